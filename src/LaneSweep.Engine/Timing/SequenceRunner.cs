@@ -1,0 +1,127 @@
+using LaneSweep.Engine.Diagnostics;
+using LaneSweep.Engine.Scenes;
+
+namespace LaneSweep.Engine.Timing;
+
+/// <summary>Runs every timed sequence of a world; they resume once per frame after the per-frame work.</summary>
+public sealed class SequenceRunner
+{
+    private readonly List<Sequence> running = new();
+    private readonly GameTime time;
+    private readonly DebugLog log;
+    private readonly Func<bool> throwErrors;
+
+    internal SequenceRunner(GameTime time, DebugLog log, Func<bool> throwErrors)
+    {
+        this.time = time;
+        this.log = log;
+        this.throwErrors = throwErrors;
+    }
+
+    /// <summary>Sequences still running.</summary>
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var s in running)
+            {
+                if (s.IsRunning)
+                    n++;
+            }
+            return n;
+        }
+    }
+
+    internal Sequence Start(Behaviour owner, IEnumerator<Wait> routine, string? name)
+    {
+        var sequence = new Sequence(owner, routine, name);
+        if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy)
+        {
+            // A sequence cannot start on an inactive object.
+            sequence.IsRunning = false;
+            return sequence;
+        }
+        Advance(sequence);
+        if (sequence.IsRunning)
+            running.Add(sequence);
+        return sequence;
+    }
+
+    internal void Stop(Behaviour owner, string name)
+    {
+        foreach (var s in running)
+        {
+            if (s.Owner == owner && s.Name == name)
+                s.IsRunning = false;
+        }
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var s in running)
+        {
+            if (s.Owner == owner)
+                s.IsRunning = false;
+        }
+    }
+
+    /// <summary>Step 6 of the frame: every sequence whose wait is over goes on to its next wait.</summary>
+    internal void Resume()
+    {
+        var count = running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var s = running[i];
+            if (!s.IsRunning)
+                continue;
+            if (s.Owner.IsDestroyed || !s.Owner.Owner.ActiveInHierarchy)
+            {
+                s.IsRunning = false;
+                continue;
+            }
+            if (time.FrameCount < s.ResumeFrame || time.Time + 1e-6 < s.ResumeAt)
+                continue;
+            Advance(s);
+        }
+
+        // Drop finished sequences in place.
+        var kept = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            if (running[i].IsRunning)
+                running[kept++] = running[i];
+        }
+        running.RemoveRange(kept, running.Count - kept);
+    }
+
+    private void Advance(Sequence s)
+    {
+        bool more;
+        try
+        {
+            more = s.Routine.MoveNext();
+        }
+        catch (Exception e) when (!throwErrors())
+        {
+            log.Error($"sequence '{s.Name ?? "?"}' of {s.Owner} failed: {e}");
+            more = false;
+        }
+        if (!more || !s.IsRunning)
+        {
+            s.IsRunning = false;
+            return;
+        }
+        var wait = s.Routine.Current;
+        if (wait.IsFrame)
+        {
+            s.ResumeFrame = time.FrameCount + 1;
+            s.ResumeAt = 0;
+        }
+        else
+        {
+            s.ResumeFrame = time.FrameCount + (wait.Seconds <= 0 ? 1 : 0);
+            s.ResumeAt = time.Time + wait.Seconds;
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using LaneSweep.Engine.Scenes;
+
+namespace LaneSweep.Engine.Tweening;
+
+/// <summary>Moves a node to a position, in world or local space.</summary>
+public sealed class MoveTween : Tween
+{
+    private readonly SceneNode node;
+    private readonly Vector3 from, to;
+    private readonly bool local;
+
+    internal MoveTween(SceneNode node, Vector3 to, float duration, bool local) : base(node.Owner, duration)
+    {
+        this.node = node;
+        this.to = to;
+        this.local = local;
+        from = local ? node.LocalPosition : node.Position;
+    }
+
+    protected override void Apply(float raw, float eased)
+    {
+        var p = Vector3.Lerp(from, to, eased);
+        if (local)
+            node.LocalPosition = p;
+        else
+            node.Position = p;
+    }
+}
+
+/// <summary>Turns a node to a rotation (the shorter way), in world or local space.</summary>
+public sealed class RotateTween : Tween
+{
+    private readonly SceneNode node;
+    private readonly Quaternion from, to;
+    private readonly bool local;
+
+    internal RotateTween(SceneNode node, Quaternion to, float duration, bool local) : base(node.Owner, duration)
+    {
+        this.node = node;
+        this.to = to;
+        this.local = local;
+        from = local ? node.LocalRotation : node.Rotation;
+    }
+
+    protected override void Apply(float raw, float eased)
+    {
+        var q = eased >= 1f ? to : Quaternion.Slerp(from, to, eased);
+        if (local)
+            node.LocalRotation = q;
+        else
+            node.Rotation = q;
+    }
+}
+
+/// <summary>Scales a node's local scale.</summary>
+public sealed class ScaleTween : Tween
+{
+    private readonly SceneNode node;
+    private readonly Vector3 from, to;
+
+    internal ScaleTween(SceneNode node, Vector3 to, float duration) : base(node.Owner, duration)
+    {
+        this.node = node;
+        this.to = to;
+        from = node.LocalScale;
+    }
+
+    protected override void Apply(float raw, float eased) => node.LocalScale = Vector3.Lerp(from, to, eased);
+}
+
+/// <summary>
+/// Moves a node to a position along one or more arcs. The ground track follows the ease; each
+/// arc is a parabola over raw time whose apex is <c>height</c> above the straight line, reached
+/// half-way through each jump. With rounding, every coordinate is rounded to whole units.
+/// </summary>
+public sealed class JumpTween : Tween
+{
+    private readonly SceneNode node;
+    private readonly Vector3 from, to;
+    private readonly float height;
+    private readonly int jumps;
+    private readonly bool local, round;
+
+    internal JumpTween(SceneNode node, Vector3 to, float height, int jumps, float duration, bool local, bool round)
+        : base(node.Owner, duration)
+    {
+        this.node = node;
+        this.to = to;
+        this.height = height;
+        this.jumps = Math.Max(1, jumps);
+        this.local = local;
+        this.round = round;
+        from = local ? node.LocalPosition : node.Position;
+    }
+
+    /// <summary>The position at raw progress t with the given eased progress.</summary>
+    public static Vector3 Evaluate(Vector3 from, Vector3 to, float height, int jumps, float raw, float eased)
+    {
+        var p = Vector3.Lerp(from, to, eased);
+        if (raw < 1f)
+        {
+            var f = raw * jumps;
+            f -= MathF.Floor(f);
+            p.Y += height * 4f * f * (1f - f);
+        }
+        return p;
+    }
+
+    protected override void Apply(float raw, float eased)
+    {
+        var p = Evaluate(from, to, height, jumps, raw, eased);
+        if (round)
+            p = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
+        if (local)
+            node.LocalPosition = p;
+        else
+            node.Position = p;
+    }
+}
+
+/// <summary>Drives any float (a fill amount, a weight) from its current value to an end value.</summary>
+public sealed class FloatTween : Tween
+{
+    private readonly Action<float> setter;
+    private readonly float from, to;
+
+    internal FloatTween(float from, float to, Action<float> setter, float duration, SceneObject? target) : base(target, duration)
+    {
+        this.from = from;
+        this.to = to;
+        this.setter = setter;
+    }
+
+    protected override void Apply(float raw, float eased) => setter(from + (to - from) * eased);
+}

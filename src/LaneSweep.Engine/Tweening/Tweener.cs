@@ -1,0 +1,92 @@
+using System.Numerics;
+using LaneSweep.Engine.Diagnostics;
+using LaneSweep.Engine.Scenes;
+
+namespace LaneSweep.Engine.Tweening;
+
+/// <summary>Runs the tweens of a world; they advance in step 7 of the frame.</summary>
+public sealed class Tweener
+{
+    private readonly List<Tween> playing = new();
+    private readonly List<Tween> finished = new();
+    private readonly DebugLog log;
+    private readonly Func<bool> throwErrors;
+
+    internal Tweener(DebugLog log, Func<bool> throwErrors)
+    {
+        this.log = log;
+        this.throwErrors = throwErrors;
+    }
+
+    public int Count => playing.Count;
+
+    public T Add<T>(T tween) where T : Tween
+    {
+        playing.Add(tween);
+        return tween;
+    }
+
+    public MoveTween Move(SceneNode node, Vector3 to, float duration) => Add(new MoveTween(node, to, duration, false));
+    public MoveTween MoveLocal(SceneNode node, Vector3 to, float duration) => Add(new MoveTween(node, to, duration, true));
+
+    /// <summary>Turns to world Euler angles in degrees.</summary>
+    public RotateTween Rotate(SceneNode node, Vector3 eulerDegrees, float duration)
+        => Add(new RotateTween(node, EulerAngles.ToQuaternion(eulerDegrees), duration, false));
+
+    /// <summary>Turns to local Euler angles in degrees.</summary>
+    public RotateTween RotateLocal(SceneNode node, Vector3 eulerDegrees, float duration)
+        => Add(new RotateTween(node, EulerAngles.ToQuaternion(eulerDegrees), duration, true));
+
+    public ScaleTween Scale(SceneNode node, Vector3 to, float duration) => Add(new ScaleTween(node, to, duration));
+
+    public JumpTween Jump(SceneNode node, Vector3 to, float height, int jumps, float duration, bool round = false)
+        => Add(new JumpTween(node, to, height, jumps, duration, false, round));
+
+    public JumpTween JumpLocal(SceneNode node, Vector3 to, float height, int jumps, float duration, bool round = false)
+        => Add(new JumpTween(node, to, height, jumps, duration, true, round));
+
+    /// <summary>Tweens a float from <paramref name="from"/> to <paramref name="to"/>; stops if <paramref name="target"/> is destroyed.</summary>
+    public FloatTween Float(float from, float to, Action<float> setter, float duration, SceneObject? target = null)
+        => Add(new FloatTween(from, to, setter, duration, target));
+
+    /// <summary>Kills every tween working on <paramref name="target"/>; no callback runs.</summary>
+    public void KillAll(SceneObject target)
+    {
+        foreach (var t in playing)
+        {
+            if (t.Target == target)
+                t.Kill();
+        }
+    }
+
+    internal void Advance(float dt)
+    {
+        var count = playing.Count;
+        for (var i = 0; i < count; i++)
+        {
+            if (playing[i].Advance(dt))
+                finished.Add(playing[i]);
+        }
+        var kept = 0;
+        for (var i = 0; i < playing.Count; i++)
+        {
+            if (playing[i].IsPlaying)
+                playing[kept++] = playing[i];
+        }
+        playing.RemoveRange(kept, playing.Count - kept);
+
+        // Callbacks run after every tween of the frame has its value, and may start new tweens.
+        for (var i = 0; i < finished.Count; i++)
+        {
+            try
+            {
+                finished[i].RunCallback();
+            }
+            catch (Exception e) when (!throwErrors())
+            {
+                log.Error($"tween callback failed: {e}");
+            }
+        }
+        finished.Clear();
+    }
+}
