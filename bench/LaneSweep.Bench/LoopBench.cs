@@ -5,7 +5,7 @@ using LaneSweep.Engine.Scenes;
 namespace LaneSweep.Bench;
 
 /// <summary>The frame loop with 1,000 behaviours that each do a little per-frame and physics-step work.</summary>
-public static class LoopBench
+public sealed class LoopBench : IBenchGroup
 {
     private sealed class Spinner : Behaviour
     {
@@ -21,7 +21,9 @@ public static class LoopBench
         protected override void OnPhysicsStep() => Ticks++;
     }
 
-    public static void Run()
+    public string Name => "loop";
+
+    public void Run()
     {
         var world = new World(seed: 1);
         var scene = world.CreateScene("bench");
