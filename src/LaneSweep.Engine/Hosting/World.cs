@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Numerics;
+using LaneSweep.Engine.Analytics;
 using LaneSweep.Engine.Animation;
 using LaneSweep.Engine.Diagnostics;
+using LaneSweep.Engine.Haptics;
 using LaneSweep.Engine.Input;
 using LaneSweep.Engine.Navigation;
 using LaneSweep.Engine.Physics;
@@ -51,6 +53,9 @@ public sealed class World
         Sequences = new SequenceRunner(Time, Log, () => ThrowBehaviourErrors);
         Tweens = new Tweener(Log, () => ThrowBehaviourErrors);
         keptAlive = new Scene(this, KeptAliveSceneName) { IsLoaded = true };
+        Animation = new AnimationWorld(this);
+        Rendering = new RenderingWorld(this);
+        Ui = new UiWorld(this);
     }
 
     public GameTime Time { get; } = new();
@@ -62,10 +67,16 @@ public sealed class World
     public Tweener Tweens { get; }
     public PhysicsWorld Physics { get; } = new();
     public NavigationWorld Navigation { get; } = new();
-    public AnimationWorld Animation { get; } = new();
-    public RenderingWorld Rendering { get; } = new();
-    public UiWorld Ui { get; } = new();
+    public AnimationWorld Animation { get; }
+    public RenderingWorld Rendering { get; }
+    public UiWorld Ui { get; }
     public InputState Input { get; } = new();
+
+    /// <summary>The haptics device; silent unless the host or a test puts another in.</summary>
+    public IHapticsDevice Haptics { get; set; } = new SilentHapticsDevice();
+
+    /// <summary>The analytics client; by default one that keeps events in memory only (the host gives it the data folder).</summary>
+    public AnalyticsClient Analytics { get; set; } = new AnalyticsClient(null);
 
     /// <summary>
     /// When false (the default for the program), an exception in a behaviour's step is written
