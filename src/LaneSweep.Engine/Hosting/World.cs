@@ -336,7 +336,7 @@ public sealed class World
         for (var i = 0; i < count; i++)
         {
             var b = work[i];
-            if (!b.Started || !b.IsActiveAndEnabled)
+            if (!b.engineStarted || !b.IsActiveAndEnabled)
                 continue;
             try
             {
@@ -356,9 +356,9 @@ public sealed class World
 
     internal void QueueStart(Behaviour b)
     {
-        if (b.Started || b.StartQueued)
+        if (b.engineStarted || b.engineStartQueued)
             return;
-        b.StartQueued = true;
+        b.engineStartQueued = true;
         pendingStarts.Add(b);
     }
 
@@ -375,9 +375,9 @@ public sealed class World
             for (var i = 0; i < count; i++)
             {
                 var b = pendingStarts[i];
-                if (b.Started || b.IsDestroyed || !b.IsActiveAndEnabled)
+                if (b.engineStarted || b.IsDestroyed || !b.IsActiveAndEnabled)
                     continue;
-                b.Started = true;
+                b.engineStarted = true;
                 try
                 {
                     b.InvokeStart();
@@ -392,10 +392,10 @@ public sealed class World
             for (var i = 0; i < pendingStarts.Count; i++)
             {
                 var b = pendingStarts[i];
-                if (!b.Started && !b.IsDestroyed)
+                if (!b.engineStarted && !b.IsDestroyed)
                     pendingStarts[kept++] = b;
                 else
-                    b.StartQueued = false;
+                    b.engineStartQueued = false;
             }
             pendingStarts.RemoveRange(kept, pendingStarts.Count - kept);
             if (!HasStartable())
@@ -416,10 +416,14 @@ public sealed class World
     // ----- life and death -----
 
     /// <summary>Brings a hierarchy that was added to a loaded scene to life: attach every component, then run creation steps.</summary>
-    internal void BringToLife(SceneObject root)
+    internal void BringToLife(SceneObject root) => BringToLife(new[] { root });
+
+    /// <summary>Attaches every component of every hierarchy first, then runs the creation steps, so each sees all the others.</summary>
+    private void BringToLife(SceneObject[] roots)
     {
         walkBuffer.Clear();
-        root.Walk(walkBuffer);
+        foreach (var root in roots)
+            root.Walk(walkBuffer);
         var objects = walkBuffer.ToArray();
         walkBuffer.Clear();
         var fresh = new List<Component>();
@@ -592,8 +596,7 @@ public sealed class World
             Log.Error(load.Error + Environment.NewLine + e);
         }
         sceneToBuild.IsLoaded = true;
-        foreach (var root in sceneToBuild.MutableRoots.ToArray())
-            BringToLife(root);
+        BringToLife(sceneToBuild.MutableRoots.ToArray());
         load.Scene = sceneToBuild;
         load.IsDone = true;
     }
