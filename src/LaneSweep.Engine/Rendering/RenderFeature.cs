@@ -21,10 +21,14 @@ public abstract class RenderFeature
     protected RenderFeature(string? name = null) => Name = name ?? GetType().Name;
 
     /// <summary>Creation hook: build the passes and buffers the feature needs.</summary>
-    protected internal abstract void Create(World world);
+    protected abstract void Create(World world);
 
     /// <summary>Per-camera hook: queue passes on the camera's renderer.</summary>
-    protected internal abstract void QueuePasses(CameraRenderer renderer);
+    protected abstract void QueuePasses(CameraRenderer renderer);
+
+    // The renderer calls the hooks through these, so features anywhere override them as protected.
+    internal void InvokeCreate(World world) => Create(world);
+    internal void InvokeQueuePasses(CameraRenderer renderer) => QueuePasses(renderer);
 
     public override string ToString() => Name;
 }

@@ -17,5 +17,7 @@ public abstract class RenderPass
     public RenderPassTiming Timing { get; set; } = RenderPassTiming.BeforeRendering;
 
     /// <summary>Run hook: record command lists and have the context execute them.</summary>
-    protected internal abstract void Run(RenderContext context);
+    protected abstract void Run(RenderContext context);
+
+    internal void InvokeRun(RenderContext context) => Run(context);
 }

@@ -115,7 +115,7 @@ public sealed class RenderingWorld
             var f = features[i];
             if (!f.IsActive || !f.IsCreated)
                 continue;
-            Guard(f, static (feature, r) => feature.QueuePasses(r), cameraRenderer, "pass hook");
+            Guard(f, static (feature, r) => feature.InvokeQueuePasses(r), cameraRenderer, "pass hook");
         }
         for (var i = 1; i < queued.Count; i++)
         {
@@ -133,7 +133,7 @@ public sealed class RenderingWorld
             var pass = queued[i];
             try
             {
-                pass.Run(context);
+                pass.InvokeRun(context);
             }
             catch (Exception e) when (!world.ThrowBehaviourErrors)
             {
@@ -163,7 +163,7 @@ public sealed class RenderingWorld
         {
             var f = features[i];
             // A hook that failed stays off until the asset changes again, instead of failing every frame.
-            f.IsCreated = Guard(f, static (feature, w) => feature.Create(w), world, "creation hook");
+            f.IsCreated = Guard(f, static (feature, w) => feature.InvokeCreate(w), world, "creation hook");
         }
     }
 
