@@ -161,8 +161,10 @@ public sealed class Animator : Component
 
     private void Consume(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             if (c.Kind != AnimatorParameterKind.Trigger)
                 continue;
             var index = controller!.IndexOfParameter(c.Parameter);
