@@ -38,6 +38,9 @@ public sealed class AnalyticsClient : IDisposable
     private DateTime stopDeadline = DateTime.MaxValue;
     private int inFlight;
     private long sequence;
+    private long delivered;
+    private long dropped;
+    private long failedAttempts;
     private bool disposed;
 
     private readonly record struct Outgoing(string Json, long EndOffset);
@@ -89,13 +92,13 @@ public sealed class AnalyticsClient : IDisposable
     }
 
     /// <summary>Events the endpoint accepted.</summary>
-    public long DeliveredCount { get; private set; }
+    public long DeliveredCount => Interlocked.Read(ref delivered);
 
     /// <summary>Events let go from the full send queue (they stay in the file).</summary>
-    public long DroppedCount { get; private set; }
+    public long DroppedCount => Interlocked.Read(ref dropped);
 
     /// <summary>Sending attempts that failed (time-outs, refused connections, server errors).</summary>
-    public long FailedAttempts { get; private set; }
+    public long FailedAttempts => Interlocked.Read(ref failedAttempts);
 
     /// <summary>
     /// Reads the configuration and, when it names an endpoint, starts the background sender
@@ -172,8 +175,11 @@ public sealed class AnalyticsClient : IDisposable
         }
         if (t is not null && !t.Join(wait + TimeSpan.FromMilliseconds(250)))
             stopSource?.Cancel();
-        t?.Join(TimeSpan.FromSeconds(1));
-        http?.Dispose();
+        if (t is null || t.Join(TimeSpan.FromSeconds(1)))
+        {
+            http?.Dispose();
+            stopSource?.Dispose();
+        }
     }
 
     public void Dispose() => Shutdown(TimeSpan.FromSeconds(2));
@@ -227,7 +233,7 @@ public sealed class AnalyticsClient : IDisposable
         while (queue.Count >= Config.QueueCapacity)
         {
             queue.RemoveFirst();
-            DroppedCount++;
+            Interlocked.Increment(ref dropped);
         }
         queue.AddLast(item);
     }
@@ -340,7 +346,7 @@ public sealed class AnalyticsClient : IDisposable
             var outcome = Post(body, out var detail);
             if (outcome == Outcome.Delivered)
             {
-                DeliveredCount += batch.Count;
+                Interlocked.Add(ref delivered, batch.Count);
                 lock (warned)
                     warned.Remove("send");
                 AdvanceCursor(batch);
@@ -353,7 +359,7 @@ public sealed class AnalyticsClient : IDisposable
                 AdvanceCursor(batch);
                 return;
             }
-            FailedAttempts++;
+            Interlocked.Increment(ref failedAttempts);
             WarnOnce("send", $"analytics: cannot reach {Config.EndpointForDisplay} ({detail}); retrying, events are kept in {EventsFileName}");
             var pause = TimeSpan.FromTicks(Math.Min(Config.MaxRetryDelay.Ticks, Config.RetryDelay.Ticks * (1L << Math.Min(attempt, 20))));
             lock (gate)
