@@ -42,6 +42,31 @@ public class JoystickTests
         Assert.True(stick.KnobOffset.Length() <= stick.Radius + 1e-3f);
     }
 
+    [Fact]
+    public void On_a_scaled_canvas_the_radius_is_in_canvas_units()
+    {
+        var ui = new UiFixture(540, 960); // half the reference resolution: one pixel is two canvas units
+        ui.Canvas.ReferenceResolution = new Vector2(1080, 1920);
+        var stick = new SceneObject("Joystick", ui.Canvas.Owner).AddComponent<Joystick>();
+        stick.Radius = 100f;
+        ui.PointerDown(new Vector2(270, 600));
+        ui.PointerDown(new Vector2(295, 600)); // 25 px = 50 units
+        Assert.Equal(0.5f, stick.Horizontal, 4);
+        Assert.Equal(new Vector2(540, 1200), stick.BasePosition);
+    }
+
+    [Fact]
+    public void A_stick_with_a_rectangle_takes_presses_only_inside_it()
+    {
+        var ui = new UiFixture();
+        var stick = ui.Add<Joystick>("Joystick", new UiRectangle(0, 960, 1080, 960)); // the lower half
+        ui.PointerDown(new Vector2(540, 400));
+        Assert.False(stick.IsHeld);
+        ui.PointerUp();
+        ui.PointerDown(new Vector2(540, 1400));
+        Assert.True(stick.IsHeld);
+    }
+
     [Theory]
     [InlineData(9f, 0f, true)]
     [InlineData(0f, -9.9f, true)]

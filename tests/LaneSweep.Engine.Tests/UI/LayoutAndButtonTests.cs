@@ -171,6 +171,17 @@ public class LayoutAndButtonTests
         board.FollowTarget = racer.Node;
         board.FollowOffset = new Vector3(0, 2, 0);
         ui.Scene.Add(boardObject);
+        var label = new SceneObject("name", boardObject).AddComponent<UiText>();
+        label.Text = "BOB";
+        var boards = new List<Canvas>();
+        ui.World.Ui.GetWorldSpaceCanvases(boards);
+        Assert.Equal(new[] { board }, boards.ToArray());
+        var onBoard = new List<UiElement>();
+        ui.World.Ui.GetDrawList(board, onBoard);
+        Assert.Equal(new UiElement[] { label }, onBoard.ToArray());
+        var onScreen = new List<UiElement>();
+        ui.World.Ui.GetDrawList(onScreen);
+        Assert.Empty(onScreen); // boards are drawn in the 3D view, not over it
         var camObject = ui.Scene.Add(new SceneObject("camera"));
         var camera = camObject.AddComponent<LaneSweep.Engine.Rendering.Camera>();
         camObject.Node.Position = new Vector3(5, 10, -10);
