@@ -46,8 +46,12 @@ public sealed class Animator : Component
 
     public bool IsInState(string name) => CurrentState?.Name == name;
 
-    /// <summary>Switches to the named state at once, from its beginning; returns false (and logs) for an unknown state.</summary>
-    public bool Play(string stateName)
+    /// <summary>
+    /// Switches to the named state at once, from its beginning, and poses the nodes. Asking for
+    /// the state already playing lets it play on, unless <paramref name="restart"/> (so a second
+    /// call cannot make a camera jump back). Returns false (and logs) for an unknown state.
+    /// </summary>
+    public bool Play(string stateName, bool restart = false)
     {
         var state = controller?.GetState(stateName);
         if (state is null)
@@ -55,6 +59,8 @@ public sealed class Animator : Component
             Report($"{this} has no state '{stateName}'{(controller is null ? " (no controller)" : "")}");
             return false;
         }
+        if (current == state && !restart)
+            return true;
         Enter(state);
         return true;
     }
@@ -161,8 +167,10 @@ public sealed class Animator : Component
 
     private void Consume(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             if (c.Kind != AnimatorParameterKind.Trigger)
                 continue;
             var index = controller!.IndexOfParameter(c.Parameter);

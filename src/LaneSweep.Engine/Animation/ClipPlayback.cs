@@ -12,6 +12,7 @@ internal sealed class ClipPlayback
 {
     private AnimationClip? clip;
     private SceneNode?[] nodes = Array.Empty<SceneNode?>();
+    private int nodeCount;
     private float previous;
 
     public AnimationClip? Clip => clip;
@@ -28,16 +29,16 @@ internal sealed class ClipPlayback
         Time = 0f;
         previous = -1f; // so that events at time 0 fire on the first advance
         PlayCount++;
+        nodeCount = 0;
         if (newClip is null)
-        {
-            nodes = Array.Empty<SceneNode?>();
             return;
-        }
         var tracks = newClip.Tracks;
-        if (nodes.Length != tracks.Count)
+        // Grow only: switching between states must not allocate.
+        if (nodes.Length < tracks.Count)
             nodes = new SceneNode?[tracks.Count];
         for (var i = 0; i < tracks.Count; i++)
             nodes[i] = Resolve(root, tracks[i].Path);
+        nodeCount = tracks.Count;
     }
 
     /// <summary>The time within one play of the clip (wrapped for loops, held at the end otherwise).</summary>
@@ -120,7 +121,7 @@ internal sealed class ClipPlayback
             return;
         var t = LocalTime;
         var tracks = clip.Tracks;
-        for (var i = 0; i < tracks.Count && i < nodes.Length; i++)
+        for (var i = 0; i < tracks.Count && i < nodeCount; i++)
         {
             if (nodes[i] is { } node)
                 tracks[i].Apply(node, t);
@@ -130,15 +131,20 @@ internal sealed class ClipPlayback
 
     private static SceneNode? Resolve(SceneNode root, string path)
     {
-        if (path.Length == 0)
-            return root;
         var node = root;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        // Walk the path one name at a time without splitting it into new strings.
+        while (rest.Length > 0)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
+            if (part.Length == 0)
+                continue;
             SceneNode? next = null;
             for (var i = 0; i < node.ChildCount; i++)
             {
-                if (node.GetChild(i).Owner.Name == part)
+                if (part.SequenceEqual(node.GetChild(i).Owner.Name))
                 {
                     next = node.GetChild(i);
                     break;
@@ -155,7 +161,9 @@ internal sealed class ClipPlayback
 /// <summary>Delivers animation events to the handler methods of an object's behaviours.</summary>
 internal sealed class EventSink
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Handlers = new();
+    private static readonly ConcurrentDictionary<(Type, string), Handler[]> Handlers = new();
+
+    private readonly record struct Handler(MethodInfo Method, bool TakesEvent);
     private readonly Hosting.World world;
     private readonly object?[] oneArgument = new object?[1];
 
@@ -170,19 +178,20 @@ internal sealed class EventSink
             if (components[i] is not Behaviour b || b.IsDestroyed)
                 continue;
             var methods = Handlers.GetOrAdd((b.GetType(), e.HandlerName), static key => FindHandlers(key.Item1, key.Item2));
-            foreach (var m in methods)
+            for (var k = 0; k < methods.Length; k++)
             {
+                var m = methods[k];
                 delivered = true;
                 try
                 {
-                    if (m.GetParameters().Length == 0)
+                    if (!m.TakesEvent)
                     {
-                        m.Invoke(b, null);
+                        m.Method.Invoke(b, null);
                     }
                     else
                     {
                         oneArgument[0] = e;
-                        m.Invoke(b, oneArgument);
+                        m.Method.Invoke(b, oneArgument);
                     }
                 }
                 catch (TargetInvocationException tie) when (tie.InnerException is not null)
@@ -197,7 +206,7 @@ internal sealed class EventSink
             world.Log.Error($"animation event '{e.HandlerName}' at {e.Time:0.###} s on '{source.Owner.Name}' has no receiver: no behaviour there has a method of that name");
     }
 
-    private static MethodInfo[] FindHandlers(Type type, string name)
+    private static Handler[] FindHandlers(Type type, string name)
     {
         // The most derived method of that name, public or not; a base class's private one too
         // when the derived class has none.
@@ -209,9 +218,9 @@ internal sealed class EventSink
                     continue;
                 var ps = m.GetParameters();
                 if (ps.Length == 0 || ps.Length == 1 && ps[0].ParameterType == typeof(AnimationEvent))
-                    return new[] { m };
+                    return new[] { new Handler(m, ps.Length == 1) };
             }
         }
-        return Array.Empty<MethodInfo>();
+        return Array.Empty<Handler>();
     }
 }

@@ -3,8 +3,10 @@ using System.Numerics;
 namespace LaneSweep.Engine.Rendering;
 
 /// <summary>
-/// Draws a mesh deformed by blend shapes. Each shape has a weight from 0 to 100; the drawn mesh
-/// is the base mesh with every shape's offsets added in proportion to its weight.
+/// Draws a mesh deformed by blend shapes. Each shape has a weight; from 0 to 100 it deforms the
+/// mesh in proportion (the drawn mesh is the base mesh plus weight/100 of the shape's offsets).
+/// A weight outside that range is kept as set, so that adding and taking away steps always comes
+/// back to the same number, but it deforms no further than 0 or 100.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
@@ -60,11 +62,11 @@ public sealed class SkinnedMeshRenderer : Renderer
         return weights[index];
     }
 
-    /// <summary>Sets a shape's weight, kept within 0 to 100.</summary>
+    /// <summary>Sets a shape's weight (NaN counts as 0).</summary>
     public void SetBlendShapeWeight(int index, float weight)
     {
         CheckIndex(index);
-        var w = float.IsNaN(weight) ? 0f : Math.Clamp(weight, 0f, MaxWeight);
+        var w = float.IsNaN(weight) ? 0f : weight;
         if (weights[index] == w)
             return;
         weights[index] = w;
@@ -100,7 +102,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         var anyNormals = false;
         for (var s = 0; s < shapes.Count; s++)
         {
-            var f = weights[s] / MaxWeight;
+            var f = Fraction(s);
             if (f == 0f)
                 continue;
             var offsets = shapes[s].PositionOffsets;
@@ -114,7 +116,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             for (var s = 0; s < shapes.Count; s++)
             {
-                var f = weights[s] / MaxWeight;
+                var f = Fraction(s);
                 if (f == 0f || shapes[s].NormalOffsets is not { } offsets)
                     continue;
                 var n = Math.Min(offsets.Length, ns.Length);
@@ -127,6 +129,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         target.MarkChanged();
         dirty = false;
     }
+
+    private float Fraction(int shape) => Math.Clamp(weights[shape], 0f, MaxWeight) / MaxWeight;
 
     private void CheckIndex(int index)
     {

@@ -59,6 +59,17 @@ public sealed class UiWorld
         rootOrder.Clear();
     }
 
+    /// <summary>The switched-on world-space canvases (boards in the 3D view), in creation order.</summary>
+    public void GetWorldSpaceCanvases(List<Canvas> into)
+    {
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.Mode == CanvasMode.WorldSpace && c.IsActiveAndEnabled)
+                into.Add(c);
+        }
+    }
+
     /// <summary>The visible elements under one canvas (a world-space board), back to front.</summary>
     public void GetDrawList(Canvas canvas, List<UiElement> into)
     {

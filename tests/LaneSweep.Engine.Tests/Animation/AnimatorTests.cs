@@ -148,8 +148,13 @@ public class AnimatorTests
 
         world.Run(30); // half-way
         Assert.Equal(15f, a.Node.LocalPosition.Y, 0.5f);
+        a.Play("Camera_Final"); // asked again while playing: it plays on
+        Assert.Equal(15f, a.Node.LocalPosition.Y, 0.5f);
         world.Run(60);
         Assert.Equal(new Vector3(0, 20, -5), a.Node.LocalPosition); // a clip that does not loop holds its end
+
+        a.Play("Camera_Final", restart: true);
+        Assert.Equal(new Vector3(0, 10, -5), a.Node.LocalPosition);
     }
 
     [Fact]

@@ -34,14 +34,24 @@ public class BlendShapeTests
     }
 
     [Theory]
-    [InlineData(-5f, 0f)]
-    [InlineData(150f, 100f)]
-    [InlineData(float.NaN, 0f)]
-    public void Weights_stay_within_0_and_100(float set, float kept)
+    [InlineData(-5f, -5f, 0f)]
+    [InlineData(150f, 150f, 0.5f)]
+    [InlineData(float.NaN, 0f, 0f)]
+    public void A_weight_outside_0_to_100_is_kept_but_deforms_no_further(float set, float kept, float push)
     {
-        var r = Backpack(out _);
+        var r = Backpack(out var mesh);
         r.SetBlendShapeWeight(0, set);
         Assert.Equal(kept, r.GetBlendShapeWeight(0));
+        Assert.Equal(push, (r.CurrentMesh!.Vertices[0] - mesh.Vertices[0]).Length(), 4);
+    }
+
+    [Fact]
+    public void Taking_a_step_below_zero_and_adding_it_back_returns_to_zero()
+    {
+        var r = Backpack(out _);
+        r.SetBlendShapeWeight(0, r.GetBlendShapeWeight(0) - 1f);
+        r.SetBlendShapeWeight(0, r.GetBlendShapeWeight(0) + 1f);
+        Assert.Equal(0f, r.GetBlendShapeWeight(0));
     }
 
     [Fact]
