@@ -1,0 +1,65 @@
+using LaneSweep.Engine.Hosting;
+using LaneSweep.Rendering;
+using Raylib_cs;
+
+namespace LaneSweep.Hosting;
+
+/// <summary>The window with what hangs off it: the renderer, the input adapter and the desktop's haptics.</summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly GameWindow window;
+    private readonly Renderer renderer;
+    private readonly InputAdapter input;
+
+    private DesktopHost(GameWindow window)
+    {
+        this.window = window;
+        renderer = new Renderer();
+        input = new InputAdapter();
+    }
+
+    /// <summary>Opens the window; throws <see cref="HostError"/> when there is none to open.</summary>
+    public static DesktopHost Open(int width = GameWindow.DefaultWidth, int height = GameWindow.DefaultHeight, bool resizable = true)
+    {
+        var window = GameWindow.Open(width, height, resizable);
+        try
+        {
+            return new DesktopHost(window);
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+    }
+
+    public GameWindow Window => window;
+    public Renderer Renderer => renderer;
+    public bool CloseRequested => window.CloseRequested;
+
+    /// <summary>One real-time frame: input into the world, a step of the world, then the picture.</summary>
+    public void Frame(World world)
+    {
+        window.ApplyFrameRate(world.Application.TargetFrameRate);
+        window.HandleFullScreenKey();
+        input.Fill(world, window.Width, window.Height);
+        world.Step(GameWindow.FrameSeconds());
+        Draw(world, null);
+    }
+
+    /// <summary>Draws the world's current state; with a path, saves the picture as PNG before presenting it.</summary>
+    public void Draw(World world, string? screenshotPath)
+    {
+        Raylib.BeginDrawing();
+        renderer.Draw(world, window.Width, window.Height);
+        if (screenshotPath is not null)
+            GameWindow.SaveScreenshot(screenshotPath);
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        window.Dispose();
+    }
+}
