@@ -16,18 +16,15 @@ internal sealed class MeshCache : IDisposable
     {
         public required GpuMesh Gpu;
         public int Version;
-        public int VertexCapacity;
         public long LastUsed;
         public bool Dynamic;
     }
 
     private readonly Dictionary<Mesh, Slot> slots = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> releaseBuffer = new();
-    private GpuMesh.Vertex[] scratch = new GpuMesh.Vertex[1024];
-    private readonly InstanceBuffer instances;
+    private GpuMesh.Vertex[] vertexScratch = new GpuMesh.Vertex[1024];
+    private ushort[] indexScratch = new ushort[1024];
     private long frame;
-
-    public MeshCache(InstanceBuffer instances) => this.instances = instances;
 
     /// <summary>Meshes uploaded since the cache was made (for tests of the caching).</summary>
     public int Uploads { get; private set; }
@@ -41,16 +38,16 @@ internal sealed class MeshCache : IDisposable
             slot.LastUsed = frame;
             if (slot.Version != mesh.Version)
             {
-                var n = Fill(mesh);
-                if (slot.Dynamic && n <= slot.VertexCapacity)
+                FillVertices(mesh);
+                if (slot.Dynamic && mesh.VertexCount == slot.Gpu.VertexCount && mesh.Indices.Length == slot.Gpu.IndexCount)
                 {
-                    slot.Gpu.Update(scratch.AsSpan(0, n));
+                    // A blend-shape change moves vertices, never the triangles: only the vertices go up again.
+                    slot.Gpu.Update(vertexScratch.AsSpan(0, mesh.VertexCount));
                 }
                 else
                 {
                     slot.Gpu.Dispose();
-                    slot.Gpu = new GpuMesh(scratch.AsSpan(0, n), instances, dynamic: true);
-                    slot.VertexCapacity = n;
+                    slot.Gpu = Upload(mesh, dynamic: true);
                     slot.Dynamic = true;
                 }
                 slot.Version = mesh.Version;
@@ -58,9 +55,9 @@ internal sealed class MeshCache : IDisposable
             }
             return slot.Gpu;
         }
-        var count = Fill(mesh);
-        var gpu = new GpuMesh(scratch.AsSpan(0, count), instances, dynamic: false);
-        slots[mesh] = new Slot { Gpu = gpu, Version = mesh.Version, VertexCapacity = count, LastUsed = frame };
+        FillVertices(mesh);
+        var gpu = Upload(mesh, dynamic: false);
+        slots[mesh] = new Slot { Gpu = gpu, Version = mesh.Version, LastUsed = frame };
         Uploads++;
         return gpu;
     }
@@ -84,30 +81,37 @@ internal sealed class MeshCache : IDisposable
         releaseBuffer.Clear();
     }
 
-    /// <summary>
-    /// Flattens the mesh into triangles. Our picture mirrors X (the engine is left-handed), which
-    /// reverses every triangle's turn, so each triangle is written b-c swapped to stay front-facing.
-    /// </summary>
-    private int Fill(Mesh mesh)
+    private GpuMesh Upload(Mesh mesh, bool dynamic)
     {
+        if (mesh.VertexCount > GpuMesh.MaxVertices)
+            throw new InvalidOperationException($"mesh '{mesh.Name}' has {mesh.VertexCount} vertices; at most {GpuMesh.MaxVertices} can be drawn");
         var idx = mesh.Indices;
-        if (scratch.Length < idx.Length)
-            scratch = new GpuMesh.Vertex[Math.Max(idx.Length, scratch.Length * 2)];
+        if (indexScratch.Length < idx.Length)
+            indexScratch = new ushort[Math.Max(idx.Length, indexScratch.Length * 2)];
+        // Our picture mirrors X (the engine is left-handed), which reverses every triangle's turn,
+        // so each triangle is written with its last two corners swapped to stay front-facing.
+        for (var t = 0; t + 2 < idx.Length; t += 3)
+        {
+            indexScratch[t] = (ushort)idx[t];
+            indexScratch[t + 1] = (ushort)idx[t + 2];
+            indexScratch[t + 2] = (ushort)idx[t + 1];
+        }
+        var count = idx.Length - idx.Length % 3;
+        return new GpuMesh(vertexScratch.AsSpan(0, mesh.VertexCount), indexScratch.AsSpan(0, count), dynamic);
+    }
+
+    private void FillVertices(Mesh mesh)
+    {
+        var n = mesh.VertexCount;
+        if (vertexScratch.Length < n)
+            vertexScratch = new GpuMesh.Vertex[Math.Max(n, vertexScratch.Length * 2)];
         var v = mesh.Vertices;
         var nrm = mesh.Normals;
         var col = mesh.Colors;
-        for (var t = 0; t + 2 < idx.Length; t += 3)
-        {
-            Put(t, idx[t]);
-            Put(t + 1, idx[t + 2]);
-            Put(t + 2, idx[t + 1]);
-        }
-        return idx.Length - idx.Length % 3;
-
-        void Put(int at, int i)
+        for (var i = 0; i < n; i++)
         {
             var c = col[i];
-            scratch[at] = new GpuMesh.Vertex { Position = v[i], Normal = nrm[i], Color = new Vector4(c.R, c.G, c.B, c.A) };
+            vertexScratch[i] = new GpuMesh.Vertex { Position = v[i], Normal = nrm[i], Color = new Vector4(c.R, c.G, c.B, c.A) };
         }
     }
 

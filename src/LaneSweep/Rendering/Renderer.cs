@@ -26,13 +26,11 @@ public sealed class Renderer : IDisposable
 
     private static readonly EngineColor NoCameraBackground = new(0.08f, 0.09f, 0.11f);
 
-    private readonly InstanceBuffer instances;
     private readonly MeshCache meshes;
     private readonly ShaderLibrary shaders;
     private readonly Dictionary<(Material, Mesh), Batch> batches = new();
     private readonly List<Batch> drawOrder = new();
     private readonly List<Camera> cameras = new();
-    private readonly InstanceBuffer.Instance[] naiveOne = new InstanceBuffer.Instance[1];
     private readonly Vector4[] shadowCasters = new Vector4[ShaderSources.MaxShadowCasters];
     private readonly Vector4[] arrayScratch = new Vector4[ShaderSources.MaxTramplePoints];
     private readonly Dictionary<EngineRenderer, MoveTrack> motion = new(ReferenceEqualityComparer.Instance);
@@ -49,6 +47,7 @@ public sealed class Renderer : IDisposable
         public required Mesh Mesh;
         public required ShaderLibrary.Entry Shader;
         public InstanceBuffer.Instance[] Items = new InstanceBuffer.Instance[16];
+        public readonly InstanceBuffer Buffer = new();
         public int Count;
         public long Frame;
         public float SortDistance;
@@ -73,8 +72,7 @@ public sealed class Renderer : IDisposable
 
     public Renderer()
     {
-        instances = new InstanceBuffer();
-        meshes = new MeshCache(instances);
+        meshes = new MeshCache();
         shaders = new ShaderLibrary();
         particleQuad = MakeParticleQuad();
         ui = new UiPainter();
@@ -128,7 +126,7 @@ public sealed class Renderer : IDisposable
         var viewProjection = ViewProjection(eye, camera.Forward, camera.Up, camera.FieldOfView, camera.NearPlane, camera.FarPlane, screen);
         var mirroredEye = MirrorPoint(eye);
 
-        GatherBatches(world, mirroredEye);
+        GatherBatches(world, mirroredEye, Frustum.FromViewProjection(viewProjection));
         GatherParticles(world, camera);
         SetFrameUniforms(world, viewProjection);
 
@@ -156,7 +154,7 @@ public sealed class Renderer : IDisposable
 
     private static bool IsTransparent(Batch b) => b.Transparent;
 
-    private void GatherBatches(World world, Vector3 mirroredEye)
+    private void GatherBatches(World world, Vector3 mirroredEye, in Frustum frustum)
     {
         drawOrder.Clear();
         shadowCount = 0;
@@ -176,12 +174,15 @@ public sealed class Renderer : IDisposable
                 continue;
             var node = r.Node;
             var model = node.LocalToWorld * Mirror;
+            // Shadows first: an object just outside the view may still darken the ground inside it.
+            if (r.CastShadows)
+                ConsiderShadow(r, mesh, model);
             var material = r.GetMaterial(0);
+            if (!frustum.MayContain(Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model), BoundingRadius(mesh, node.LossyScale, material)))
+                continue;
             var batch = BatchFor(world, material, mesh);
             batch.Add(model, Vector4.One);
             ObjectsDrawn++;
-            if (r.CastShadows)
-                ConsiderShadow(r, mesh, model);
         }
         for (var i = 0; i < drawOrder.Count; i++)
         {
@@ -198,6 +199,20 @@ public sealed class Renderer : IDisposable
             if (ta) return b.SortDistance.CompareTo(a.SortDistance);
             return string.CompareOrdinal(a.Shader.Program.Name, b.Shader.Program.Name);
         });
+    }
+
+    /// <summary>
+    /// A sphere round the drawn mesh; shaders that move vertices (grass bending, the black hole's
+    /// pull) get room for how far they can move them.
+    /// </summary>
+    private static float BoundingRadius(Mesh mesh, Vector3 scale, Material material)
+    {
+        var half = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        var s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        var r = half.Length() * s;
+        if (!string.Equals(material.ShaderName, Material.DefaultShader, StringComparison.OrdinalIgnoreCase))
+            r += 2f;
+        return r;
     }
 
     private Batch BatchFor(World world, Material material, Mesh mesh)
@@ -388,24 +403,18 @@ public sealed class Renderer : IDisposable
             }
         }
 
+        b.Buffer.Upload(b.Items.AsSpan(0, b.Count));
         if (Naive)
         {
             for (var i = 0; i < b.Count; i++)
             {
-                naiveOne[0] = b.Items[i];
-                instances.Upload(naiveOne);
-                gpu.DrawInstanced(1);
+                gpu.DrawInstanced(b.Buffer, i, 1);
                 DrawCalls++;
             }
             return;
         }
-        for (var start = 0; start < b.Count; start += InstanceBuffer.Capacity)
-        {
-            var n = Math.Min(InstanceBuffer.Capacity, b.Count - start);
-            instances.Upload(b.Items.AsSpan(start, n));
-            gpu.DrawInstanced(n);
-            DrawCalls++;
-        }
+        gpu.DrawInstanced(b.Buffer, 0, b.Count);
+        DrawCalls++;
     }
 
     /// <summary>
@@ -452,8 +461,9 @@ public sealed class Renderer : IDisposable
     public void Dispose()
     {
         ui.Dispose();
+        foreach (var b in batches.Values)
+            b.Buffer.Dispose();
         meshes.Dispose();
         shaders.Dispose();
-        instances.Dispose();
     }
 }
