@@ -1,9 +1,68 @@
+using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Rendering;
+
 namespace LaneSweep.Engine.Animation;
 
-/// <summary>Advances animation controllers, clip players and particle effects (step 8 of the frame).</summary>
+/// <summary>Advances animators, clip players and particle effects (step 8 of the frame), in creation order.</summary>
 public sealed class AnimationWorld
 {
+    private readonly World world;
+    private readonly List<Animator> animators = new();
+    private readonly List<ClipPlayer> clipPlayers = new();
+    private readonly List<ParticleEffect> particleEffects = new();
+
+    internal AnimationWorld(World world) => this.world = world;
+
+    public IReadOnlyList<Animator> Animators => animators;
+    public IReadOnlyList<ClipPlayer> ClipPlayers => clipPlayers;
+
     internal void Advance(float dt)
     {
+        // Handlers of animation events may create or destroy animated objects; walk by index
+        // over the count at the start so that newcomers wait for the next frame.
+        var count = animators.Count;
+        for (var i = 0; i < count && i < animators.Count; i++)
+        {
+            var a = animators[i];
+            if (a.IsDestroyed)
+                continue;
+            try
+            {
+                a.Advance(dt);
+            }
+            catch (Exception e) when (!world.ThrowBehaviourErrors)
+            {
+                world.Log.Error($"animation of {a} failed: {e}");
+            }
+        }
+        count = clipPlayers.Count;
+        for (var i = 0; i < count && i < clipPlayers.Count; i++)
+        {
+            var p = clipPlayers[i];
+            if (p.IsDestroyed)
+                continue;
+            try
+            {
+                p.Advance(dt);
+            }
+            catch (Exception e) when (!world.ThrowBehaviourErrors)
+            {
+                world.Log.Error($"clip player {p} failed: {e}");
+            }
+        }
+        count = particleEffects.Count;
+        for (var i = 0; i < count && i < particleEffects.Count; i++)
+        {
+            var p = particleEffects[i];
+            if (!p.IsDestroyed && p.IsActiveAndEnabled)
+                p.Simulate(dt);
+        }
     }
+
+    internal void Add(Animator a) => animators.Add(a);
+    internal void Remove(Animator a) => animators.Remove(a);
+    internal void Add(ClipPlayer p) => clipPlayers.Add(p);
+    internal void Remove(ClipPlayer p) => clipPlayers.Remove(p);
+    internal void Add(ParticleEffect p) => particleEffects.Add(p);
+    internal void Remove(ParticleEffect p) => particleEffects.Remove(p);
 }

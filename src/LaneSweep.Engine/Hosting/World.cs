@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Numerics;
+using LaneSweep.Engine.Analytics;
 using LaneSweep.Engine.Animation;
 using LaneSweep.Engine.Diagnostics;
+using LaneSweep.Engine.Haptics;
 using LaneSweep.Engine.Input;
 using LaneSweep.Engine.Navigation;
 using LaneSweep.Engine.Physics;
@@ -51,6 +53,9 @@ public sealed class World
         Sequences = new SequenceRunner(Time, Log, () => ThrowBehaviourErrors);
         Tweens = new Tweener(Log, () => ThrowBehaviourErrors);
         keptAlive = new Scene(this, KeptAliveSceneName) { IsLoaded = true };
+        Animation = new AnimationWorld(this);
+        Rendering = new RenderingWorld(this);
+        Ui = new UiWorld(this);
     }
 
     public GameTime Time { get; } = new();
@@ -62,10 +67,16 @@ public sealed class World
     public Tweener Tweens { get; }
     public PhysicsWorld Physics { get; } = new();
     public NavigationWorld Navigation { get; } = new();
-    public AnimationWorld Animation { get; } = new();
-    public RenderingWorld Rendering { get; } = new();
-    public UiWorld Ui { get; } = new();
+    public AnimationWorld Animation { get; }
+    public RenderingWorld Rendering { get; }
+    public UiWorld Ui { get; }
     public InputState Input { get; } = new();
+
+    /// <summary>The haptics device; silent unless the host or a test puts another in.</summary>
+    public IHapticsDevice Haptics { get; set; } = new SilentHapticsDevice();
+
+    /// <summary>The analytics client; by default one that keeps events in memory only (the host gives it the data folder).</summary>
+    public AnalyticsClient Analytics { get; set; } = new AnalyticsClient(null);
 
     /// <summary>
     /// When false (the default for the program), an exception in a behaviour's step is written
@@ -325,7 +336,7 @@ public sealed class World
         for (var i = 0; i < count; i++)
         {
             var b = work[i];
-            if (!b.Started || !b.IsActiveAndEnabled)
+            if (!b.engineStarted || !b.IsActiveAndEnabled)
                 continue;
             try
             {
@@ -345,9 +356,9 @@ public sealed class World
 
     internal void QueueStart(Behaviour b)
     {
-        if (b.Started || b.StartQueued)
+        if (b.engineStarted || b.engineStartQueued)
             return;
-        b.StartQueued = true;
+        b.engineStartQueued = true;
         pendingStarts.Add(b);
     }
 
@@ -364,9 +375,9 @@ public sealed class World
             for (var i = 0; i < count; i++)
             {
                 var b = pendingStarts[i];
-                if (b.Started || b.IsDestroyed || !b.IsActiveAndEnabled)
+                if (b.engineStarted || b.IsDestroyed || !b.IsActiveAndEnabled)
                     continue;
-                b.Started = true;
+                b.engineStarted = true;
                 try
                 {
                     b.InvokeStart();
@@ -381,10 +392,10 @@ public sealed class World
             for (var i = 0; i < pendingStarts.Count; i++)
             {
                 var b = pendingStarts[i];
-                if (!b.Started && !b.IsDestroyed)
+                if (!b.engineStarted && !b.IsDestroyed)
                     pendingStarts[kept++] = b;
                 else
-                    b.StartQueued = false;
+                    b.engineStartQueued = false;
             }
             pendingStarts.RemoveRange(kept, pendingStarts.Count - kept);
             if (!HasStartable())
@@ -405,10 +416,14 @@ public sealed class World
     // ----- life and death -----
 
     /// <summary>Brings a hierarchy that was added to a loaded scene to life: attach every component, then run creation steps.</summary>
-    internal void BringToLife(SceneObject root)
+    internal void BringToLife(SceneObject root) => BringToLife(new[] { root });
+
+    /// <summary>Attaches every component of every hierarchy first, then runs the creation steps, so each sees all the others.</summary>
+    private void BringToLife(SceneObject[] roots)
     {
         walkBuffer.Clear();
-        root.Walk(walkBuffer);
+        foreach (var root in roots)
+            root.Walk(walkBuffer);
         var objects = walkBuffer.ToArray();
         walkBuffer.Clear();
         var fresh = new List<Component>();
@@ -581,8 +596,7 @@ public sealed class World
             Log.Error(load.Error + Environment.NewLine + e);
         }
         sceneToBuild.IsLoaded = true;
-        foreach (var root in sceneToBuild.MutableRoots.ToArray())
-            BringToLife(root);
+        BringToLife(sceneToBuild.MutableRoots.ToArray());
         load.Scene = sceneToBuild;
         load.IsDone = true;
     }

@@ -12,9 +12,9 @@ namespace LaneSweep.Engine.Scenes;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    internal bool Started;
-    internal bool Created;
-    internal bool StartQueued;
+    internal bool engineStarted;
+    internal bool engineCreated;
+    internal bool engineStartQueued;
 
     /// <summary>Called once when the component comes to life with its object, before any start step.</summary>
     protected virtual void OnCreate() { }
@@ -75,9 +75,9 @@ public abstract class Behaviour : Component
 
     internal override void RunCreate()
     {
-        if (Created)
+        if (engineCreated)
             return;
-        Created = true;
+        engineCreated = true;
         OnCreate();
         if (IsActiveAndEnabled && !IsDestroyed)
         {
@@ -88,12 +88,12 @@ public abstract class Behaviour : Component
 
     internal override void ActiveAndEnabledChanged()
     {
-        if (!Created || IsDestroyed)
+        if (!engineCreated || IsDestroyed)
             return;
         if (IsActiveAndEnabled)
         {
             OnEnabled();
-            if (!Started)
+            if (!engineStarted)
                 World?.QueueStart(this);
         }
         else
@@ -107,7 +107,7 @@ public abstract class Behaviour : Component
 
     internal override void RunDestroy()
     {
-        if (Created)
+        if (engineCreated)
         {
             if (IsActiveAndEnabled)
                 OnDisabled();
@@ -117,8 +117,8 @@ public abstract class Behaviour : Component
 
     internal override void ResetAfterCopy()
     {
-        Started = false;
-        Created = false;
-        StartQueued = false;
+        engineStarted = false;
+        engineCreated = false;
+        engineStartQueued = false;
     }
 }

@@ -1,0 +1,34 @@
+namespace LaneSweep.Engine.UI;
+
+/// <summary>
+/// A control that raises <see cref="Click"/> when a press that began on it is released over it.
+/// Its look is an image (its colour, darkened while held); put a <see cref="UiText"/> on a child
+/// for its caption.
+/// </summary>
+public sealed class Button : UiImage
+{
+    public Button() => Shape = ImageShape.RoundedRectangle;
+
+    public event Action? Click;
+
+    /// <summary>A button that is not interactable takes presses but never clicks.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>True while a press that began on the button is held.</summary>
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>Clicks the button from code (the autopilot, tests), as a player would.</summary>
+    public bool PerformClick()
+    {
+        if (!Interactable || !IsActiveAndEnabled)
+            return false;
+        Click?.Invoke();
+        return true;
+    }
+
+    internal override void ActiveAndEnabledChanged()
+    {
+        if (!IsActiveAndEnabled)
+            IsPressed = false;
+    }
+}

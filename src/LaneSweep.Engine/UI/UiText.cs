@@ -1,0 +1,23 @@
+namespace LaneSweep.Engine.UI;
+
+public enum TextAlignment { Left, Center, Right }
+
+/// <summary>A text label drawn in its rectangle.</summary>
+public sealed class UiText : UiElement
+{
+    public UiText() => BlocksPointer = false;
+
+    public string Text { get; set; } = "";
+
+    /// <summary>Letter height in canvas units.</summary>
+    public float FontSize { get; set; } = 48f;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    public bool Bold { get; set; }
+
+    /// <summary>A dark edge around the letters, so a name tag reads over any background.</summary>
+    public bool Outline { get; set; }
+
+    public override string ToString() => $"{base.ToString()} \"{Text}\"";
+}

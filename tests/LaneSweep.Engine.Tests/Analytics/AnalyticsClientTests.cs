@@ -1,0 +1,254 @@
+using System.Net;
+using System.Text.Json;
+using LaneSweep.Engine.Analytics;
+
+namespace LaneSweep.Engine.Tests.Analytics;
+
+public class AnalyticsClientTests
+{
+    private const string Secret = "sk-test-0123456789abcdef";
+    private static readonly DateTimeOffset At = new(2026, 3, 4, 5, 6, 7, 890, TimeSpan.Zero);
+
+    private static string Config(string url, int queue = 1000) =>
+        $$"""{ "endpoint": "{{url}}", "apiKey": "{{Secret}}", "batchSize": 2, "queueCapacity": {{queue}}, "timeoutSeconds": 1, "retryDelaySeconds": 0.02, "maxRetryDelaySeconds": 0.1 }""";
+
+    private static AnalyticsClient Client(TempFolder folder, List<string> warnings, HttpMessageHandler? handler = null, string session = "session-1")
+        => new(folder.Path, m => { lock (warnings) warnings.Add(m); }, handler, () => At, session);
+
+    private static bool WaitFor(Func<bool> condition, int seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition())
+                return true;
+            Thread.Sleep(10);
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void Each_event_is_one_json_line_with_time_session_status_and_name()
+    {
+        using var folder = new TempFolder();
+        var warnings = new List<string>();
+        using var client = Client(folder, warnings);
+        client.Initialize();
+        client.SendProgressionEvent(ProgressionStatus.Start, "Level 1");
+        client.SendProgressionEvent(ProgressionStatus.Complete, "Level 1");
+        client.SendProgressionEvent(ProgressionStatus.Fail, "Level \"2\"");
+
+        var lines = folder.EventLines();
+        Assert.Equal(3, lines.Length);
+        var first = JsonDocument.Parse(lines[0]).RootElement;
+        Assert.Equal("2026-03-04T05:06:07.890Z", first.GetProperty("time").GetString());
+        Assert.Equal("session-1", first.GetProperty("session").GetString());
+        Assert.Equal("progression", first.GetProperty("type").GetString());
+        Assert.Equal("start", first.GetProperty("status").GetString());
+        Assert.Equal("Level 1", first.GetProperty("name").GetString());
+        Assert.Equal("complete", JsonDocument.Parse(lines[1]).RootElement.GetProperty("status").GetString());
+        var third = JsonDocument.Parse(lines[2]).RootElement;
+        Assert.Equal("fail", third.GetProperty("status").GetString());
+        Assert.Equal("Level \"2\"", third.GetProperty("name").GetString());
+        Assert.Equal(3, third.GetProperty("seq").GetInt64());
+        Assert.Equal(0, client.PendingCount); // no endpoint: nothing to send
+        Assert.Empty(warnings);
+        Assert.Equal(3, client.RecentEvents.Count);
+    }
+
+    [Fact]
+    public void An_event_sent_before_start_up_is_still_recorded_and_events_append_across_runs()
+    {
+        using var folder = new TempFolder();
+        var warnings = new List<string>();
+        using (var first = Client(folder, warnings))
+            first.SendProgressionEvent(ProgressionStatus.Start, "Level 1");
+        using (var second = Client(folder, warnings, session: "session-2"))
+        {
+            second.Initialize();
+            second.SendProgressionEvent(ProgressionStatus.Start, "Level 2");
+        }
+        var lines = folder.EventLines();
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("session-2", lines[1]);
+    }
+
+    [Fact]
+    public void Batches_reach_a_local_listener_with_the_key_in_a_header_and_the_file_keeps_them()
+    {
+        using var folder = new TempFolder();
+        using var collector = new LocalCollector(LocalCollector.FreePort());
+        folder.WriteConfig(Config(collector.Url));
+        var warnings = new List<string>();
+        using var client = Client(folder, warnings);
+        client.Initialize();
+        for (var i = 1; i <= 5; i++)
+            client.SendProgressionEvent(ProgressionStatus.Start, $"Level {i}");
+
+        Assert.True(client.Flush(TimeSpan.FromSeconds(10)));
+        var received = collector.Events();
+        Assert.Equal(new[] { "Level 1", "Level 2", "Level 3", "Level 4", "Level 5" }, received.Select(e => e.GetProperty("name").GetString()).ToArray());
+        Assert.All(collector.Requests, r => Assert.Equal($"Bearer {Secret}", r.Authorization));
+        Assert.True(collector.Requests.Count >= 3); // batches of at most two
+        Assert.Equal(5, client.DeliveredCount);
+        Assert.Equal(5, folder.EventLines().Length);
+        Assert.Equal(new FileInfo(folder.File("analytics.jsonl")).Length.ToString(), File.ReadAllText(folder.File("analytics.sent")));
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void While_the_listener_is_down_events_stay_in_the_file_nothing_waits_and_they_go_out_once_it_is_back()
+    {
+        using var folder = new TempFolder();
+        var port = LocalCollector.FreePort();
+        folder.WriteConfig(Config($"http://127.0.0.1:{port}/events"));
+        var warnings = new List<string>();
+        using var client = Client(folder, warnings);
+        client.Initialize();
+        for (var i = 1; i <= 6; i++)
+        {
+            client.SendProgressionEvent(ProgressionStatus.Start, $"Level {i}");
+            Assert.Equal(i, folder.EventLines().Length); // on disk as soon as the call returns
+        }
+        Assert.True(WaitFor(() => client.FailedAttempts >= 2));
+        Assert.Equal(0, client.DeliveredCount);
+        Assert.True(client.PendingCount > 0);
+
+        using var collector = new LocalCollector(port);
+        Assert.True(client.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(6, collector.Events().Count);
+        Assert.Single(warnings, w => w.Contains("cannot reach"));
+        Assert.All(warnings, w => Assert.DoesNotContain(Secret, w));
+    }
+
+    [Fact]
+    public void A_server_that_hangs_never_holds_up_the_caller()
+    {
+        using var folder = new TempFolder();
+        folder.WriteConfig(Config("https://collector.invalid/events"));
+        var handler = new HangingHandler();
+        var warnings = new List<string>();
+        using var client = Client(folder, warnings, handler);
+        client.Initialize();
+        for (var i = 0; i < 50; i++)
+            client.SendProgressionEvent(ProgressionStatus.Complete, $"Level {i}");
+        Assert.Equal(50, folder.EventLines().Length);
+        Assert.True(WaitFor(() => handler.Requests >= 1));
+        handler.Release();
+        Assert.True(client.Flush(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public void A_full_queue_lets_its_oldest_events_go_but_the_file_keeps_every_one()
+    {
+        using var folder = new TempFolder();
+        folder.WriteConfig(Config("https://collector.invalid/events", queue: 4));
+        var handler = new HangingHandler();
+        using var client = Client(folder, new List<string>(), handler);
+        client.Initialize();
+        client.SendProgressionEvent(ProgressionStatus.Start, "first");
+        Assert.True(WaitFor(() => handler.Requests >= 1)); // the first batch is in flight and hangs
+        for (var i = 0; i < 20; i++)
+            client.SendProgressionEvent(ProgressionStatus.Start, $"Level {i}");
+        Assert.Equal(21, folder.EventLines().Length);
+        Assert.True(client.DroppedCount >= 16);
+        Assert.True(client.PendingCount <= 4 + 2);
+        handler.Release();
+    }
+
+    [Fact]
+    public void Events_left_unsent_at_close_go_out_on_the_next_run_once_and_only_once()
+    {
+        using var folder = new TempFolder();
+        var port = LocalCollector.FreePort();
+        folder.WriteConfig(Config($"http://127.0.0.1:{port}/events"));
+        using (var offline = Client(folder, new List<string>()))
+        {
+            offline.Initialize();
+            offline.SendProgressionEvent(ProgressionStatus.Start, "Level 1");
+            offline.SendProgressionEvent(ProgressionStatus.Fail, "Level 1");
+            offline.Shutdown(TimeSpan.FromMilliseconds(100));
+        }
+
+        using var collector = new LocalCollector(port);
+        using (var online = Client(folder, new List<string>(), session: "session-2"))
+        {
+            online.Initialize();
+            online.SendProgressionEvent(ProgressionStatus.Start, "Level 2");
+            Assert.True(online.Flush(TimeSpan.FromSeconds(10)));
+        }
+        using (var third = Client(folder, new List<string>(), session: "session-3"))
+        {
+            third.Initialize();
+            Assert.True(third.Flush(TimeSpan.FromSeconds(5)));
+        }
+        var names = collector.Events().Select(e => $"{e.GetProperty("status").GetString()} {e.GetProperty("name").GetString()}").ToArray();
+        Assert.Equal(new[] { "start Level 1", "fail Level 1", "start Level 2" }, names);
+    }
+
+    [Fact]
+    public void A_batch_the_endpoint_refuses_is_not_retried_forever()
+    {
+        using var folder = new TempFolder();
+        using var collector = new LocalCollector(LocalCollector.FreePort(), HttpStatusCode.BadRequest);
+        folder.WriteConfig(Config(collector.Url));
+        var warnings = new List<string>();
+        using var client = Client(folder, warnings);
+        client.Initialize();
+        client.SendProgressionEvent(ProgressionStatus.Start, "Level 1");
+        Assert.True(client.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Single(collector.Requests);
+        Assert.Single(warnings, w => w.Contains("refused") && w.Contains("400"));
+        Assert.Single(folder.EventLines());
+    }
+
+    public static TheoryData<string, string> BadConfigs() => new()
+    {
+        { "{ not json", "not valid JSON" },
+        { "[]", "one JSON object" },
+        { $$"""{ "endpoint": "http://analytics.example.com/e", "apiKey": "{{Secret}}" }""", "use https" },
+        { $$"""{ "endpoint": "https://user:{{Secret}}@analytics.example.com/e" }""", "user name or password" },
+        { """{ "endpoint": "ftp://analytics.example.com/e" }""", "http or https" },
+        { """{ "endpoint": "https://a.example/e", "batchSize": 0 }""", "\"batchSize\"" },
+        { """{ "endpoint": "https://a.example/e", "timeoutSeconds": "soon" }""", "\"timeoutSeconds\"" },
+        { $$"""{ "endpoint": "https://a.example/e", "apiKey": 42 }""", "\"apiKey\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadConfigs))]
+    public void A_faulty_configuration_is_reported_without_secrets_and_events_stay_local(string json, string expected)
+    {
+        using var folder = new TempFolder();
+        folder.WriteConfig(json);
+        var warnings = new List<string>();
+        using var client = Client(folder, warnings);
+        client.Initialize();
+        client.SendProgressionEvent(ProgressionStatus.Start, "Level 1");
+        var warning = Assert.Single(warnings);
+        Assert.Contains(expected, warning);
+        Assert.Contains("analytics.json", warning);
+        Assert.DoesNotContain(Secret, warning);
+        Assert.False(client.Config.SendsToEndpoint);
+        Assert.Single(folder.EventLines());
+    }
+
+    [Fact]
+    public void The_configuration_never_shows_its_key_or_the_address_query()
+    {
+        var config = AnalyticsConfig.Parse($$"""{ "endpoint": "https://a.example:8443/v1/e?token={{Secret}}", "apiKey": "{{Secret}}" }""");
+        Assert.Equal("https://a.example:8443/v1/e", config.EndpointForDisplay);
+        Assert.DoesNotContain(Secret, config.ToString());
+        Assert.Contains("hidden", config.ToString());
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:9/e")]
+    [InlineData("http://localhost:9/e")]
+    [InlineData("http://[::1]:9/e")]
+    [InlineData("https://analytics.example.com/e")]
+    public void Plain_http_is_accepted_for_this_machine_and_https_anywhere(string url)
+    {
+        var config = AnalyticsConfig.Parse($$"""{ "endpoint": "{{url}}" }""");
+        Assert.True(config.SendsToEndpoint);
+    }
+}

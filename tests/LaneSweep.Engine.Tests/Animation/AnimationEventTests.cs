@@ -1,0 +1,127 @@
+using LaneSweep.Engine.Animation;
+using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.Tests.Core;
+
+namespace LaneSweep.Engine.Tests.Animation;
+
+public class AnimationEventTests
+{
+    /// <summary>Like the racer's relay: two handlers the fall clip calls.</summary>
+    private sealed class Relay : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        public void FallPlayerEvent() => Calls.Add($"fall@{LiveWorld.Time.Time:0.00}");
+        private void GetUpPlayerEvent() => Calls.Add($"up@{LiveWorld.Time.Time:0.00}");
+        public void WithArgument(AnimationEvent e) => Calls.Add($"arg:{e.Text}:{e.Number}");
+    }
+
+    private sealed class Bystander : Behaviour
+    {
+        public int Calls;
+        public void FallPlayerEvent() => Calls++;
+    }
+
+    private static AnimatorController FallController(AnimationClip fall)
+    {
+        var c = new AnimatorController();
+        c.AddTrigger("isFall");
+        var idle = c.AddState("Idle");
+        var f = c.AddState("Fall", fall);
+        c.AddTransition(null, f).WhenTrigger("isFall");
+        c.AddTransition(f, idle);
+        return c;
+    }
+
+    [Fact]
+    public void Events_call_named_handlers_at_their_time_on_every_behaviour_of_the_object()
+    {
+        var fall = new AnimationClip("fall") { Length = 1f };
+        fall.AddEvent(0.1f, "FallPlayerEvent").AddEvent(0.8f, "GetUpPlayerEvent");
+        var world = TestWorld.Create(out var scene);
+        var obj = new SceneObject("racer");
+        var relay = obj.AddComponent<Relay>();
+        var other = obj.AddComponent<Bystander>();
+        obj.AddComponent<Animator>().Controller = FallController(fall);
+        scene.Add(obj);
+
+        world.Step(0.05f);
+        obj.Get<Animator>()!.SetTrigger("isFall");
+        world.Step(0.05f); // enters Fall at 0.10 s of game time
+        world.Run(30, 0.05f);
+
+        Assert.Equal(new[] { "fall@0.20", "up@0.90" }, relay.Calls.ToArray());
+        Assert.Equal(1, other.Calls);
+    }
+
+    [Fact]
+    public void A_looping_clip_fires_its_events_every_cycle_and_an_event_at_zero_fires_on_entry()
+    {
+        var loop = new AnimationClip("step", loop: true) { Length = 0.5f };
+        loop.AddEvent(0f, "FallPlayerEvent");
+        var c = new AnimatorController();
+        c.AddState("Walk", loop);
+        var world = TestWorld.Create(out var scene);
+        var obj = new SceneObject("racer");
+        var relay = obj.AddComponent<Relay>();
+        obj.AddComponent<Animator>().Controller = c;
+        scene.Add(obj);
+        world.Run(12, 0.1f); // 1.2 s: cycles start at 0, 0.5, 1.0
+        Assert.Equal(3, relay.Calls.Count);
+    }
+
+    [Fact]
+    public void A_handler_may_take_the_event_and_a_missing_handler_is_reported()
+    {
+        var clip = new AnimationClip("c") { Length = 1f };
+        clip.AddEvent(0.1f, "WithArgument", "door", 7).AddEvent(0.2f, "NobodyHasThis");
+        var c = new AnimatorController();
+        c.AddState("S", clip);
+        var world = TestWorld.Create(out var scene);
+        var obj = new SceneObject("o");
+        var relay = obj.AddComponent<Relay>();
+        obj.AddComponent<Animator>().Controller = c;
+        scene.Add(obj);
+        world.Run(20, 0.05f);
+        Assert.Equal(new[] { "arg:door:7" }, relay.Calls.ToArray());
+        Assert.True(world.Log.Contains("'NobodyHasThis'"));
+    }
+
+    [Fact]
+    public void Clip_players_play_named_clips_and_fire_their_events()
+    {
+        var open = new AnimationClip("GateDoors") { Length = 0.5f };
+        open.AddEvent(0.5f, "FallPlayerEvent");
+        var world = TestWorld.Create(out var scene);
+        var obj = new SceneObject("door");
+        var relay = obj.AddComponent<Relay>();
+        var player = obj.AddComponent<ClipPlayer>();
+        player.AddClip(open).AddClip(new AnimationClip("CloseDoor") { Length = 0.5f });
+        scene.Add(obj);
+
+        Assert.False(player.Play("Missing"));
+        Assert.True(player.Play("GateDoors"));
+        Assert.True(player.IsPlayingClip("GateDoors"));
+        world.Run(40);
+        Assert.False(player.IsPlaying);
+        Assert.Single(relay.Calls);
+
+        player.Play("CloseDoor");
+        Assert.Equal("CloseDoor", player.CurrentClip!.Name);
+    }
+
+    [Fact]
+    public void Playing_the_clip_already_playing_lets_it_play_on_unless_restarted()
+    {
+        var world = TestWorld.Create(out var scene);
+        var obj = new SceneObject("machine");
+        var player = obj.AddComponent<ClipPlayer>();
+        player.AddClip(new AnimationClip("Recyclers") { Length = 1f });
+        scene.Add(obj);
+        player.Play("Recyclers");
+        world.Run(30);
+        player.Play("Recyclers");
+        Assert.True(player.Time > 0.4f);
+        player.Play("Recyclers", restart: true);
+        Assert.Equal(0f, player.Time);
+    }
+}

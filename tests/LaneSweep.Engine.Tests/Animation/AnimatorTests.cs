@@ -1,0 +1,218 @@
+using System.Numerics;
+using LaneSweep.Engine.Animation;
+using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.Tests.Core;
+
+namespace LaneSweep.Engine.Tests.Animation;
+
+public class AnimatorTests
+{
+    /// <summary>A racer-like controller: idle/walk on a bool, win/lose/fall on triggers from any state.</summary>
+    private static AnimatorController RacerController(AnimationClip? fall = null)
+    {
+        var c = new AnimatorController("racer");
+        c.AddBool("walk").AddTrigger("isWin").AddTrigger("isLose").AddTrigger("isFall").AddInteger("Anim");
+        var idle = c.AddState("Idle", new AnimationClip("idle", loop: true) { Length = 1f });
+        var walk = c.AddState("Walk", new AnimationClip("walk", loop: true) { Length = 1f });
+        c.AddState("Win", new AnimationClip("win") { Length = 1f });
+        c.AddState("Lose", new AnimationClip("lose") { Length = 1f });
+        var fallState = c.AddState("Fall", fall ?? new AnimationClip("fall") { Length = 1f });
+        c.AddTransition(idle, walk).WhenBool("walk", true);
+        c.AddTransition(walk, idle).WhenBool("walk", false);
+        c.AddTransition(null, c.GetState("Win")!).WhenTrigger("isWin");
+        c.AddTransition(null, c.GetState("Lose")!).WhenTrigger("isLose");
+        c.AddTransition(null, fallState).WhenTrigger("isFall");
+        c.AddTransition(fallState, idle); // back up when the clip ends
+        return c;
+    }
+
+    private static (World world, Animator animator) Build(AnimatorController controller, Action<SceneObject>? more = null)
+    {
+        var world = TestWorld.Create(out var scene);
+        var obj = new SceneObject("racer");
+        var animator = obj.AddComponent<Animator>();
+        animator.Controller = controller;
+        more?.Invoke(obj);
+        scene.Add(obj);
+        return (world, animator);
+    }
+
+    [Fact]
+    public void Starts_in_the_default_state_and_follows_a_bool_both_ways()
+    {
+        var (world, a) = Build(RacerController());
+        world.Step(TestWorld.Frame);
+        Assert.Equal("Idle", a.CurrentStateName);
+
+        a.SetBool("walk", true);
+        world.Step(TestWorld.Frame);
+        Assert.Equal("Walk", a.CurrentStateName);
+        Assert.True(a.GetBool("walk"));
+
+        a.SetBool("walk", false);
+        world.Step(TestWorld.Frame);
+        Assert.Equal("Idle", a.CurrentStateName);
+    }
+
+    [Theory]
+    [InlineData("isWin", "Win")]
+    [InlineData("isLose", "Lose")]
+    [InlineData("isFall", "Fall")]
+    public void A_trigger_fires_its_transition_once_and_is_consumed(string trigger, string state)
+    {
+        var (world, a) = Build(RacerController());
+        world.Step(TestWorld.Frame);
+        a.SetTrigger(trigger);
+        Assert.True(a.IsTriggerSet(trigger));
+        world.Step(TestWorld.Frame);
+        Assert.Equal(state, a.CurrentStateName);
+        Assert.False(a.IsTriggerSet(trigger));
+
+        // Consumed: the state plays on instead of restarting every frame.
+        world.Run(10);
+        Assert.Equal(state, a.CurrentStateName);
+        Assert.True(a.StateTime > 0.1f);
+    }
+
+    [Fact]
+    public void A_trigger_no_transition_tests_stays_set_until_one_does()
+    {
+        var c = new AnimatorController();
+        c.AddTrigger("go").AddBool("ready");
+        var a0 = c.AddState("A");
+        var b0 = c.AddState("B");
+        c.AddTransition(a0, b0).WhenBool("ready", true).WhenTrigger("go");
+        var (world, a) = Build(c);
+        a.SetTrigger("go");
+        world.Run(3);
+        Assert.Equal("A", a.CurrentStateName);
+        Assert.True(a.IsTriggerSet("go"));
+
+        a.SetBool("ready", true);
+        world.Step(TestWorld.Frame);
+        Assert.Equal("B", a.CurrentStateName);
+        Assert.False(a.IsTriggerSet("go"));
+    }
+
+    [Fact]
+    public void A_transition_without_conditions_waits_for_the_end_of_the_clip()
+    {
+        var (world, a) = Build(RacerController());
+        world.Step(TestWorld.Frame);
+        a.SetTrigger("isFall");
+        world.Step(TestWorld.Frame);
+        world.Run(50); // 0.83 s of a 1 s fall
+        Assert.Equal("Fall", a.CurrentStateName);
+        world.Run(12);
+        Assert.Equal("Idle", a.CurrentStateName);
+    }
+
+    [Theory]
+    [InlineData(IntegerTest.Equals, 2, true)]
+    [InlineData(IntegerTest.Equals, 3, false)]
+    [InlineData(IntegerTest.NotEquals, 3, true)]
+    [InlineData(IntegerTest.Greater, 1, true)]
+    [InlineData(IntegerTest.Greater, 2, false)]
+    [InlineData(IntegerTest.Less, 3, true)]
+    [InlineData(IntegerTest.Less, 2, false)]
+    public void Integer_conditions_compare_the_value(IntegerTest test, int threshold, bool moves)
+    {
+        var c = new AnimatorController();
+        c.AddInteger("Anim");
+        var from = c.AddState("From");
+        c.AddState("To");
+        c.AddTransition("From", "To").WhenInteger("Anim", test, threshold);
+        var (world, a) = Build(c);
+        a.SetInteger("Anim", 2);
+        world.Step(TestWorld.Frame);
+        Assert.Equal(moves ? "To" : "From", a.CurrentStateName);
+        Assert.Equal(2, a.GetInteger("Anim"));
+        _ = from;
+    }
+
+    [Fact]
+    public void Play_switches_at_once_and_poses_the_node_in_the_same_call()
+    {
+        var clip = new AnimationClip("final");
+        clip.AddTrack("", NodeProperty.Position).Key(0f, new Vector3(0, 10, -5)).Key(1f, new Vector3(0, 20, -5));
+        var c = new AnimatorController("camera");
+        c.AddState("Camera_Gameplay");
+        c.AddState("Camera_Final", clip);
+        var (world, a) = Build(c);
+        world.Step(TestWorld.Frame);
+
+        Assert.True(a.Play("Camera_Final"));
+        Assert.Equal("Camera_Final", a.CurrentStateName);
+        Assert.Equal(new Vector3(0, 10, -5), a.Node.LocalPosition);
+
+        world.Run(30); // half-way
+        Assert.Equal(15f, a.Node.LocalPosition.Y, 0.5f);
+        a.Play("Camera_Final"); // asked again while playing: it plays on
+        Assert.Equal(15f, a.Node.LocalPosition.Y, 0.5f);
+        world.Run(60);
+        Assert.Equal(new Vector3(0, 20, -5), a.Node.LocalPosition); // a clip that does not loop holds its end
+
+        a.Play("Camera_Final", restart: true);
+        Assert.Equal(new Vector3(0, 10, -5), a.Node.LocalPosition);
+    }
+
+    [Fact]
+    public void Unknown_states_and_parameters_are_reported_once_and_change_nothing()
+    {
+        var (world, a) = Build(RacerController());
+        world.Step(TestWorld.Frame);
+        Assert.False(a.Play("Nope"));
+        a.SetBool("run", true);
+        a.SetBool("run", true);
+        a.SetTrigger("walk"); // a bool, not a trigger
+        Assert.Equal("Idle", a.CurrentStateName);
+        Assert.True(world.Log.Contains("no state 'Nope'"));
+        Assert.Equal(3, world.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Tracks_drive_child_nodes_by_path_and_rotation_keys_turn_the_short_way()
+    {
+        var clip = new AnimationClip("open") { Length = 1f };
+        clip.AddTrack("Gate/Left", NodeProperty.Rotation).Key(0f, Vector3.Zero).Key(1f, new Vector3(0, 90, 0));
+        var (world, a) = Build(new AnimatorController(), obj =>
+        {
+            var gate = new SceneObject("Gate", obj);
+            _ = new SceneObject("Left", gate);
+        });
+        a.Controller!.AddState("Open", clip);
+        world.Run(30); // 0.5 s: the state starts playing in its first frame
+        var left = a.Owner.FindChild("Left")!;
+        Assert.Equal(45f, left.Node.LocalEulerAngles.Y, 1f);
+    }
+
+    [Fact]
+    public void A_looping_clip_wraps_its_pose_time()
+    {
+        var clip = new AnimationClip("bob", loop: true) { Length = 1f };
+        clip.AddTrack("", NodeProperty.Position).Key(0f, Vector3.Zero).Key(1f, new Vector3(0, 1, 0));
+        var c = new AnimatorController();
+        c.AddState("Bob", clip);
+        var (world, a) = Build(c);
+        world.Run(90, 1f / 60f); // 1.5 s
+        Assert.Equal(0.5f, a.Node.LocalPosition.Y, 0.05f);
+    }
+
+    [Fact]
+    public void A_copy_has_its_own_parameters_and_state()
+    {
+        var world = TestWorld.Create(out var scene);
+        var template = new SceneObject("racer");
+        template.AddComponent<Animator>().Controller = RacerController();
+        var one = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var two = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        world.Step(TestWorld.Frame);
+        one.Get<Animator>()!.SetBool("walk", true);
+        world.Step(TestWorld.Frame);
+        Assert.Equal("Walk", one.Get<Animator>()!.CurrentStateName);
+        Assert.Equal("Idle", two.Get<Animator>()!.CurrentStateName);
+        Assert.False(two.Get<Animator>()!.GetBool("walk"));
+        _ = scene;
+    }
+}

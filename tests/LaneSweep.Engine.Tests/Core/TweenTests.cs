@@ -1,0 +1,107 @@
+using System.Numerics;
+using LaneSweep.Engine.Tweening;
+
+namespace LaneSweep.Engine.Tests.Core;
+
+public class TweenTests
+{
+    [Fact]
+    public void Node_tweens_reach_their_exact_end_values_and_call_back_once()
+    {
+        var world = TestWorld.Create(out var scene);
+        var o = scene.Create("o");
+        var calls = new List<string>();
+        world.Tweens.Move(o.Node, new Vector3(3, 0, 4), 0.5f).WhenDone(() => calls.Add("move"));
+        world.Tweens.Rotate(o.Node, new Vector3(0, 90, 0), 0.25f).WhenDone(() => calls.Add("rotate"));
+        world.Tweens.Scale(o.Node, new Vector3(2, 2, 2), 0.1f).WhenDone(() => calls.Add("scale"));
+        float fill = 0;
+        world.Tweens.Float(0, 1, v => fill = v, 0.3f).WhenDone(() => calls.Add("fill"));
+
+        world.Run(60);
+
+        Assert.Equal(new Vector3(3, 0, 4), o.Node.Position);
+        ScenesTests.AssertClose(new Vector3(0, 90, 0), o.Node.EulerAnglesDegrees);
+        Assert.Equal(new Vector3(2, 2, 2), o.Node.LocalScale);
+        Assert.Equal(1f, fill);
+        Assert.Equal(new[] { "scale", "rotate", "fill", "move" }, calls);
+        Assert.Equal(0, world.Tweens.Count);
+    }
+
+    [Fact]
+    public void Local_tweens_work_in_the_parent_space()
+    {
+        var world = TestWorld.Create(out var scene);
+        var parent = scene.Create("p");
+        parent.Node.Position = new Vector3(100, 0, 0);
+        var child = scene.Create("c", parent);
+        world.Tweens.MoveLocal(child.Node, new Vector3(0, 0, 1), 0.1f);
+        world.Tweens.RotateLocal(child.Node, new Vector3(0, 180, 0), 0.1f);
+        world.Run(10);
+        Assert.Equal(new Vector3(100, 0, 1), child.Node.Position);
+        ScenesTests.AssertClose(new Vector3(0, 180, 0), child.Node.LocalEulerAngles);
+    }
+
+    [Theory]
+    [InlineData(1, 0.5f, 2f)]      // one jump: apex half-way
+    [InlineData(2, 0.25f, 2f)]     // two jumps: apex of the first at a quarter
+    [InlineData(2, 0.5f, 0f)]      // ... and back on the line between them
+    [InlineData(1, 1f, 0f)]        // lands exactly
+    public void A_jump_rises_by_its_height_at_each_apex(int jumps, float raw, float expectedLift)
+    {
+        var p = JumpTween.Evaluate(Vector3.Zero, new Vector3(4, 0, 0), 2f, jumps, raw, raw);
+        Assert.Equal(expectedLift, p.Y, 4);
+        Assert.Equal(4 * raw, p.X, 4);
+    }
+
+    [Fact]
+    public void A_rounded_jump_keeps_every_coordinate_whole()
+    {
+        var world = TestWorld.Create(out var scene);
+        var o = scene.Create("o");
+        world.Tweens.Jump(o.Node, new Vector3(7, 0, 3), 2.5f, 1, 0.5f, round: true);
+        for (var i = 0; i < 40; i++)
+        {
+            world.Step(TestWorld.Frame);
+            var p = o.Node.Position;
+            Assert.Equal(p, new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z)));
+        }
+        Assert.Equal(new Vector3(7, 0, 3), o.Node.Position);
+    }
+
+    [Fact]
+    public void A_tween_whose_target_is_destroyed_stops_without_calling_back()
+    {
+        var world = TestWorld.Create(out var scene);
+        var o = scene.Create("o");
+        var called = false;
+        var t = world.Tweens.Move(o.Node, new Vector3(0, 0, 10), 1f).WhenDone(() => called = true);
+        world.Run(5);
+        o.Destroy();
+        world.Run(80);
+        Assert.False(called);
+        Assert.False(t.IsPlaying);
+        Assert.False(t.IsComplete);
+    }
+
+    [Theory]
+    [InlineData(TweenEase.Linear)]
+    [InlineData(TweenEase.OutQuad)]
+    [InlineData(TweenEase.InOutCubic)]
+    [InlineData(TweenEase.OutBack)]
+    public void Every_ease_starts_at_0_and_ends_at_1(TweenEase ease)
+    {
+        Assert.Equal(0f, TweenEasing.Evaluate(ease, 0f), 5);
+        Assert.Equal(1f, TweenEasing.Evaluate(ease, 1f), 5);
+    }
+
+    [Fact]
+    public void The_default_ease_is_out_quad()
+    {
+        var world = TestWorld.Create(out var scene);
+        var o = scene.Create("o");
+        var t = world.Tweens.Move(o.Node, new Vector3(1, 0, 0), 1f);
+        Assert.Equal(TweenEase.OutQuad, t.Ease);
+        world.Run(30); // half-way in time: 0.75 of the way under OutQuad
+        Assert.Equal(0.75f, o.Node.Position.X, 3);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using LaneSweep.Engine.Rendering;
+using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.Tests.Core;
+
+namespace LaneSweep.Engine.Tests.Rendering;
+
+public class ParticleEffectTests
+{
+    private static (Hosting.World, ParticleEffect) Effect(Action<ParticleEffect>? setup = null)
+    {
+        var world = TestWorld.Create(out var scene);
+        var fx = new SceneObject("fx").AddComponent<ParticleEffect>();
+        setup?.Invoke(fx);
+        scene.Add(fx.Owner);
+        return (world, fx);
+    }
+
+    [Fact]
+    public void Emit_births_particles_in_the_start_colour_that_die_after_their_lifetime()
+    {
+        var (world, fx) = Effect(f =>
+        {
+            f.StartColor = Color.Yellow;
+            f.StartLifetime = 0.5f;
+            f.FadeOut = false;
+        });
+        fx.Emit(3);
+        Assert.Equal(3, fx.ParticleCount);
+        Assert.Equal(Color.Yellow, fx.Particles[0].Color);
+        world.Run(20);
+        Assert.Equal(3, fx.ParticleCount);
+        world.Run(12);
+        Assert.Equal(0, fx.ParticleCount);
+    }
+
+    [Fact]
+    public void Particles_fly_at_their_speed_and_fall_with_gravity()
+    {
+        var (world, fx) = Effect(f =>
+        {
+            f.StartSpeed = 2f;
+            f.SpreadAngle = 0f;
+            f.Direction = Vector3.UnitX;
+            f.Gravity = 1f;
+            f.StartLifetime = 5f;
+        });
+        fx.Node.Position = new Vector3(0, 10, 0);
+        fx.Emit(1);
+        world.Run(60);
+        var p = fx.Particles[0];
+        Assert.Equal(2f, p.Position.X, 0.05f);
+        Assert.Equal(10f - 0.5f * 9.81f, p.Position.Y, 0.2f);
+    }
+
+    [Fact]
+    public void Playing_emits_at_its_rate_until_stopped()
+    {
+        var (world, fx) = Effect(f =>
+        {
+            f.RatePerSecond = 60f;
+            f.Looping = true;
+            f.StartLifetime = 10f;
+        });
+        fx.Play();
+        world.Run(30);
+        Assert.InRange(fx.ParticleCount, 29, 31);
+        fx.Stop();
+        world.Run(30);
+        Assert.InRange(fx.ParticleCount, 29, 31);
+        fx.Clear();
+        Assert.Equal(0, fx.ParticleCount);
+    }
+
+    [Fact]
+    public void Births_beyond_the_limit_are_skipped_and_an_inactive_effect_stands_still()
+    {
+        var (world, fx) = Effect(f => f.MaxParticles = 5);
+        fx.Emit(10);
+        Assert.Equal(5, fx.ParticleCount);
+        var before = fx.Particles[0].Position;
+        fx.Owner.SetActive(false);
+        world.Run(10);
+        Assert.Equal(before, fx.Particles[0].Position);
+    }
+
+    [Fact]
+    public void A_copy_starts_without_the_original_particles_and_leaves_them_alone()
+    {
+        var (world, fx) = Effect();
+        fx.StartLifetime = 10f;
+        fx.Emit(4);
+        var copy = world.Instantiate(fx.Owner, Vector3.Zero, Quaternion.Identity).Get<ParticleEffect>()!;
+        Assert.Equal(0, copy.ParticleCount);
+        Assert.Equal(4, fx.ParticleCount);
+    }
+}
