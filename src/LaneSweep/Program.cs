@@ -52,6 +52,7 @@ public static class Program
             GameWindow.CheckScreenshotPath(options.Screenshot);
         // Open the window first, so a missing display is reported before the game does any work.
         using var host = DesktopHost.Open();
+        host.Attach(world);
         Start(world, options, dataDir);
         FrameLoop.RunWindowed(host, world, options.Frames, options.Screenshot);
         return 0;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Rendering;
+using LaneSweep.Engine.Input;
 using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.UI;
 
 namespace LaneSweep.Tests;
 
@@ -17,6 +19,15 @@ public static class Showcase
     public static readonly Vector3 RedBlock = new(2.5f, 0.75f, 6f);
     public static readonly Vector3 BlueBlock = new(-2.5f, 0.75f, 6f);
 
+    /// <summary>The Play button: its colour, and where it sits on the 1080 x 1920 canvas (centre, size).</summary>
+    public static readonly Color ButtonColor = new(0.1f, 0.8f, 0.3f);
+    public static readonly Vector2 ButtonCentre = new(540f, 1700f);
+    public static readonly Vector2 ButtonSize = new(600f, 160f);
+
+    /// <summary>The top bar of the play panel, across the whole width (canvas units).</summary>
+    public static readonly Color PanelColor = new(0.15f, 0.15f, 0.2f);
+    public const float PanelHeight = 140f;
+
     public sealed class Parts
     {
         public required World World;
@@ -25,6 +36,10 @@ public static class Showcase
         public required SkinnedMeshRenderer Racer;
         public required ParticleEffect Sparks;
         public required Mesh GrassMesh;
+        public required Button Play;
+        public required TextInputField NameField;
+        public required FillImage Ring;
+        public required UiText NameTag;
     }
 
     public static Parts Build(World? into = null, int litter = 40, int grass = 60)
@@ -98,6 +113,45 @@ public static class Showcase
         sparks.Gravity = 0.2f;
         sparks.StartLifetime = 5f;
 
+        // Screen-space UI: a top bar with a title and a fill ring, a name field with its caret, the Play button, the joystick.
+        var canvasObject = scene.Create("canvas");
+        canvasObject.AddComponent<Canvas>();
+        var bar = Ui(scene, canvasObject, "top bar", new Vector2(0.5f, 0f), new Vector2(1080f, PanelHeight), new Vector2(0f, 0f));
+        bar.AddComponent<UiImage>().Color = PanelColor;
+        var title = Ui(scene, bar, "title", new Vector2(0.5f, 0.5f), new Vector2(700f, 100f), Vector2.Zero).AddComponent<UiText>();
+        title.Text = "LaneSweep 12/20";
+        title.FontSize = 64f;
+        var ring = Ui(scene, bar, "ring", new Vector2(1f, 0.5f), new Vector2(110f, 110f), new Vector2(-30f, 0f)).AddComponent<FillImage>();
+        ring.Color = Color.Yellow;
+        ring.BackgroundColor = new Color(1f, 1f, 1f, 0.25f);
+        ring.FillAmount = 0.6f;
+        var fieldObject = Ui(scene, canvasObject, "name field", new Vector2(0.5f, 1f), new Vector2(700f, 120f), new Vector2(0f, -400f));
+        var field = fieldObject.AddComponent<TextInputField>();
+        field.Placeholder = "Your name";
+        field.Color = Color.White;
+        var buttonObject = Ui(scene, canvasObject, "play", Vector2.Zero, ButtonSize, ButtonCentre, pivot: new Vector2(0.5f, 0.5f));
+        var play = buttonObject.AddComponent<Button>();
+        play.Color = ButtonColor;
+        var caption = Ui(scene, buttonObject, "caption", new Vector2(0.5f, 0.5f), new Vector2(300f, 120f), Vector2.Zero).AddComponent<UiText>();
+        caption.Text = "PLAY";
+        caption.FontSize = 80f;
+        var stick = Ui(scene, canvasObject, "joystick", new Vector2(0.5f, 1f), new Vector2(1080f, 700f), Vector2.Zero);
+        var joystick = stick.AddComponent<Joystick>();
+        joystick.ShowWhenReleased = true;
+        joystick.Radius = 110f;
+
+        // World-space UI: the racer's name tag.
+        var tagObject = scene.Create("name tag");
+        var tagCanvas = tagObject.AddComponent<Canvas>();
+        tagCanvas.Mode = CanvasMode.WorldSpace;
+        tagCanvas.ReferenceResolution = new Vector2(300f, 80f);
+        tagCanvas.FollowTarget = racerObject.Node;
+        tagCanvas.FollowOffset = new Vector3(0f, 1.6f, 0f);
+        var tag = scene.Create("name", tagObject).AddComponent<UiText>();
+        tag.Text = "Sweeper";
+        tag.FontSize = 44f;
+        tag.Outline = true;
+
         return new Parts
         {
             World = world,
@@ -106,7 +160,18 @@ public static class Showcase
             Racer = racer,
             Sparks = sparks,
             GrassMesh = grassMesh,
+            Play = play,
+            NameField = field,
+            Ring = ring,
+            NameTag = tag,
         };
+    }
+
+    private static SceneObject Ui(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
+    {
+        var o = scene.Create(name, parent);
+        o.AddComponent<UiRect>().Anchor(anchor, size, position, pivot);
+        return o;
     }
 
     private static void Block(Scene scene, string name, Vector3 at, Color color)

@@ -31,8 +31,19 @@ public sealed class WindowTests(WindowFixture fixture)
         Assert.Equal(GameWindow.DefaultWidth, shot.Width);
         Assert.Equal(GameWindow.DefaultHeight, shot.Height);
 
-        // Above the horizon nothing is drawn: the camera's clear colour.
-        AssertNear(Showcase.Sky, shot.At(new Vector2(20, 20)));
+        // Between the top bar and the horizon nothing is drawn: the camera's clear colour.
+        AssertNear(Showcase.Sky, shot.At(new Vector2(20, 150)));
+
+        // The screen-space UI: the 1080 x 1920 canvas is drawn at half size in the 540 x 960 window.
+        const float canvasToScreen = 0.5f;
+        AssertNear(Showcase.PanelColor, shot.At(new Vector2(8, 8)));
+        var button = Showcase.ButtonCentre * canvasToScreen;
+        var halfButton = Showcase.ButtonSize * canvasToScreen / 2;
+        // Inside the button, away from its caption.
+        AssertNear(Showcase.ButtonColor, shot.At(button + new Vector2(-halfButton.X + 20, 0)));
+        AssertNear(Showcase.ButtonColor, shot.At(button + new Vector2(halfButton.X - 20, halfButton.Y - 12)));
+        // Just outside it, the ground is not the button's colour.
+        Assert.NotEqual(ToRgb(Showcase.ButtonColor), shot.At(button + new Vector2(halfButton.X + 6, 0)));
 
         // The red block stands at +X and must show on the right of the screen, the blue one on the left.
         var size = new Vector2(shot.Width, shot.Height);
@@ -41,6 +52,12 @@ public sealed class WindowTests(WindowFixture fixture)
         Assert.True(red.X > size.X / 2 && blue.X < size.X / 2);
         Assert.True(shot.At(red).IsReddish, $"expected red at {red}, found {shot.At(red)}");
         Assert.True(shot.At(blue).IsBluish, $"expected blue at {blue}, found {shot.At(blue)}");
+    }
+
+    private static Picture.Rgb ToRgb(EngineColor c)
+    {
+        var (r, g, b, _) = c.ToBytes();
+        return new Picture.Rgb(r, g, b);
     }
 
     private static void AssertNear(EngineColor expected, Picture.Rgb actual, int tolerance = 6)

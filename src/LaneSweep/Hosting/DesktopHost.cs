@@ -1,3 +1,4 @@
+using LaneSweep.Engine.Haptics;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Rendering;
 using Raylib_cs;
@@ -10,6 +11,7 @@ public sealed class DesktopHost : IDisposable
     private readonly GameWindow window;
     private readonly Renderer renderer;
     private readonly InputAdapter input;
+    private readonly CameraShakeHapticsDevice shake = new();
 
     private DesktopHost(GameWindow window)
     {
@@ -37,13 +39,21 @@ public sealed class DesktopHost : IDisposable
     public Renderer Renderer => renderer;
     public bool CloseRequested => window.CloseRequested;
 
+    /// <summary>The desktop's haptics: a pulse shakes the view a little.</summary>
+    public CameraShakeHapticsDevice Haptics => shake;
+
+    /// <summary>Hands the world this desktop's haptics device (before the game starts, so it plays on it).</summary>
+    public void Attach(World world) => world.Haptics = shake;
+
     /// <summary>One real-time frame: input into the world, a step of the world, then the picture.</summary>
     public void Frame(World world)
     {
         window.ApplyFrameRate(world.Application.TargetFrameRate);
         window.HandleFullScreenKey();
         input.Fill(world, window.Width, window.Height);
-        world.Step(GameWindow.FrameSeconds());
+        var dt = GameWindow.FrameSeconds();
+        world.Step(dt);
+        shake.Advance(dt);
         Draw(world, null);
     }
 
@@ -51,6 +61,7 @@ public sealed class DesktopHost : IDisposable
     public void Draw(World world, string? screenshotPath)
     {
         Raylib.BeginDrawing();
+        renderer.CameraOffset = ReferenceEquals(world.Haptics, shake) ? shake.Offset : System.Numerics.Vector3.Zero;
         renderer.Draw(world, window.Width, window.Height);
         if (screenshotPath is not null)
             GameWindow.SaveScreenshot(screenshotPath);
