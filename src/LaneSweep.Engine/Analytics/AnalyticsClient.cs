@@ -42,6 +42,8 @@ public sealed class AnalyticsClient : IDisposable
     private long dropped;
     private long failedAttempts;
     private bool disposed;
+    private bool checkedEnding;
+    private bool needsNewline;
 
     private readonly record struct Outgoing(string Json, long EndOffset);
 
@@ -215,15 +217,47 @@ public sealed class AnalyticsClient : IDisposable
         try
         {
             Directory.CreateDirectory(dataFolder!);
-            var bytes = Encoding.UTF8.GetBytes(json + "\n");
+            if (!checkedEnding)
+            {
+                // A run that died mid-line leaves the file without its last newline; start on a
+                // fresh line so that this event is not glued to the broken one.
+                checkedEnding = true;
+                needsNewline = EndsWithoutNewline(path);
+            }
+            var bytes = Encoding.UTF8.GetBytes((needsNewline ? "\n" : "") + json + "\n");
             using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             fs.Write(bytes);
+            needsNewline = false;
             return fs.Position;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             WarnOnce("write", $"analytics: cannot write {path}: {e.Message}");
             return -1;
+        }
+    }
+
+    private static bool EndsWithoutNewline(string path)
+    {
+        if (!File.Exists(path))
+            return false;
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (fs.Length == 0)
+            return false;
+        fs.Position = fs.Length - 1;
+        return fs.ReadByte() != '\n';
+    }
+
+    private static bool IsJsonObject(string line)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 
@@ -252,6 +286,7 @@ public sealed class AnalyticsClient : IDisposable
             fs.Position = start;
             var offset = start;
             var line = new List<byte>(256);
+            var skipped = 0;
             int b;
             lock (gate)
             {
@@ -265,14 +300,21 @@ public sealed class AnalyticsClient : IDisposable
                     }
                     var text = Encoding.UTF8.GetString(line.ToArray()).Trim();
                     line.Clear();
-                    if (text.Length > 0)
+                    if (text.Length == 0)
+                        continue;
+                    // One broken line (a run that died mid-write) must not spoil a whole batch.
+                    if (IsJsonObject(text))
                         Enqueue(new Outgoing(text, offset));
+                    else
+                        skipped++;
                 }
             }
+            if (skipped > 0)
+                WarnOnce("backlog", $"analytics: {skipped} damaged line(s) in {path} are not sent");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            WarnOnce("backlog", $"analytics: cannot read {path}: {e.Message}");
+            WarnOnce("backlog-read", $"analytics: cannot read {path}: {e.Message}");
         }
     }
 
@@ -309,6 +351,26 @@ public sealed class AnalyticsClient : IDisposable
     }
 
     private void Work()
+    {
+        try
+        {
+            WorkLoop();
+        }
+        catch (Exception e)
+        {
+            // An unexpected fault stops sending but must not end the game; the file keeps everything.
+            WarnOnce("worker", $"analytics: sending stopped ({e.GetType().Name}); events are kept in {EventsFileName}");
+            lock (gate)
+            {
+                inFlight = 0;
+                queue.Clear();
+                worker = null;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    private void WorkLoop()
     {
         var batch = new List<Outgoing>();
         while (true)
@@ -436,8 +498,14 @@ public sealed class AnalyticsClient : IDisposable
         }
         catch (HttpRequestException e)
         {
-            // The message names the host and the socket error; it never holds the request's headers.
+            // Only the kind of error: the message could quote the address, query and all.
             detail = e.HttpRequestError.ToString();
+            return Outcome.Failed;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or IOException)
+        {
+            // Never let the sender thread die (that would end the game); describe by type only.
+            detail = e.GetType().Name;
             return Outcome.Failed;
         }
     }

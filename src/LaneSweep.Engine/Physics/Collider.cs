@@ -1,10 +1,169 @@
+using System.Numerics;
+using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.Physics;
 
-/// <summary>A shape on a scene object that takes part in contacts, triggers and queries.</summary>
+/// <summary>
+/// A shape on a scene object that takes part in contacts, trigger notifications and queries,
+/// on its object's layer. Its centre and size are in its object's space. It belongs to the
+/// nearest <see cref="Physics.Body"/> on its object or above it, so a child trigger (a blade)
+/// moves with and reports to its racer's body.
+/// </summary>
+/// <remarks>
+/// Trigger pairs and changes while overlapping. A pair ends with a left notification, sent in
+/// the next trigger dispatch to every party that can still receive it (an object that is active
+/// and not destroyed), when the collider is switched off, destroyed, or its object (or a parent)
+/// is made inactive. Switching it back on (or showing the object again) while still overlapping
+/// starts a new pair, which is entered again: a grass piece hidden by a cut and shown later is
+/// entered afresh. Turning a trigger solid ends its pairs the same way (left on the next step)
+/// unless the other side is a trigger too; turning a solid collider into a trigger starts pairs
+/// (entered on the next step) and it stops pushing bodies from that step on.
+/// </remarks>
 public abstract class Collider : Component
 {
-    /// <summary>A trigger reports overlaps instead of pushing bodies out.</summary>
-    public bool IsTrigger { get; set; }
+    private bool isTrigger;
+    private Vector3 center;
+
+    // Run-time state owned by the physics world; cleared on a copy.
+    internal PhysicsWorld? physics;
+    internal int serial;
+    internal int proxy = -1;
+    internal int activeIndex = -1;
+    internal int syncedStamp;
+    internal Body? body;
+    internal WorldShape shape;
+
+    /// <summary>A trigger reports overlaps instead of pushing bodies out. It may change at any time.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set => isTrigger = value;
+    }
+
+    /// <summary>The shape's centre in its object's space.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set { center = value; ShapeChanged(); }
+    }
+
+    /// <summary>The nearest body on this object or above it, or null.</summary>
+    public Body? Body => IsLive ? Owner.GetInParents<Body>() : null;
+
+    /// <summary>The shape's world-space box, as placed now.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var s = ComputeShape();
+            return new Bounds(s.Min, s.Max);
+        }
+    }
+
+    /// <summary>The shape placed in the world from the object's node.</summary>
+    internal abstract WorldShape ComputeShape();
+
+    /// <summary>Size settings changed: refresh the shape at once.</summary>
+    private protected void ShapeChanged() => physics?.ColliderShapeChanged(this);
+
+    internal override void Attach(World world)
+    {
+        physics = world.Physics;
+        physics.AddCollider(this, world);
+    }
+
+    internal override void Detach(World world)
+    {
+        physics?.RemoveCollider(this);
+        physics = null;
+    }
+
+    internal override void ActiveAndEnabledChanged() => physics?.ColliderActivationChanged(this);
+
+    internal override void ResetAfterCopy()
+    {
+        physics = null;
+        serial = 0;
+        proxy = -1;
+        activeIndex = -1;
+        syncedStamp = 0;
+        body = null;
+        shape = default;
+    }
+
+    private protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+}
+
+/// <summary>A box of <see cref="Size"/> around the centre, turned with its object.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 size = Vector3.One;
+
+    /// <summary>Full size along the object's axes, before the object's scale.</summary>
+    public Vector3 Size
+    {
+        get => size;
+        set { size = value; ShapeChanged(); }
+    }
+
+    internal override WorldShape ComputeShape()
+    {
+        var node = Node;
+        var m = node.LocalToWorld;
+        return WorldShape.Box(Vector3.Transform(Center, m), node.Rotation, size * 0.5f * node.LossyScale);
+    }
+}
+
+/// <summary>A sphere around the centre; the object's largest scale grows its radius.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set { radius = value; ShapeChanged(); }
+    }
+
+    internal override WorldShape ComputeShape()
+    {
+        var node = Node;
+        var c = Vector3.Transform(Center, node.LocalToWorld);
+        return WorldShape.Round(c, c, radius * MaxAbs(node.LossyScale), ShapeKind.Sphere);
+    }
+}
+
+/// <summary>
+/// An upright capsule: a cylinder along the object's up axis with half-sphere ends.
+/// <see cref="Height"/> is the full height, ends included; it is never less than two radii.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float radius = 0.5f;
+    private float height = 2f;
+
+    public float Radius
+    {
+        get => radius;
+        set { radius = value; ShapeChanged(); }
+    }
+
+    public float Height
+    {
+        get => height;
+        set { height = value; ShapeChanged(); }
+    }
+
+    internal override WorldShape ComputeShape()
+    {
+        var node = Node;
+        var scale = node.LossyScale;
+        var r = MathF.Abs(radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+        var h = MathF.Abs(height) * MathF.Abs(scale.Y);
+        var half = MathF.Max(0f, h * 0.5f - r);
+        var c = Vector3.Transform(Center, node.LocalToWorld);
+        var up = node.Up;
+        return WorldShape.Round(c - up * half, c + up * half, r, ShapeKind.Capsule);
+    }
 }

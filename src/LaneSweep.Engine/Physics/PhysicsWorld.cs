@@ -1,15 +1,566 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Scenes;
+
 namespace LaneSweep.Engine.Physics;
 
-/// <summary>The world's physics: bodies, colliders, contacts, trigger notifications and queries.</summary>
+/// <summary>
+/// The world's physics: bodies, colliders, solid contacts, trigger notifications and queries.
+/// Everything is deterministic: the same scene history gives the same moves, notifications
+/// and query results. Queries and steps allocate nothing once the tables have grown.
+/// </summary>
+/// <remarks>
+/// A physics step moves every simulated body by its velocity (in small sub-steps, so a fast
+/// body cannot pass through a thin wall) and pushes it out of solid colliders: walls and
+/// blockers, kinematic bodies and, half each, other simulated bodies. Nothing else is
+/// simulated (no gravity, no turning). Then the trigger pairs are found: a pair is two
+/// overlapping colliders of which at least one is a trigger and at least one belongs to a body
+/// (colliders of the same body never pair). See <see cref="Collider"/> for what happens to a
+/// pair when one side is switched off, destroyed, hidden or changes its trigger flag.
+/// </remarks>
 public sealed class PhysicsWorld
 {
+    /// <summary>Cell size of the broad-phase grid, in world units.</summary>
+    public const float GridCellSize = 2f;
+
+    /// <summary>A body moves at most this far between contact checks.</summary>
+    public const float MaxSubStepDistance = 0.05f;
+
+    private const int MaxSubSteps = 64;
+
+    private World? world;
+    private readonly SpatialGrid grid = new(GridCellSize);
+    private readonly List<Collider> active = new();
+    private readonly List<Body> bodies = new();
+    private readonly List<Collider> bodyColliders = new();
+    private int nextSerial = 1;
+    private bool membershipDirty;
+    private bool bodySetChanged;
+    private long syncedFrame = -1;
+    private long syncedStep = -1;
+
+    private readonly List<int> candidates = new();
+    private readonly List<int> contactCandidates = new();
+    private readonly List<Hit> hits = new();
+
+    private List<Pair> previousPairs = new();
+    private List<Pair> currentPairs = new();
+    private readonly List<Pair> pendingLeft = new();
+    private readonly List<TriggerEvent> events = new();
+
+    /// <summary>Colliders taking part now (switched on, on active objects).</summary>
+    public int ColliderCount => active.Count;
+
+    /// <summary>Trigger pairs overlapping after the last dispatch.</summary>
+    public int TriggerPairCount => previousPairs.Count;
+
+    // ----- membership -----
+
+    internal void AddCollider(Collider c, World w)
+    {
+        world ??= w;
+        c.serial = nextSerial++;
+        if (c.IsActiveAndEnabled)
+            Activate(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.activeIndex >= 0)
+            Deactivate(c);
+    }
+
+    internal void ColliderActivationChanged(Collider c)
+    {
+        if (c.serial == 0)
+            return;
+        var on = c.IsActiveAndEnabled;
+        if (on && c.activeIndex < 0)
+            Activate(c);
+        else if (!on && c.activeIndex >= 0)
+            Deactivate(c);
+    }
+
+    internal void ColliderShapeChanged(Collider c)
+    {
+        if (c.activeIndex < 0)
+            return;
+        RefreshCollider(c);
+    }
+
+    private void Activate(Collider c)
+    {
+        c.activeIndex = active.Count;
+        active.Add(c);
+        c.shape = c.ComputeShape();
+        c.syncedStamp = c.Node.ChangeStamp;
+        c.body = c.Owner.GetInParents<Body>();
+        c.proxy = grid.Add(c, c.shape.Min, c.shape.Max);
+        membershipDirty = true;
+    }
+
+    private void Deactivate(Collider c)
+    {
+        var i = c.activeIndex;
+        var last = active.Count - 1;
+        active[i] = active[last];
+        active[i].activeIndex = i;
+        active.RemoveAt(last);
+        c.activeIndex = -1;
+        grid.Remove(c.proxy);
+        c.proxy = -1;
+        membershipDirty = true;
+        EndPairsOf(c);
+    }
+
+    internal void AddBody(Body b, World w)
+    {
+        world ??= w;
+        b.state = new BodyState { Index = bodies.Count };
+        bodies.Add(b);
+        bodySetChanged = true;
+    }
+
+    internal void RemoveBody(Body b)
+    {
+        var state = b.state;
+        if (state is null || state.Index < 0)
+            return;
+        var i = state.Index;
+        var last = bodies.Count - 1;
+        bodies[i] = bodies[last];
+        bodies[i].state!.Index = i;
+        bodies.RemoveAt(last);
+        state.Index = -1;
+        state.Colliders.Clear();
+        bodySetChanged = true;
+    }
+
+    // ----- keeping the broad phase in step with the scene -----
+
+    private void RefreshCollider(Collider c)
+    {
+        c.shape = c.ComputeShape();
+        c.syncedStamp = c.Node.ChangeStamp;
+        grid.Update(c.proxy, c.shape.Min, c.shape.Max);
+    }
+
+    /// <summary>Brings shapes up to date once per frame and physics step (nodes move without telling us).</summary>
+    private void SyncIfStale()
+    {
+        if (world is null)
+            return;
+        var t = world.Time;
+        if (t.FrameCount == syncedFrame && t.PhysicsStepCount == syncedStep && !membershipDirty && !bodySetChanged)
+            return;
+        Sync();
+    }
+
+    private void Sync()
+    {
+        if (world is not null)
+        {
+            syncedFrame = world.Time.FrameCount;
+            syncedStep = world.Time.PhysicsStepCount;
+        }
+        var rebindAll = bodySetChanged;
+        for (var i = 0; i < active.Count; i++)
+        {
+            var c = active[i];
+            var stamp = c.Node.ChangeStamp;
+            if (stamp != c.syncedStamp)
+            {
+                RefreshCollider(c);
+                rebindAll |= false;
+                var b = c.Owner.GetInParents<Body>();
+                if (!ReferenceEquals(b, c.body))
+                {
+                    c.body = b;
+                    membershipDirty = true;
+                }
+            }
+            else if (rebindAll)
+            {
+                var b = c.Owner.GetInParents<Body>();
+                if (!ReferenceEquals(b, c.body))
+                {
+                    c.body = b;
+                    membershipDirty = true;
+                }
+            }
+        }
+        if (bodySetChanged || membershipDirty)
+            RebuildBodyLists();
+        bodySetChanged = false;
+        membershipDirty = false;
+    }
+
+    private static readonly Comparison<Collider> BySerial = static (a, b) => a.serial.CompareTo(b.serial);
+
+    private void RebuildBodyLists()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+            bodies[i].state!.Colliders.Clear();
+        bodyColliders.Clear();
+        for (var i = 0; i < active.Count; i++)
+        {
+            var c = active[i];
+            var b = c.body;
+            if (b?.state is null || b.state.Index < 0)
+            {
+                c.body = null;
+                continue;
+            }
+            b.state.Colliders.Add(c);
+            bodyColliders.Add(c);
+        }
+        CollectionsMarshal.AsSpan(bodyColliders).Sort(BySerial);
+        for (var i = 0; i < bodies.Count; i++)
+            CollectionsMarshal.AsSpan(bodies[i].state!.Colliders).Sort(BySerial);
+    }
+
+    // ----- the step -----
+
     /// <summary>Moves the bodies by one fixed step and resolves contacts.</summary>
     internal void Simulate(float dt)
     {
+        Sync();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.IsSimulated)
+                continue;
+            var move = Mask(b.Velocity * dt, b.Locks);
+            var length = move.Length();
+            var steps = 1;
+            if (float.IsFinite(length) && length > MaxSubStepDistance)
+                steps = Math.Min(MaxSubSteps, (int)MathF.Ceiling(length / MaxSubStepDistance));
+            else if (!float.IsFinite(length))
+                move = Vector3.Zero;
+            var step = move / steps;
+            for (var k = 0; k < steps; k++)
+            {
+                if (step != Vector3.Zero)
+                {
+                    b.Node.Position += step;
+                    RefreshBody(b);
+                }
+                ResolveContacts(b);
+            }
+        }
+    }
+
+    private static Vector3 Mask(Vector3 v, BodyLocks locks)
+    {
+        if ((locks & BodyLocks.PositionX) != 0) v.X = 0f;
+        if ((locks & BodyLocks.PositionY) != 0) v.Y = 0f;
+        if ((locks & BodyLocks.PositionZ) != 0) v.Z = 0f;
+        return v;
+    }
+
+    private void RefreshBody(Body b)
+    {
+        var list = b.state!.Colliders;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.activeIndex >= 0)
+                RefreshCollider(c);
+        }
+    }
+
+    private void ResolveContacts(Body b)
+    {
+        var list = b.state!.Colliders;
+        for (var iteration = 0; iteration < 4; iteration++)
+        {
+            var moved = false;
+            for (var i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.IsTrigger || c.activeIndex < 0)
+                    continue;
+                contactCandidates.Clear();
+                grid.Query(c.shape.Min, c.shape.Max, contactCandidates);
+                for (var k = 0; k < contactCandidates.Count; k++)
+                {
+                    var o = grid.Owner(contactCandidates[k]);
+                    if (o == c || o.IsTrigger || ReferenceEquals(o.body, b))
+                        continue;
+                    if (!ShapeMath.Penetration(c.shape, o.shape, out var normal, out var depth))
+                        continue;
+                    var other = o.body;
+                    var shared = other is not null && other.IsSimulated;
+                    var push = normal * (shared ? depth * 0.5f : depth);
+                    var mine = Mask(push, b.Locks);
+                    if (mine.LengthSquared() > 1e-12f)
+                    {
+                        b.Node.Position += mine;
+                        RefreshBody(b);
+                        moved = true;
+                    }
+                    var v = b.Velocity;
+                    var into = Vector3.Dot(v, normal);
+                    if (into < 0f)
+                        b.Velocity = v - Mask(normal * into, b.Locks);
+                    if (shared)
+                    {
+                        var theirs = Mask(-push, other!.Locks);
+                        if (theirs.LengthSquared() > 1e-12f)
+                        {
+                            other.Node.Position += theirs;
+                            RefreshBody(other);
+                        }
+                        var ov = other.Velocity;
+                        var intoOther = Vector3.Dot(ov, -normal);
+                        if (intoOther < 0f)
+                            other.Velocity = ov + Mask(normal * intoOther, other.Locks);
+                    }
+                }
+            }
+            if (!moved)
+                break;
+        }
+    }
+
+    // ----- trigger pairs -----
+
+    private struct Pair : IComparable<Pair>
+    {
+        public long Key;
+        public Collider A, B;
+        public Body? BodyA, BodyB;
+
+        public readonly int CompareTo(Pair other) => Key.CompareTo(other.Key);
+    }
+
+    private enum TriggerKind : byte { Entered, Staying, Left }
+
+    private struct TriggerEvent
+    {
+        public TriggerKind Kind;
+        public Pair Pair;
+    }
+
+    private static long KeyOf(int a, int b) => ((long)a << 32) | (uint)b;
+
+    private void EndPairsOf(Collider c)
+    {
+        for (var i = previousPairs.Count - 1; i >= 0; i--)
+        {
+            var p = previousPairs[i];
+            if (p.A == c || p.B == c)
+            {
+                pendingLeft.Add(p);
+                previousPairs.RemoveAt(i);
+            }
+        }
     }
 
     /// <summary>Raises the trigger notifications of the step just simulated.</summary>
     internal void DispatchTriggers()
     {
+        SyncIfStale();
+        events.Clear();
+        // Pairs ended by a collider leaving come first, in the order they ended.
+        for (var i = 0; i < pendingLeft.Count; i++)
+            events.Add(new TriggerEvent { Kind = TriggerKind.Left, Pair = pendingLeft[i] });
+        pendingLeft.Clear();
+
+        FindPairs(currentPairs);
+        // Merge the sorted lists: new keys are entered, kept keys staying, gone keys left.
+        int x = 0, y = 0;
+        while (x < previousPairs.Count || y < currentPairs.Count)
+        {
+            if (y >= currentPairs.Count || (x < previousPairs.Count && previousPairs[x].Key < currentPairs[y].Key))
+            {
+                events.Add(new TriggerEvent { Kind = TriggerKind.Left, Pair = previousPairs[x++] });
+            }
+            else if (x >= previousPairs.Count || currentPairs[y].Key < previousPairs[x].Key)
+            {
+                events.Add(new TriggerEvent { Kind = TriggerKind.Entered, Pair = currentPairs[y++] });
+            }
+            else
+            {
+                events.Add(new TriggerEvent { Kind = TriggerKind.Staying, Pair = currentPairs[y++] });
+                x++;
+            }
+        }
+        (previousPairs, currentPairs) = (currentPairs, previousPairs);
+        currentPairs.Clear();
+
+        // Handlers may switch colliders off or hide objects; those pairs end on the next step.
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            Deliver(e.Kind, e.Pair.A, e.Pair.BodyA, e.Pair.B);
+            Deliver(e.Kind, e.Pair.B, e.Pair.BodyB, e.Pair.A);
+        }
+        events.Clear();
+    }
+
+    private void FindPairs(List<Pair> into)
+    {
+        into.Clear();
+        for (var i = 0; i < bodyColliders.Count; i++)
+        {
+            var c = bodyColliders[i];
+            if (c.activeIndex < 0)
+                continue;
+            candidates.Clear();
+            grid.Query(c.shape.Min, c.shape.Max, candidates);
+            for (var k = 0; k < candidates.Count; k++)
+            {
+                var o = grid.Owner(candidates[k]);
+                if (o == c || ReferenceEquals(o.body, c.body))
+                    continue;
+                if (!c.IsTrigger && !o.IsTrigger)
+                    continue;
+                // Both on bodies: the pair is found from both sides; keep one.
+                if (o.body is not null && o.serial < c.serial)
+                    continue;
+                if (!ShapeMath.Overlap(c.shape, o.shape))
+                    continue;
+                var first = c.serial < o.serial ? c : o;
+                var second = first == c ? o : c;
+                into.Add(new Pair
+                {
+                    Key = KeyOf(first.serial, second.serial),
+                    A = first,
+                    B = second,
+                    BodyA = first.body,
+                    BodyB = second.body,
+                });
+            }
+        }
+        CollectionsMarshal.AsSpan(into).Sort();
+    }
+
+    private void Deliver(TriggerKind kind, Collider self, Body? body, Collider other)
+    {
+        var own = self.Owner;
+        DeliverTo(own, kind, other);
+        if (body is not null && !ReferenceEquals(body.Owner, own))
+            DeliverTo(body.Owner, kind, other);
+    }
+
+    private void DeliverTo(SceneObject obj, TriggerKind kind, Collider other)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            return;
+        var components = obj.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || b.IsDestroyed)
+                continue;
+            if (!obj.ActiveInHierarchy)
+                return;
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerKind.Entered: b.InvokeTriggerEntered(other); break;
+                    case TriggerKind.Staying: b.InvokeTriggerStaying(other); break;
+                    default: b.InvokeTriggerLeft(other); break;
+                }
+            }
+            catch (Exception e) when (world is not null && !world.ThrowBehaviourErrors)
+            {
+                world.Log.Error($"trigger {kind.ToString().ToLowerInvariant()} of {b} failed: {e}");
+            }
+        }
+    }
+
+    // ----- queries -----
+
+    private struct Hit : IComparable<Hit>
+    {
+        public int Serial;
+        public Collider Collider;
+
+        public readonly int CompareTo(Hit other) => Serial.CompareTo(other.Serial);
+    }
+
+    /// <summary>
+    /// Finds every collider (triggers too) on a layer of <paramref name="mask"/> that overlaps the
+    /// sphere, writes up to <c>results.Length</c> of them into <paramref name="results"/> in a
+    /// fixed order (the order in which the colliders joined the world) and returns how many it wrote.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, LayerMask mask, Collider[] results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!(radius >= 0f) || !float.IsFinite(radius))
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, "the radius must be a finite number of at least 0");
+        if (!float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z))
+            return 0;
+        SyncIfStale();
+        var probe = WorldShape.Round(center, center, radius, ShapeKind.Sphere);
+        candidates.Clear();
+        hits.Clear();
+        grid.Query(probe.Min, probe.Max, candidates);
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var c = grid.Owner(candidates[i]);
+            if (!mask.Contains(c.Owner.Layer))
+                continue;
+            if (!ShapeMath.Overlap(probe, c.shape))
+                continue;
+            hits.Add(new Hit { Serial = c.serial, Collider = c });
+        }
+        CollectionsMarshal.AsSpan(hits).Sort();
+        var n = Math.Min(hits.Count, results.Length);
+        for (var i = 0; i < n; i++)
+            results[i] = hits[i].Collider;
+        hits.Clear();
+        return n;
+    }
+
+    private struct RayVisitor : IRayVisitor
+    {
+        public SpatialGrid Grid;
+        public LayerMask Mask;
+        public Vector3 Origin, Direction;
+        public Collider? Best;
+
+        public float Visit(int proxy, float best)
+        {
+            var c = Grid.Owner(proxy);
+            if (!Mask.Contains(c.Owner.Layer))
+                return best;
+            if (!ShapeMath.Ray(c.shape, Origin, Direction, best, out var t))
+                return best;
+            // Equal distances go to the collider that joined first, whatever the walk order.
+            if (t < best || Best is null || (t == best && c.serial < Best.serial))
+            {
+                Best = c;
+                return t;
+            }
+            return best;
+        }
+    }
+
+    /// <summary>
+    /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (any length
+    /// but zero) for at most <paramref name="maxDistance"/>, against colliders (triggers too) on
+    /// a layer of <paramref name="mask"/>. A collider the ray starts inside is not hit.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, out RaycastHit hit)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !(maxDistance > 0f))
+            return false;
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z))
+            return false;
+        SyncIfStale();
+        var dir = direction / len;
+        var visitor = new RayVisitor { Grid = grid, Mask = mask, Origin = origin, Direction = dir };
+        var best = grid.Ray(origin, dir, maxDistance, ref visitor);
+        if (visitor.Best is null)
+            return false;
+        hit = new RaycastHit(visitor.Best, origin + dir * best, best);
+        return true;
     }
 }

@@ -160,7 +160,7 @@ public sealed class UiWorld
                 b.IsPressed = true;
                 SetFocus(null);
                 break;
-            case TextInputField f when f.Interactable:
+            case TextInputField f when f.IsInteractive:
                 SetFocus(f);
                 break;
             default:
@@ -202,13 +202,13 @@ public sealed class UiWorld
             if (input.WasKeyPressed(Key.Delete))
                 field.DeleteForward();
             if (input.WasKeyPressed(Key.Left))
-                field.CaretPosition--;
+                field.CaretIndex--;
             if (input.WasKeyPressed(Key.Right))
-                field.CaretPosition++;
+                field.CaretIndex++;
             if (input.WasKeyPressed(Key.Home))
-                field.CaretPosition = 0;
+                field.CaretIndex = 0;
             if (input.WasKeyPressed(Key.End))
-                field.CaretPosition = field.Text.Length;
+                field.CaretIndex = field.Text.Length;
             if (input.WasKeyPressed(Key.Enter) && input.TypedText.IndexOf('\r') < 0 && input.TypedText.IndexOf('\n') < 0)
                 field.Submit();
             else if (input.WasKeyPressed(Key.Escape))

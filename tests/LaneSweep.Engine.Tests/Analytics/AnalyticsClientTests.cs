@@ -187,6 +187,41 @@ public class AnalyticsClientTests
     }
 
     [Fact]
+    public void A_line_cut_short_by_a_crash_spoils_neither_the_next_event_nor_the_next_batch()
+    {
+        using var folder = new TempFolder();
+        using var collector = new LocalCollector(LocalCollector.FreePort());
+        File.WriteAllText(folder.File("analytics.jsonl"), "{\"time\":\"2026-01-01T00:00:00.000Z\",\"status\":\"start\",\"name\":\"Level 1\"}\n{\"time\":\"20");
+        folder.WriteConfig(Config(collector.Url));
+        var warnings = new List<string>();
+        using var client = Client(folder, warnings);
+        client.Initialize();
+        client.SendProgressionEvent(ProgressionStatus.Complete, "Level 1");
+        Assert.True(client.Flush(TimeSpan.FromSeconds(10)));
+
+        var lines = folder.EventLines();
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("complete", JsonDocument.Parse(lines[2]).RootElement.GetProperty("status").GetString());
+        Assert.Equal(new[] { "start", "complete" }, collector.Events().Select(e => e.GetProperty("status").GetString()).ToArray());
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void A_damaged_line_waiting_in_the_file_is_skipped_when_sending_and_the_rest_goes_out()
+    {
+        using var folder = new TempFolder();
+        using var collector = new LocalCollector(LocalCollector.FreePort());
+        File.WriteAllText(folder.File("analytics.jsonl"), "{\"status\":\"start\"}\n{\"sta\n{\"status\":\"fail\"}\n");
+        folder.WriteConfig(Config(collector.Url));
+        var warnings = new List<string>();
+        using var client = Client(folder, warnings);
+        client.Initialize();
+        Assert.True(client.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(new[] { "start", "fail" }, collector.Events().Select(e => e.GetProperty("status").GetString()).ToArray());
+        Assert.Single(warnings, w => w.Contains("1 damaged line"));
+    }
+
+    [Fact]
     public void A_batch_the_endpoint_refuses_is_not_retried_forever()
     {
         using var folder = new TempFolder();
@@ -212,6 +247,7 @@ public class AnalyticsClientTests
         { """{ "endpoint": "https://a.example/e", "batchSize": 0 }""", "\"batchSize\"" },
         { """{ "endpoint": "https://a.example/e", "timeoutSeconds": "soon" }""", "\"timeoutSeconds\"" },
         { $$"""{ "endpoint": "https://a.example/e", "apiKey": 42 }""", "\"apiKey\"" },
+        { $$"""{ "endpoint": "https://a.example/e", "apiKey": "{{Secret}} x" }""", "visible ASCII" },
     };
 
     [Theory]

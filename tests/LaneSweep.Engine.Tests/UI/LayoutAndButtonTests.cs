@@ -38,7 +38,7 @@ public class LayoutAndButtonTests
     {
         var canvas = new SceneObject("c").AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1080, 1920);
-        canvas.MatchWidthOrHeight = match;
+        canvas.ScaleBalance = match;
         Assert.Equal(expected, canvas.GetScaleFactor(new Vector2(w, h)), 4);
     }
 
@@ -133,7 +133,7 @@ public class LayoutAndButtonTests
     {
         var ui = new UiFixture();
         var button = ui.Add<Button>("b", new UiRectangle(0, 0, 500, 500));
-        button.Interactable = false;
+        button.IsInteractive = false;
         var clicks = 0;
         button.Click += () => clicks++;
         ui.Tap(new Vector2(10, 10));

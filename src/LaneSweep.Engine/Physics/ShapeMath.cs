@@ -1,0 +1,405 @@
+using System.Numerics;
+
+namespace LaneSweep.Engine.Physics;
+
+/// <summary>Exact overlap, push-out and ray tests between placed shapes.</summary>
+internal static class ShapeMath
+{
+    private const float Epsilon = 1e-6f;
+
+    public static bool AabbOverlap(in WorldShape a, in WorldShape b)
+        => a.Min.X <= b.Max.X && a.Max.X >= b.Min.X
+        && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y
+        && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    /// <summary>True when the two shapes touch or overlap.</summary>
+    public static bool Overlap(in WorldShape a, in WorldShape b)
+    {
+        if (!AabbOverlap(a, b))
+            return false;
+        if (a.IsRound && b.IsRound)
+        {
+            ClosestSegmentSegment(a.P0, a.P1, b.P0, b.P1, out var pa, out var pb);
+            var r = a.Radius + b.Radius;
+            return Vector3.DistanceSquared(pa, pb) <= r * r;
+        }
+        if (a.IsRound)
+            return RoundBoxDistanceSquared(a, b, out _, out _) <= a.Radius * a.Radius;
+        if (b.IsRound)
+            return RoundBoxDistanceSquared(b, a, out _, out _) <= b.Radius * b.Radius;
+        return BoxBoxOverlap(a, b, out _, out _);
+    }
+
+    /// <summary>
+    /// When the shapes overlap, the smallest move of <paramref name="a"/> (as a unit normal and
+    /// a depth) that separates it from <paramref name="b"/>.
+    /// </summary>
+    public static bool Penetration(in WorldShape a, in WorldShape b, out Vector3 normal, out float depth)
+    {
+        normal = default;
+        depth = 0f;
+        if (!AabbOverlap(a, b))
+            return false;
+        if (a.IsRound && b.IsRound)
+        {
+            ClosestSegmentSegment(a.P0, a.P1, b.P0, b.P1, out var pa, out var pb);
+            var r = a.Radius + b.Radius;
+            var d = pa - pb;
+            var len2 = d.LengthSquared();
+            if (len2 >= r * r)
+                return false;
+            var len = MathF.Sqrt(len2);
+            normal = len > Epsilon ? d / len : FallbackNormal(a.Center - b.Center);
+            depth = r - len;
+            return depth > 0f;
+        }
+        if (a.IsRound)
+            return RoundBoxPenetration(a, b, out normal, out depth);
+        if (b.IsRound)
+        {
+            if (!RoundBoxPenetration(b, a, out normal, out depth))
+                return false;
+            normal = -normal;
+            return true;
+        }
+        return BoxBoxOverlap(a, b, out normal, out depth) && depth > 0f;
+    }
+
+    private static Vector3 FallbackNormal(Vector3 d)
+    {
+        // Centres on top of each other: push sideways along the ground, deterministically.
+        var flat = new Vector3(d.X, 0f, d.Z);
+        return flat.LengthSquared() > Epsilon * Epsilon ? Vector3.Normalize(flat) : Vector3.UnitX;
+    }
+
+    // ----- round against round -----
+
+    /// <summary>The closest points of two segments (either may be a single point).</summary>
+    public static void ClosestSegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
+    {
+        var d1 = q1 - p1;
+        var d2 = q2 - p2;
+        var r = p1 - p2;
+        var a = Vector3.Dot(d1, d1);
+        var e = Vector3.Dot(d2, d2);
+        var f = Vector3.Dot(d2, r);
+        float s, t;
+        if (a <= Epsilon && e <= Epsilon)
+        {
+            c1 = p1;
+            c2 = p2;
+            return;
+        }
+        if (a <= Epsilon)
+        {
+            s = 0f;
+            t = Math.Clamp(f / e, 0f, 1f);
+        }
+        else
+        {
+            var c = Vector3.Dot(d1, r);
+            if (e <= Epsilon)
+            {
+                t = 0f;
+                s = Math.Clamp(-c / a, 0f, 1f);
+            }
+            else
+            {
+                var b = Vector3.Dot(d1, d2);
+                var denom = a * e - b * b;
+                s = denom > Epsilon ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0f)
+                {
+                    t = 0f;
+                    s = Math.Clamp(-c / a, 0f, 1f);
+                }
+                else if (t > 1f)
+                {
+                    t = 1f;
+                    s = Math.Clamp((b - c) / a, 0f, 1f);
+                }
+            }
+        }
+        c1 = p1 + d1 * s;
+        c2 = p2 + d2 * t;
+    }
+
+    // ----- round against box -----
+
+    private static Vector3 ClampToBox(Vector3 local, Vector3 half)
+        => Vector3.Clamp(local, -half, half);
+
+    /// <summary>
+    /// Squared distance between a round shape's segment and a box, with the closest points (in
+    /// the world). The distance along the segment is convex, so a golden-section search finds it.
+    /// </summary>
+    public static float RoundBoxDistanceSquared(in WorldShape round, in WorldShape box, out Vector3 onSegment, out Vector3 onBox)
+    {
+        var a = box.ToBoxLocal(round.P0);
+        var b = box.ToBoxLocal(round.P1);
+        var h = box.Half;
+        Vector3 bestP;
+        Vector3 bestQ;
+        if (Vector3.DistanceSquared(a, b) <= Epsilon * Epsilon)
+        {
+            bestP = a;
+            bestQ = ClampToBox(a, h);
+        }
+        else
+        {
+            var lo = 0f;
+            var hi = 1f;
+            const float g = 0.618034f;
+            var x1 = hi - g * (hi - lo);
+            var x2 = lo + g * (hi - lo);
+            var f1 = DistToBox2(Vector3.Lerp(a, b, x1), h);
+            var f2 = DistToBox2(Vector3.Lerp(a, b, x2), h);
+            for (var i = 0; i < 40 && hi - lo > 1e-5f; i++)
+            {
+                if (f1 <= f2)
+                {
+                    hi = x2; x2 = x1; f2 = f1;
+                    x1 = hi - g * (hi - lo);
+                    f1 = DistToBox2(Vector3.Lerp(a, b, x1), h);
+                }
+                else
+                {
+                    lo = x1; x1 = x2; f1 = f2;
+                    x2 = lo + g * (hi - lo);
+                    f2 = DistToBox2(Vector3.Lerp(a, b, x2), h);
+                }
+            }
+            var t = (lo + hi) * 0.5f;
+            // The ends are candidates too (the search is bracketed inside them).
+            var ft = DistToBox2(Vector3.Lerp(a, b, t), h);
+            var fa = DistToBox2(a, h);
+            var fb = DistToBox2(b, h);
+            if (fa < ft) { t = 0f; ft = fa; }
+            if (fb < ft) { t = 1f; }
+            bestP = Vector3.Lerp(a, b, t);
+            bestQ = ClampToBox(bestP, h);
+        }
+        onSegment = box.FromBoxLocal(bestP);
+        onBox = box.FromBoxLocal(bestQ);
+        return Vector3.DistanceSquared(bestP, bestQ);
+    }
+
+    private static float DistToBox2(Vector3 p, Vector3 h) => Vector3.DistanceSquared(p, ClampToBox(p, h));
+
+    private static bool RoundBoxPenetration(in WorldShape round, in WorldShape box, out Vector3 normal, out float depth)
+    {
+        normal = default;
+        depth = 0f;
+        var d2 = RoundBoxDistanceSquared(round, box, out var onSeg, out var onBox);
+        var r = round.Radius;
+        if (d2 >= r * r)
+            return false;
+        if (d2 > 1e-8f)
+        {
+            var d = MathF.Sqrt(d2);
+            normal = (onSeg - onBox) / d;
+            depth = r - d;
+            return depth > 0f;
+        }
+        // The segment reaches into the box: take the box axis (or a cross axis) of least overlap.
+        var best = float.MaxValue;
+        var segDir = round.P1 - round.P0;
+        Span<Vector3> axes = stackalloc Vector3[6];
+        var n = 0;
+        axes[n++] = box.AxisX;
+        axes[n++] = box.AxisY;
+        axes[n++] = box.AxisZ;
+        if (segDir.LengthSquared() > Epsilon)
+        {
+            var sd = Vector3.Normalize(segDir);
+            AddAxis(axes, ref n, Vector3.Cross(sd, box.AxisX));
+            AddAxis(axes, ref n, Vector3.Cross(sd, box.AxisY));
+            AddAxis(axes, ref n, Vector3.Cross(sd, box.AxisZ));
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var ax = axes[i];
+            var pa = Vector3.Dot(round.P0, ax);
+            var pb = Vector3.Dot(round.P1, ax);
+            var minR = MathF.Min(pa, pb) - r;
+            var maxR = MathF.Max(pa, pb) + r;
+            var c = Vector3.Dot(box.Center, ax);
+            var e = BoxExtentAlong(box, ax);
+            var push = maxR - (c - e); // moving the round shape to the negative side
+            var pull = (c + e) - minR; // moving it to the positive side
+            if (push <= 0f || pull <= 0f)
+                return false;
+            if (pull <= push)
+            {
+                if (pull < best) { best = pull; normal = ax; }
+            }
+            else if (push < best)
+            {
+                best = push;
+                normal = -ax;
+            }
+        }
+        depth = best;
+        return true;
+    }
+
+    private static void AddAxis(Span<Vector3> axes, ref int n, Vector3 axis)
+    {
+        var len2 = axis.LengthSquared();
+        if (len2 > 1e-6f)
+            axes[n++] = axis / MathF.Sqrt(len2);
+    }
+
+    private static float BoxExtentAlong(in WorldShape box, Vector3 axis)
+        => MathF.Abs(Vector3.Dot(box.AxisX, axis)) * box.Half.X
+         + MathF.Abs(Vector3.Dot(box.AxisY, axis)) * box.Half.Y
+         + MathF.Abs(Vector3.Dot(box.AxisZ, axis)) * box.Half.Z;
+
+    // ----- box against box -----
+
+    /// <summary>Separating-axis test of two oriented boxes; the normal pushes a away from b.</summary>
+    private static bool BoxBoxOverlap(in WorldShape a, in WorldShape b, out Vector3 normal, out float depth)
+    {
+        normal = default;
+        depth = float.MaxValue;
+        Span<Vector3> axes = stackalloc Vector3[15];
+        var n = 0;
+        axes[n++] = a.AxisX; axes[n++] = a.AxisY; axes[n++] = a.AxisZ;
+        axes[n++] = b.AxisX; axes[n++] = b.AxisY; axes[n++] = b.AxisZ;
+        AddCross(axes, ref n, a.AxisX, b); AddCross(axes, ref n, a.AxisY, b); AddCross(axes, ref n, a.AxisZ, b);
+        var between = a.Center - b.Center;
+        for (var i = 0; i < n; i++)
+        {
+            var ax = axes[i];
+            var overlap = BoxExtentAlong(a, ax) + BoxExtentAlong(b, ax) - MathF.Abs(Vector3.Dot(between, ax));
+            if (overlap < 0f)
+                return false;
+            if (overlap < depth - 1e-6f)
+            {
+                depth = overlap;
+                normal = Vector3.Dot(between, ax) >= 0f ? ax : -ax;
+            }
+        }
+        return true;
+    }
+
+    private static void AddCross(Span<Vector3> axes, ref int n, Vector3 axis, in WorldShape b)
+    {
+        AddAxis(axes, ref n, Vector3.Cross(axis, b.AxisX));
+        AddAxis(axes, ref n, Vector3.Cross(axis, b.AxisY));
+        AddAxis(axes, ref n, Vector3.Cross(axis, b.AxisZ));
+    }
+
+    // ----- rays -----
+
+    /// <summary>
+    /// First hit of a ray (unit direction) on a shape within maxDistance. A ray that starts
+    /// inside the shape does not hit it, so a caster standing in its own shape is not in its way.
+    /// </summary>
+    public static bool Ray(in WorldShape s, Vector3 origin, Vector3 dir, float maxDistance, out float distance)
+    {
+        distance = 0f;
+        switch (s.Kind)
+        {
+            case ShapeKind.Box:
+                return RayBox(s, origin, dir, maxDistance, out distance);
+            case ShapeKind.Sphere:
+                return RaySphere(s.P0, s.Radius, origin, dir, maxDistance, out distance) == 1;
+            default:
+                return RayCapsule(s, origin, dir, maxDistance, out distance);
+        }
+    }
+
+    /// <summary>1 for a hit from outside, 0 for none, -1 when the origin is inside.</summary>
+    private static int RaySphere(Vector3 c, float r, Vector3 o, Vector3 d, float max, out float t)
+    {
+        t = 0f;
+        var m = o - c;
+        var cc = Vector3.Dot(m, m) - r * r;
+        if (cc < 0f)
+            return -1;
+        var b = Vector3.Dot(m, d);
+        if (b > 0f)
+            return 0;
+        var disc = b * b - cc;
+        if (disc < 0f)
+            return 0;
+        t = -b - MathF.Sqrt(disc);
+        if (t < 0f) t = 0f;
+        return t <= max ? 1 : 0;
+    }
+
+    private static bool RayBox(in WorldShape s, Vector3 origin, Vector3 dir, float max, out float distance)
+    {
+        distance = 0f;
+        var o = s.ToBoxLocal(origin);
+        var d = new Vector3(Vector3.Dot(dir, s.AxisX), Vector3.Dot(dir, s.AxisY), Vector3.Dot(dir, s.AxisZ));
+        var h = s.Half;
+        if (MathF.Abs(o.X) < h.X && MathF.Abs(o.Y) < h.Y && MathF.Abs(o.Z) < h.Z)
+            return false;
+        var tmin = 0f;
+        var tmax = max;
+        if (!Slab(o.X, d.X, h.X, ref tmin, ref tmax)) return false;
+        if (!Slab(o.Y, d.Y, h.Y, ref tmin, ref tmax)) return false;
+        if (!Slab(o.Z, d.Z, h.Z, ref tmin, ref tmax)) return false;
+        distance = tmin;
+        return true;
+    }
+
+    private static bool Slab(float o, float d, float h, ref float tmin, ref float tmax)
+    {
+        if (MathF.Abs(d) < 1e-12f)
+            return o >= -h && o <= h;
+        var inv = 1f / d;
+        var t1 = (-h - o) * inv;
+        var t2 = (h - o) * inv;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tmin) tmin = t1;
+        if (t2 < tmax) tmax = t2;
+        return tmin <= tmax;
+    }
+
+    private static bool RayCapsule(in WorldShape s, Vector3 origin, Vector3 dir, float max, out float distance)
+    {
+        distance = 0f;
+        var r = s.Radius;
+        // Inside: no hit.
+        ClosestSegmentSegment(s.P0, s.P1, origin, origin, out var onAxis, out _);
+        if (Vector3.DistanceSquared(onAxis, origin) < r * r)
+            return false;
+        var best = float.MaxValue;
+        if (RaySphere(s.P0, r, origin, dir, max, out var t0) == 1) best = MathF.Min(best, t0);
+        if (RaySphere(s.P1, r, origin, dir, max, out var t1) == 1) best = MathF.Min(best, t1);
+        var axis = s.P1 - s.P0;
+        var len = axis.Length();
+        if (len > Epsilon)
+        {
+            var u = axis / len;
+            var m = origin - s.P0;
+            var dPerp = dir - u * Vector3.Dot(dir, u);
+            var mPerp = m - u * Vector3.Dot(m, u);
+            var a = Vector3.Dot(dPerp, dPerp);
+            if (a > 1e-12f)
+            {
+                var b = Vector3.Dot(mPerp, dPerp);
+                var c = Vector3.Dot(mPerp, mPerp) - r * r;
+                var disc = b * b - a * c;
+                if (disc >= 0f)
+                {
+                    var t = (-b - MathF.Sqrt(disc)) / a;
+                    if (t >= 0f && t <= max)
+                    {
+                        var along = Vector3.Dot(m + dir * t, u);
+                        if (along >= 0f && along <= len)
+                            best = MathF.Min(best, t);
+                    }
+                }
+            }
+        }
+        if (best > max)
+            return false;
+        distance = best;
+        return true;
+    }
+}
