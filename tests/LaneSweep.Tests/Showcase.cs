@@ -111,7 +111,7 @@ public static class Showcase
         var sparks = sparksObject.AddComponent<ParticleEffect>();
         sparks.StartColor = new Color(1f, 1f, 0.4f);
         sparks.Gravity = 0.2f;
-        sparks.StartLifetime = 5f;
+        sparks.Lifetime = 5f;
 
         // Screen-space UI: a top bar with a title and a fill ring, a name field with its caret, the Play button, the joystick.
         var canvasObject = scene.Create("canvas");

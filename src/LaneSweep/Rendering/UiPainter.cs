@@ -147,7 +147,7 @@ internal sealed class UiPainter : IDisposable
             case Button b:
             {
                 var c = b.Color;
-                if (!b.Interactable)
+                if (!b.IsInteractive)
                     c = new EngineColor(c.R * 0.6f + 0.2f, c.G * 0.6f + 0.2f, c.B * 0.6f + 0.2f, c.A * 0.7f);
                 else if (b.IsPressed)
                     c = new EngineColor(c.R * 0.75f, c.G * 0.75f, c.B * 0.75f, c.A);
@@ -191,14 +191,14 @@ internal sealed class UiPainter : IDisposable
     {
         Use(Kind.Shape);
         var amount = f.FillAmount;
-        switch (f.Method)
+        switch (f.Style)
         {
-            case FillMethod.Horizontal:
+            case FillStyle.Horizontal:
                 if (f.BackgroundColor.A > 0f)
                     Raylib.DrawRectangleRec(rect, ToRaylib(f.BackgroundColor));
                 Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width * amount, rect.Height), ToRaylib(f.Color));
                 break;
-            case FillMethod.Vertical:
+            case FillStyle.Vertical:
                 if (f.BackgroundColor.A > 0f)
                     Raylib.DrawRectangleRec(rect, ToRaylib(f.BackgroundColor));
                 var h = rect.Height * amount;
@@ -236,7 +236,7 @@ internal sealed class UiPainter : IDisposable
         if (field.IsFocused && ((int)(Raylib.GetTime() * 2.0) & 1) == 0)
         {
             // The caret blinks twice a second at its place in the text.
-            var before = field.ShowsPlaceholder ? 0f : text.Measure(field.Text.AsSpan(0, Math.Min(field.CaretPosition, field.Text.Length)), size).X;
+            var before = field.ShowsPlaceholder ? 0f : text.Measure(field.Text.AsSpan(0, Math.Min(field.CaretIndex, field.Text.Length)), size).X;
             var x = inside.X + before + 1f;
             Use(Kind.Shape);
             Raylib.DrawRectangleRec(new Rectangle(x, rect.Y + (rect.Height - size) * 0.5f, MathF.Max(2f, size / 14f), size), ToRaylib(field.TextColor));
