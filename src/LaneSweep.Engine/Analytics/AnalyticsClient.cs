@@ -352,6 +352,26 @@ public sealed class AnalyticsClient : IDisposable
 
     private void Work()
     {
+        try
+        {
+            WorkLoop();
+        }
+        catch (Exception e)
+        {
+            // An unexpected fault stops sending but must not end the game; the file keeps everything.
+            WarnOnce("worker", $"analytics: sending stopped ({e.GetType().Name}); events are kept in {EventsFileName}");
+            lock (gate)
+            {
+                inFlight = 0;
+                queue.Clear();
+                worker = null;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    private void WorkLoop()
+    {
         var batch = new List<Outgoing>();
         while (true)
         {
@@ -478,8 +498,14 @@ public sealed class AnalyticsClient : IDisposable
         }
         catch (HttpRequestException e)
         {
-            // The message names the host and the socket error; it never holds the request's headers.
+            // Only the kind of error: the message could quote the address, query and all.
             detail = e.HttpRequestError.ToString();
+            return Outcome.Failed;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or IOException)
+        {
+            // Never let the sender thread die (that would end the game); describe by type only.
+            detail = e.GetType().Name;
             return Outcome.Failed;
         }
     }

@@ -99,8 +99,8 @@ public sealed class AnalyticsConfig
             if (k.ValueKind != JsonValueKind.String)
                 throw new AnalyticsConfigException($"{source}: \"apiKey\" must be a text");
             key = k.GetString();
-            if (key is not null && (key.Contains('\r') || key.Contains('\n')))
-                throw new AnalyticsConfigException($"{source}: \"apiKey\" must be on one line");
+            if (key is not null && !IsHeaderSafe(key))
+                throw new AnalyticsConfigException($"{source}: \"apiKey\" may hold only visible ASCII characters (no spaces)");
         }
         return new AnalyticsConfig
         {
@@ -112,6 +112,17 @@ public sealed class AnalyticsConfig
             RetryDelay = Seconds(root, "retryDelaySeconds", 1, 0.01, 3600, source),
             MaxRetryDelay = Seconds(root, "maxRetryDelaySeconds", 60, 0.01, 86400, source),
         };
+    }
+
+    // The key goes into an HTTP header; anything else there would break the request or the header.
+    private static bool IsHeaderSafe(string key)
+    {
+        foreach (var c in key)
+        {
+            if (c is < '!' or > '~')
+                return false;
+        }
+        return true;
     }
 
     private static Uri ParseEndpoint(string text, string source)

@@ -119,7 +119,7 @@ public sealed class Animator : Component
                 var t = list[i];
                 if (pass == 0 ? t.From is not null : t.From != state)
                     continue;
-                if (t.From is null && t.To == state && !t.CanTransitionToSelf)
+                if (t.From is null && t.To == state && !t.RestartsSelf)
                     continue;
                 if (Holds(t))
                     return t;
@@ -131,7 +131,7 @@ public sealed class Animator : Component
     private bool Holds(AnimatorTransition t)
     {
         var conditions = t.Conditions;
-        if (t.ExitTime is { } exit)
+        if (t.MinimumPlayed is { } exit)
         {
             if (playback.NormalizedTime < exit)
                 return false;

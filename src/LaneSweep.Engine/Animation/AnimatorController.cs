@@ -33,8 +33,8 @@ public readonly record struct TransitionCondition(string Parameter, AnimatorPara
 
 /// <summary>
 /// A move from one state (or from any state) to another, taken when every condition holds and,
-/// if it has one, the exit time has been reached. A transition with neither conditions nor an
-/// exit time is taken when the state's clip ends.
+/// if it asks for one, the minimum part of the clip has played. A transition with neither conditions
+/// nor a minimum is taken when the state's clip ends.
 /// </summary>
 public sealed class AnimatorTransition
 {
@@ -52,10 +52,10 @@ public sealed class AnimatorTransition
     public AnimatorState To { get; }
 
     /// <summary>Fraction of the state's clip (1 = its end) that must have played first; null for none.</summary>
-    public float? ExitTime { get; set; }
+    public float? MinimumPlayed { get; set; }
 
     /// <summary>For a transition from any state: whether it may restart the state it leads to.</summary>
-    public bool CanTransitionToSelf { get; set; }
+    public bool RestartsSelf { get; set; }
 
     public IReadOnlyList<TransitionCondition> Conditions => conditions;
 
@@ -77,9 +77,9 @@ public sealed class AnimatorTransition
         return this;
     }
 
-    public AnimatorTransition AfterExitTime(float normalizedTime)
+    public AnimatorTransition AfterPlaying(float fraction)
     {
-        ExitTime = normalizedTime;
+        MinimumPlayed = fraction;
         return this;
     }
 

@@ -6,7 +6,7 @@ namespace LaneSweep.Engine.Rendering;
 
 /// <summary>
 /// A view into the world from its scene node, looking along the node's forward (+Z) with +Y up.
-/// The host draws every switched-on camera in order of <see cref="Depth"/> (lowest first).
+/// The host draws every switched-on camera in order of <see cref="DrawOrder"/> (lowest first).
 /// </summary>
 public sealed class Camera : Component
 {
@@ -23,7 +23,7 @@ public sealed class Camera : Component
     public bool ClearsScreen { get; set; } = true;
 
     /// <summary>Order among cameras; the lowest draws first and is the main camera.</summary>
-    public int Depth { get; set; }
+    public int DrawOrder { get; set; }
 
     /// <summary>Where the camera is drawn from this frame, after any shake the host adds.</summary>
     public Vector3 Position => Node.Position;

@@ -45,7 +45,7 @@ public sealed class CommandList
     public int CommandCount => commands.Count;
 
     /// <summary>Records setting a global vector array to the values of <paramref name="values"/> (all of them).</summary>
-    public void SetGlobalVectorArray(string name, ReadOnlySpan<Vector4> values)
+    public void RecordVectorArray(string name, ReadOnlySpan<Vector4> values)
     {
         var start = payload.Count;
         for (var i = 0; i < values.Length; i++)
@@ -53,13 +53,13 @@ public sealed class CommandList
         commands.Add(new Command(Kind.VectorArray, name, start: start, length: values.Length));
     }
 
-    public void SetGlobalVectorArray(string name, Vector4[] values) => SetGlobalVectorArray(name, (ReadOnlySpan<Vector4>)values);
+    public void RecordVectorArray(string name, Vector4[] values) => RecordVectorArray(name, (ReadOnlySpan<Vector4>)values);
 
-    public void SetGlobalInt(string name, int value) => commands.Add(new Command(Kind.Int, name, i: value));
+    public void RecordInteger(string name, int value) => commands.Add(new Command(Kind.Int, name, i: value));
 
-    public void SetGlobalFloat(string name, float value) => commands.Add(new Command(Kind.Float, name, f: value));
+    public void RecordFloat(string name, float value) => commands.Add(new Command(Kind.Float, name, f: value));
 
-    public void SetGlobalVector(string name, Vector4 value) => commands.Add(new Command(Kind.Vector, name, v: value));
+    public void RecordVector(string name, Vector4 value) => commands.Add(new Command(Kind.Vector, name, v: value));
 
     /// <summary>Forgets every recorded command.</summary>
     public void Clear()

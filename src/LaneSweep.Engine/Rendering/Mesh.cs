@@ -28,7 +28,7 @@ public sealed class Mesh
         Normals = normals;
         Colors = colors;
         Indices = indices;
-        RecalculateBounds();
+        UpdateBounds();
     }
 
     public string Name { get; set; }
@@ -52,7 +52,7 @@ public sealed class Mesh
     public void MarkChanged()
     {
         Version++;
-        RecalculateBounds();
+        UpdateBounds();
     }
 
     public Mesh Clone(string? name = null) => new(name ?? Name, (Vector3[])Vertices.Clone(), (Vector3[])Normals.Clone(),
@@ -65,7 +65,7 @@ public sealed class Mesh
         Version++;
     }
 
-    private void RecalculateBounds()
+    private void UpdateBounds()
     {
         if (Vertices.Length == 0)
         {

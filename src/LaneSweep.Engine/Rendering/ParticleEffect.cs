@@ -37,13 +37,13 @@ public sealed class ParticleEffect : Component
     public Color StartColor { get; set; } = Color.White;
 
     /// <summary>Seconds a particle lives.</summary>
-    public float StartLifetime { get; set; } = 1f;
+    public float Lifetime { get; set; } = 1f;
 
     /// <summary>World units a second at birth.</summary>
-    public float StartSpeed { get; set; } = 3f;
+    public float Speed { get; set; } = 3f;
 
     /// <summary>Edge length in world units at birth.</summary>
-    public float StartSize { get; set; } = 0.15f;
+    public float Size { get; set; } = 0.15f;
 
     /// <summary>Size at death as a fraction of the start size (1 keeps the size).</summary>
     public float EndSizeFraction { get; set; } = 1f;
@@ -75,7 +75,7 @@ public sealed class ParticleEffect : Component
     public bool PlayOnStart { get; set; }
 
     /// <summary>Births beyond this many live particles are skipped.</summary>
-    public int MaxParticles { get; set; } = 1000;
+    public int ParticleLimit { get; set; } = 1000;
 
     public bool IsPlaying { get; private set; }
 
@@ -118,16 +118,16 @@ public sealed class ParticleEffect : Component
         var rotation = Node.Rotation;
         var dir = Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : Vector3.UnitY;
         var worldDir = Vector3.Transform(dir, rotation);
-        for (var i = 0; i < count && particles.Count < MaxParticles; i++)
+        for (var i = 0; i < count && particles.Count < ParticleLimit; i++)
         {
             var p = new Particle
             {
                 Position = origin + (ShapeRadius > 0f ? RandomInUnitSphere() * ShapeRadius : Vector3.Zero),
-                Velocity = RandomInCone(worldDir, SpreadAngle) * StartSpeed,
+                Velocity = RandomInCone(worldDir, SpreadAngle) * Speed,
                 Color = StartColor,
-                Size = StartSize,
+                Size = Size,
                 Age = 0f,
-                Lifetime = MathF.Max(0.0001f, StartLifetime),
+                Lifetime = MathF.Max(0.0001f, Lifetime),
             };
             particles.Add(p);
         }
@@ -165,7 +165,7 @@ public sealed class ParticleEffect : Component
             p.Velocity += fall;
             p.Position += p.Velocity * dt;
             var f = p.LifeFraction;
-            p.Size = StartSize * (1f + (EndSizeFraction - 1f) * f);
+            p.Size = Size * (1f + (EndSizeFraction - 1f) * f);
             p.Color = FadeOut ? StartColor.WithAlpha(StartColor.A * (1f - f)) : StartColor;
             span[kept++] = p;
         }

@@ -5,9 +5,9 @@ public enum RenderPassTiming
 {
     /// <summary>Before anything of the camera is drawn.</summary>
     BeforeRendering = 0,
-    BeforeOpaques = 100,
-    AfterOpaques = 200,
-    BeforeTransparents = 300,
+    BeforeSolids = 100,
+    AfterSolids = 200,
+    BeforeTransparent = 300,
     AfterRendering = 1000,
 }
 

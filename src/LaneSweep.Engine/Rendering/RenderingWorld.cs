@@ -56,7 +56,7 @@ public sealed class RenderingWorld
         }
     }
 
-    /// <summary>The switched-on camera with the lowest depth (the first made among equals), or null.</summary>
+    /// <summary>The switched-on camera with the lowest draw order (the first made among equals), or null.</summary>
     public Camera? MainCamera
     {
         get
@@ -65,14 +65,14 @@ public sealed class RenderingWorld
             for (var i = 0; i < cameras.Count; i++)
             {
                 var c = cameras[i];
-                if (c.IsActiveAndEnabled && (best is null || c.Depth < best.Depth))
+                if (c.IsActiveAndEnabled && (best is null || c.DrawOrder < best.DrawOrder))
                     best = c;
             }
             return best;
         }
     }
 
-    /// <summary>The switched-on cameras in drawing order (by depth, then creation).</summary>
+    /// <summary>The switched-on cameras in drawing order (by draw order, then creation).</summary>
     public void GetCamerasInOrder(List<Camera> into)
     {
         var first = into.Count;
@@ -86,7 +86,7 @@ public sealed class RenderingWorld
         {
             var c = into[i];
             var j = i - 1;
-            while (j >= first && into[j].Depth > c.Depth)
+            while (j >= first && into[j].DrawOrder > c.DrawOrder)
             {
                 into[j + 1] = into[j];
                 j--;

@@ -12,7 +12,7 @@ public sealed class Button : UiImage
     public event Action? Click;
 
     /// <summary>A button that is not interactable takes presses but never clicks.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool IsInteractive { get; set; } = true;
 
     /// <summary>True while a press that began on the button is held.</summary>
     public bool IsPressed { get; internal set; }
@@ -20,7 +20,7 @@ public sealed class Button : UiImage
     /// <summary>Clicks the button from code (the autopilot, tests), as a player would.</summary>
     public bool PerformClick()
     {
-        if (!Interactable || !IsActiveAndEnabled)
+        if (!IsInteractive || !IsActiveAndEnabled)
             return false;
         Click?.Invoke();
         return true;

@@ -16,7 +16,7 @@ public enum CanvasMode
 /// <summary>
 /// The root of a UI hierarchy. A screen-space canvas lays its children out in canvas units: the
 /// reference resolution scaled to the screen by a factor that blends the width and height ratios
-/// (<see cref="MatchWidthOrHeight"/>: 0 follows the width, 1 the height). A canvas point times
+/// (<see cref="ScaleBalance"/>: 0 follows the width, 1 the height). A canvas point times
 /// <see cref="GetScaleFactor"/> is a screen pixel; both have the origin top-left, y down.
 /// A world-space canvas is a board <see cref="ReferenceResolution"/> canvas units big, centred on
 /// its node (or on <see cref="FollowTarget"/> plus <see cref="FollowOffset"/>), with
@@ -29,10 +29,10 @@ public sealed class Canvas : Component
 
     public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
 
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float ScaleBalance { get; set; } = 0.5f;
 
     /// <summary>Screen-space canvases draw in this order (lowest first); the highest gets presses first.</summary>
-    public int SortOrder { get; set; }
+    public int DrawOrder { get; set; }
 
     /// <summary>World space: the node to hover over, or null to sit at the canvas's own node.</summary>
     public SceneNode? FollowTarget { get; set; }
@@ -55,7 +55,7 @@ public sealed class Canvas : Component
         var rh = MathF.Max(1f, ReferenceResolution.Y);
         var sw = MathF.Max(1f, screenSize.X);
         var sh = MathF.Max(1f, screenSize.Y);
-        var m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        var m = Math.Clamp(ScaleBalance, 0f, 1f);
         // Blend in log space so that doubling the width and halving the height cancel out.
         var logScale = MathF.Log2(sw / rw) * (1f - m) + MathF.Log2(sh / rh) * m;
         return MathF.Pow(2f, logScale);

@@ -1,6 +1,6 @@
 namespace LaneSweep.Engine.UI;
 
-public enum FillMethod
+public enum FillStyle
 {
     /// <summary>A ring or disc filled clockwise from the top.</summary>
     Radial,
@@ -28,7 +28,7 @@ public sealed class FillImage : UiImage
         set => fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    public FillMethod Method { get; set; } = FillMethod.Radial;
+    public FillStyle Style { get; set; } = FillStyle.Radial;
 
     /// <summary>Radial fills run clockwise unless this is false.</summary>
     public bool Clockwise { get; set; } = true;

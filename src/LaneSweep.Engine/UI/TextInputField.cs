@@ -21,7 +21,7 @@ public sealed class TextInputField : UiImage
     public event Action<string>? Submitted;
 
     /// <summary>Raised with the text whenever the field loses the focus.</summary>
-    public event Action<string>? EditEnded;
+    public event Action<string>? FocusLost;
 
     public string Text
     {
@@ -44,12 +44,12 @@ public sealed class TextInputField : UiImage
         }
     }
 
-    public bool Interactable { get; set; } = true;
+    public bool IsInteractive { get; set; } = true;
 
     public bool IsFocused { get; private set; }
 
     /// <summary>Characters before the caret, 0 to the text's length.</summary>
-    public int CaretPosition
+    public int CaretIndex
     {
         get => caret;
         set => caret = Math.Clamp(value, 0, text.Length);
@@ -66,7 +66,7 @@ public sealed class TextInputField : UiImage
     /// <summary>Takes the focus (the caret goes to the end); the world's UI gives typed text to the focused field.</summary>
     public void Focus()
     {
-        if (!Interactable || !IsActiveAndEnabled)
+        if (!IsInteractive || !IsActiveAndEnabled)
             return;
         if (World is { } w)
             w.Ui.SetFocus(this);
@@ -91,7 +91,7 @@ public sealed class TextInputField : UiImage
         if (value)
             caret = text.Length;
         else
-            EditEnded?.Invoke(text);
+            FocusLost?.Invoke(text);
     }
 
     /// <summary>Types characters at the caret: '\b' removes before it, '\r' or '\n' ends the edit; one event per change.</summary>

@@ -247,6 +247,7 @@ public class AnalyticsClientTests
         { """{ "endpoint": "https://a.example/e", "batchSize": 0 }""", "\"batchSize\"" },
         { """{ "endpoint": "https://a.example/e", "timeoutSeconds": "soon" }""", "\"timeoutSeconds\"" },
         { $$"""{ "endpoint": "https://a.example/e", "apiKey": 42 }""", "\"apiKey\"" },
+        { $$"""{ "endpoint": "https://a.example/e", "apiKey": "{{Secret}} x" }""", "visible ASCII" },
     };
 
     [Theory]

@@ -124,4 +124,24 @@ public class AnimationEventTests
         player.Play("Recyclers", restart: true);
         Assert.Equal(0f, player.Time);
     }
+
+    [Fact]
+    public void A_procedural_pose_is_given_the_node_and_the_time_and_a_default_clip_plays_on_start()
+    {
+        var swing = new AnimationClip("Recyclers", loop: true) { Length = 1f };
+        swing.Pose = (node, t) => node.LocalEulerAngles = new System.Numerics.Vector3(0, 360f * t, 0);
+        var world = TestWorld.Create(out var scene);
+        var obj = new SceneObject("machine");
+        var player = obj.AddComponent<ClipPlayer>();
+        player.AddClip(swing);
+        player.DefaultClip = "Recyclers";
+        player.PlayOnStart = true;
+        scene.Add(obj);
+        world.Run(15); // a quarter turn
+        Assert.True(player.IsPlayingClip("Recyclers"));
+        Assert.Equal(90f, obj.Node.LocalEulerAngles.Y, 1f);
+        player.Stop();
+        world.Run(15);
+        Assert.Equal(90f, obj.Node.LocalEulerAngles.Y, 1f); // stopped where it was
+    }
 }

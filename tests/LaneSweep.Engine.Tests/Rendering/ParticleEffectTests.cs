@@ -22,7 +22,7 @@ public class ParticleEffectTests
         var (world, fx) = Effect(f =>
         {
             f.StartColor = Color.Yellow;
-            f.StartLifetime = 0.5f;
+            f.Lifetime = 0.5f;
             f.FadeOut = false;
         });
         fx.Emit(3);
@@ -39,11 +39,11 @@ public class ParticleEffectTests
     {
         var (world, fx) = Effect(f =>
         {
-            f.StartSpeed = 2f;
+            f.Speed = 2f;
             f.SpreadAngle = 0f;
             f.Direction = Vector3.UnitX;
             f.Gravity = 1f;
-            f.StartLifetime = 5f;
+            f.Lifetime = 5f;
         });
         fx.Node.Position = new Vector3(0, 10, 0);
         fx.Emit(1);
@@ -60,7 +60,7 @@ public class ParticleEffectTests
         {
             f.RatePerSecond = 60f;
             f.Looping = true;
-            f.StartLifetime = 10f;
+            f.Lifetime = 10f;
         });
         fx.Play();
         world.Run(30);
@@ -75,7 +75,7 @@ public class ParticleEffectTests
     [Fact]
     public void Births_beyond_the_limit_are_skipped_and_an_inactive_effect_stands_still()
     {
-        var (world, fx) = Effect(f => f.MaxParticles = 5);
+        var (world, fx) = Effect(f => f.ParticleLimit = 5);
         fx.Emit(10);
         Assert.Equal(5, fx.ParticleCount);
         var before = fx.Particles[0].Position;
@@ -88,7 +88,7 @@ public class ParticleEffectTests
     public void A_copy_starts_without_the_original_particles_and_leaves_them_alone()
     {
         var (world, fx) = Effect();
-        fx.StartLifetime = 10f;
+        fx.Lifetime = 10f;
         fx.Emit(4);
         var copy = world.Instantiate(fx.Owner, Vector3.Zero, Quaternion.Identity).Get<ParticleEffect>()!;
         Assert.Equal(0, copy.ParticleCount);

@@ -50,8 +50,8 @@ public class RenderFeatureTests
         protected override void Run(RenderContext context)
         {
             var list = context.CommandLists.Get("Positions");
-            list.SetGlobalVectorArray("_Positions", positions);
-            list.SetGlobalInt("_NumPositions", Count);
+            list.RecordVectorArray("_Positions", positions);
+            list.RecordInteger("_NumPositions", Count);
             context.Execute(list);
             context.CommandLists.Release(list);
         }
@@ -125,7 +125,7 @@ public class RenderFeatureTests
         var pool = world.Rendering.CommandLists;
         var list = pool.Get("x");
         var values = new[] { new Vector4(1, 2, 3, 4) };
-        list.SetGlobalVectorArray("_Copied", values);
+        list.RecordVectorArray("_Copied", values);
         values[0] = Vector4.Zero; // changing the caller's array after recording changes nothing
         new RenderContextProbe(world).Execute(list);
         Assert.Equal(new Vector4(1, 2, 3, 4), world.Rendering.GlobalProperties.GetVectorArray("_Copied")[0]);
@@ -159,7 +159,7 @@ public class RenderFeatureTests
         var world = WithCamera(out var scene, "main", "overlay");
         var overlay = scene.Roots[1].Get<Camera>()!;
         var main = scene.Roots[0].Get<Camera>()!;
-        overlay.Depth = -1; // drawn first despite being made second
+        overlay.DrawOrder = -1; // drawn first despite being made second
         var journal = new List<string>();
         var passes = new List<RenderPass>
         {

@@ -52,7 +52,7 @@ public class TextInputFieldTests
         Assert.Equal("BOB", settings.GetText("PlayerUsername"));
         Assert.Equal(new[] { "b", "B", "Bo", "BO", "BOb", "BOB" }, events.ToArray());
         Assert.Equal(new[] { "B", "B", "BO", "BO", "BOB", "BOB" }, stored.ToArray());
-        Assert.Equal(3, field.CaretPosition);
+        Assert.Equal(3, field.CaretIndex);
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public class TextInputFieldTests
         Assert.Equal(new[] { "a", "ab" }, events.ToArray()); // one event per keystroke, even in one frame
 
         var ended = new List<string>();
-        field.EditEnded += ended.Add;
+        field.FocusLost += ended.Add;
         ui.Tap(new Vector2(900, 1800));
         Assert.False(field.IsFocused);
         Assert.Null(ui.World.Ui.Focused);

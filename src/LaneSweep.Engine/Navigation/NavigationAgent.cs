@@ -1,0 +1,319 @@
+using System.Numerics;
+using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Scenes;
+
+namespace LaneSweep.Engine.Navigation;
+
+/// <summary>
+/// Walks its object over the world's navigation mesh. Setting a destination plans a path over
+/// the cells whose area is in <see cref="AreaMask"/>; the agent then moves its node along it in
+/// step 9 of every frame, speeding up by <see cref="Acceleration"/> to <see cref="Speed"/>,
+/// slowing down to stop at the end, and turning at <see cref="AngularSpeed"/> to face the way it
+/// walks. Agents walk on the ground plane: the node's height is left as it is. A switched-off or
+/// stopped agent does not move, and keeps its path.
+/// </summary>
+public sealed class NavigationAgent : Component
+{
+    private NavigationWorld? navigation;
+    private AgentPath? path;
+    private Vector3 destination;
+
+    /// <summary>Areas the agent may walk (a sum of <see cref="NavigationAreas"/> ids). Changing it applies to the next destination.</summary>
+    public int AreaMask { get; set; } = NavigationAreas.All;
+
+    /// <summary>Top walking speed, units per second.</summary>
+    public float Speed { get; set; } = 3.5f;
+
+    /// <summary>Units per second gained (and lost when braking) each second; 0 or less means at once.</summary>
+    public float Acceleration { get; set; } = 8f;
+
+    /// <summary>Turning speed in degrees per second; 0 or less turns at once.</summary>
+    public float AngularSpeed { get; set; } = 120f;
+
+    /// <summary>The agent stops this far (along the path) before the end; the walk then counts as done.</summary>
+    public float StoppingDistance { get; set; }
+
+    /// <summary>The agent's size; the mesh's obstacles are grown by the radius it was built for.</summary>
+    public float Radius { get; set; } = 0.5f;
+
+    /// <summary>Set by <see cref="Stop"/>: the agent stands still but keeps its path.</summary>
+    public bool IsStopped { get; set; }
+
+    /// <summary>The last destination asked for; setting it plans a path (see <see cref="SetDestination"/>).</summary>
+    public Vector3 Destination
+    {
+        get => destination;
+        set => SetDestination(value);
+    }
+
+    /// <summary>True while the agent has a path it has not finished.</summary>
+    public bool HasPath => path is { Corners.Count: > 0, Done: false };
+
+    /// <summary>How much of the way the last plan covered.</summary>
+    public PathStatus PathStatus => path?.Status ?? PathStatus.None;
+
+    /// <summary>The agent's velocity in the last frame it moved.</summary>
+    public Vector3 Velocity { get; private set; }
+
+    /// <summary>
+    /// The length (on the ground plane) of the rest of the path; exactly 0 once the agent stands at
+    /// its end, and 0 when it has no path.
+    /// </summary>
+    public float RemainingDistance
+    {
+        get
+        {
+            var p = path;
+            if (p is null || p.Done || p.Corners.Count == 0 || !IsLive)
+                return 0f;
+            return p.Remaining(Node.Position);
+        }
+    }
+
+    /// <summary>The corners of the current path, start first (empty without one).</summary>
+    public IReadOnlyList<Vector3> PathCorners => path is null ? Array.Empty<Vector3>() : path.Corners;
+
+    /// <summary>
+    /// Plans a path to <paramref name="target"/>. A destination that is off the mesh or cannot be
+    /// reached gives a path to the closest reachable point (see <see cref="PathStatus"/>).
+    /// Asking again for the same destination with the same mask keeps the current path.
+    /// Returns false when no path can be planned (no mesh, not in a world, or nothing walkable
+    /// for the mask near the agent).
+    /// </summary>
+    public bool SetDestination(Vector3 target)
+    {
+        destination = target;
+        var mesh = navigation?.Mesh;
+        if (mesh is null || !IsLive)
+        {
+            ClearPath();
+            return false;
+        }
+        path ??= new AgentPath();
+        var p = path;
+        if (p.Planned && p.Mesh == mesh && p.Mask == AreaMask && Vector3.DistanceSquared(p.Target, target) < 1e-8f)
+            return p.Status != PathStatus.None;
+        p.Planned = true;
+        p.Mesh = mesh;
+        p.Mask = AreaMask;
+        p.Target = target;
+        p.Status = mesh.FindPath(Node.Position, target, AreaMask, p.Corners);
+        p.Next = 1;
+        p.Done = p.Status == PathStatus.None;
+        p.ComputeSuffix();
+        if (!p.Done && p.Remaining(Node.Position) <= MathF.Max(StoppingDistance, 0f) + 1e-5f)
+            Arrive(false);
+        return p.Status != PathStatus.None;
+    }
+
+    /// <summary>Stops the agent where it stands; it keeps its path.</summary>
+    public void Stop()
+    {
+        IsStopped = true;
+        Velocity = Vector3.Zero;
+        if (path is not null)
+            path.Speed = 0f;
+    }
+
+    /// <summary>Lets a stopped agent walk on along its path.</summary>
+    public void Resume() => IsStopped = false;
+
+    /// <summary>Drops the current path (the destination is kept).</summary>
+    public void ResetPath() => ClearPath();
+
+    /// <summary>Moves the agent at once to <paramref name="position"/> and drops its path. Returns false if the point is not walkable for the mask.</summary>
+    public bool Warp(Vector3 position)
+    {
+        Node.Position = position;
+        ClearPath();
+        var mesh = navigation?.Mesh;
+        return mesh is not null && mesh.IsWalkable(position, AreaMask);
+    }
+
+    internal void ForgetPlan()
+    {
+        if (path is not null)
+            path.Planned = false;
+    }
+
+    private void ClearPath()
+    {
+        Velocity = Vector3.Zero;
+        if (path is null)
+            return;
+        path.Corners.Clear();
+        path.Planned = false;
+        path.Done = true;
+        path.Status = PathStatus.None;
+        path.Speed = 0f;
+    }
+
+    private void Arrive(bool snap)
+    {
+        var p = path!;
+        if (snap && p.Corners.Count > 0)
+        {
+            var end = p.Corners[^1];
+            var pos = Node.Position;
+            Node.Position = new Vector3(end.X, pos.Y, end.Z);
+        }
+        p.Done = true;
+        p.Speed = 0f;
+        Velocity = Vector3.Zero;
+    }
+
+    /// <summary>One frame of walking.</summary>
+    internal void Advance(float dt)
+    {
+        var p = path;
+        if (p is null || p.Done || p.Corners.Count == 0 || IsStopped || !IsActiveAndEnabled)
+        {
+            Velocity = Vector3.Zero;
+            if (p is not null)
+                p.Speed = 0f;
+            return;
+        }
+        var node = Node;
+        var start = node.Position;
+        var remaining = p.Remaining(start);
+        var stopAt = MathF.Max(StoppingDistance, 0f);
+        if (remaining <= stopAt + 1e-5f)
+        {
+            Arrive(stopAt <= 0f);
+            return;
+        }
+
+        var top = MathF.Max(Speed, 0f);
+        var speed = Acceleration > 0f ? MathF.Min(top, p.Speed + Acceleration * dt) : top;
+        if (Acceleration > 0f)
+        {
+            // Brake so as to stand still where the walk ends.
+            speed = MathF.Min(speed, MathF.Sqrt(2f * Acceleration * (remaining - stopAt)));
+        }
+        p.Speed = speed;
+        var travel = speed * dt;
+        if (travel >= remaining - stopAt - 1e-5f)
+        {
+            // The walk ends this frame.
+            var before = new Vector2(start.X, start.Z);
+            if (stopAt <= 0f)
+            {
+                Arrive(true);
+            }
+            else
+            {
+                MoveAlong(p, start, remaining - stopAt);
+                Arrive(false);
+            }
+            var after = node.Position;
+            Face(new Vector2(after.X, after.Z) - before, dt);
+            return;
+        }
+        MoveAlong(p, start, travel);
+        var now = node.Position;
+        var moved = new Vector2(now.X - start.X, now.Z - start.Z);
+        Velocity = new Vector3(moved.X, 0f, moved.Y) / dt;
+        Face(moved, dt);
+    }
+
+    private void MoveAlong(AgentPath p, Vector3 start, float travel)
+    {
+        var pos = new Vector2(start.X, start.Z);
+        while (travel > 0f && p.Next < p.Corners.Count)
+        {
+            var c = p.Corners[p.Next];
+            var target = new Vector2(c.X, c.Z);
+            var leg = Vector2.Distance(pos, target);
+            if (leg <= travel)
+            {
+                pos = target;
+                travel -= leg;
+                p.Next++;
+            }
+            else
+            {
+                pos += (target - pos) * (travel / leg);
+                travel = 0f;
+            }
+        }
+        Node.Position = new Vector3(pos.X, start.Y, pos.Y);
+    }
+
+    private void Face(Vector2 direction, float dt)
+    {
+        if (direction.LengthSquared() < 1e-12f)
+            return;
+        var want = MathF.Atan2(direction.X, direction.Y);
+        var node = Node;
+        var f = node.Forward;
+        var have = MathF.Atan2(f.X, f.Z);
+        var delta = want - have;
+        while (delta > MathF.PI) delta -= 2f * MathF.PI;
+        while (delta < -MathF.PI) delta += 2f * MathF.PI;
+        if (AngularSpeed > 0f)
+        {
+            var maxTurn = AngularSpeed * (MathF.PI / 180f) * dt;
+            delta = Math.Clamp(delta, -maxTurn, maxTurn);
+        }
+        node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, have + delta);
+    }
+
+    internal override void Attach(World world)
+    {
+        navigation = world.Navigation;
+        navigation.Add(this);
+    }
+
+    internal override void Detach(World world)
+    {
+        navigation?.Remove(this);
+        navigation = null;
+    }
+
+    internal override void ResetAfterCopy()
+    {
+        // A copy starts without a path of its own (and must never share the original's).
+        navigation = null;
+        path = null;
+        Velocity = Vector3.Zero;
+    }
+}
+
+/// <summary>An agent's path and walking state (a plain class, so copies never share it).</summary>
+internal sealed class AgentPath
+{
+    public readonly List<Vector3> Corners = new();
+    private readonly List<float> suffix = new();
+    public int Next = 1;
+    public bool Done = true;
+    public bool Planned;
+    public NavigationMesh? Mesh;
+    public int Mask;
+    public Vector3 Target;
+    public PathStatus Status;
+    public float Speed;
+
+    /// <summary>suffix[i] = length from corner i to the end.</summary>
+    public void ComputeSuffix()
+    {
+        suffix.Clear();
+        for (var i = 0; i < Corners.Count; i++)
+            suffix.Add(0f);
+        for (var i = Corners.Count - 2; i >= 0; i--)
+            suffix[i] = suffix[i + 1] + Flat(Corners[i], Corners[i + 1]);
+    }
+
+    public float Remaining(Vector3 position)
+    {
+        if (Next >= Corners.Count)
+            return 0f;
+        return Flat(position, Corners[Next]) + suffix[Next];
+    }
+
+    private static float Flat(Vector3 a, Vector3 b)
+    {
+        var dx = a.X - b.X;
+        var dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+}

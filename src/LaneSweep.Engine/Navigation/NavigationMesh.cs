@@ -1,0 +1,418 @@
+using System.Numerics;
+
+namespace LaneSweep.Engine.Navigation;
+
+/// <summary>
+/// A navigation mesh: a grid of square cells on the ground plane, each either blocked or
+/// walkable with one area id. Paths are planned with A* over the cells whose area is in the
+/// agent's mask (eight neighbours, no cutting of blocked corners) and then pulled tight into
+/// straight segments. Build one with <see cref="NavigationMeshBuilder"/>. Planning reuses the
+/// mesh's own work arrays, so it allocates nothing after the first path.
+/// </summary>
+public sealed class NavigationMesh
+{
+    /// <summary>The largest number of cells a mesh may have.</summary>
+    public const int MaxCells = 16 * 1024 * 1024;
+
+    private static readonly float Sqrt2 = MathF.Sqrt(2f);
+
+    internal readonly int[] areas;
+    internal readonly float[] heights;
+
+    // A* work arrays, valid where stamp[i] == searchStamp.
+    private float[]? cost;
+    private int[]? parent;
+    private int[]? stamp;
+    private bool[]? closed;
+    private int searchStamp;
+    private int[] heap = new int[256];
+    private float[] heapKey = new float[256];
+    private int heapCount;
+    private readonly List<int> cellPath = new();
+
+    internal NavigationMesh(Vector2 origin, float cellSize, int width, int depth, float agentRadius)
+    {
+        Origin = origin;
+        CellSize = cellSize;
+        Width = width;
+        Depth = depth;
+        AgentRadius = agentRadius;
+        areas = new int[width * depth];
+        heights = new float[width * depth];
+    }
+
+    /// <summary>The corner of cell (0, 0), as (x, z).</summary>
+    public Vector2 Origin { get; }
+    public float CellSize { get; }
+    public int Width { get; }
+    public int Depth { get; }
+
+    /// <summary>The radius the obstacles were grown by.</summary>
+    public float AgentRadius { get; }
+
+    /// <summary>The area id under a point, or 0 where the point is off the mesh or blocked.</summary>
+    public int AreaAt(Vector3 position)
+    {
+        var i = CellOf(position.X, position.Z);
+        return i < 0 ? 0 : areas[i];
+    }
+
+    /// <summary>True when an agent with this area mask may stand on the point.</summary>
+    public bool IsWalkable(Vector3 position, int areaMask)
+    {
+        var i = CellOf(position.X, position.Z);
+        return i >= 0 && Walkable(i, areaMask);
+    }
+
+    /// <summary>The nearest point (a cell centre, or the point itself) that an agent with this mask may stand on.</summary>
+    public bool TryFindNearest(Vector3 position, int areaMask, out Vector3 nearest)
+    {
+        var i = NearestWalkable(position, areaMask);
+        if (i < 0)
+        {
+            nearest = position;
+            return false;
+        }
+        nearest = CellOf(position.X, position.Z) == i ? position : CellPoint(i);
+        return true;
+    }
+
+    internal bool Walkable(int cell, int mask)
+    {
+        var a = areas[cell];
+        return a != 0 && a != NavigationAreas.NotWalkable && (a & mask) != 0;
+    }
+
+    internal Vector2 CellCenter(int x, int z) => new(Origin.X + (x + 0.5f) * CellSize, Origin.Y + (z + 0.5f) * CellSize);
+
+    internal Vector3 CellPoint(int cell)
+    {
+        var c = CellCenter(cell % Width, cell / Width);
+        return new Vector3(c.X, heights[cell], c.Y);
+    }
+
+    internal int CellOf(float x, float z)
+    {
+        var fx = MathF.Floor((x - Origin.X) / CellSize);
+        var fz = MathF.Floor((z - Origin.Y) / CellSize);
+        if (!(fx >= 0f) || !(fz >= 0f) || fx >= Width || fz >= Depth)
+            return -1;
+        return (int)fz * Width + (int)fx;
+    }
+
+    internal void CellRange(float minX, float minZ, float maxX, float maxZ, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = Math.Clamp((int)MathF.Floor((minX - Origin.X) / CellSize), 0, Width - 1);
+        z0 = Math.Clamp((int)MathF.Floor((minZ - Origin.Y) / CellSize), 0, Depth - 1);
+        x1 = Math.Clamp((int)MathF.Floor((maxX - Origin.X) / CellSize), 0, Width - 1);
+        z1 = Math.Clamp((int)MathF.Floor((maxZ - Origin.Y) / CellSize), 0, Depth - 1);
+    }
+
+    /// <summary>The walkable cell nearest to a point (its own cell first), or -1 if the mask allows none.</summary>
+    internal int NearestWalkable(Vector3 p, int mask)
+    {
+        var own = CellOf(p.X, p.Z);
+        if (own >= 0 && Walkable(own, mask))
+            return own;
+        var cx = Math.Clamp((int)MathF.Floor((p.X - Origin.X) / CellSize), 0, Width - 1);
+        var cz = Math.Clamp((int)MathF.Floor((p.Z - Origin.Y) / CellSize), 0, Depth - 1);
+        var best = -1;
+        var bestD = float.MaxValue;
+        var maxRing = Math.Max(Width, Depth);
+        for (var r = 0; r <= maxRing; r++)
+        {
+            // Cells of ring r are at least (r - 1) cells away; stop once none can beat the best.
+            if (best >= 0 && (r - 1) * CellSize > MathF.Sqrt(bestD))
+                break;
+            for (var dz = -r; dz <= r; dz++)
+            {
+                var z = cz + dz;
+                if (z < 0 || z >= Depth)
+                    continue;
+                var edge = dz == -r || dz == r;
+                for (var dx = -r; dx <= r; dx += edge ? 1 : 2 * r)
+                {
+                    var x = cx + dx;
+                    if (x >= 0 && x < Width)
+                    {
+                        var i = z * Width + x;
+                        if (Walkable(i, mask))
+                        {
+                            var c = CellCenter(x, z);
+                            var d = (c.X - p.X) * (c.X - p.X) + (c.Y - p.Z) * (c.Y - p.Z);
+                            if (d < bestD || (d == bestD && i < best))
+                            {
+                                bestD = d;
+                                best = i;
+                            }
+                        }
+                    }
+                    if (r == 0)
+                        break;
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Plans a path from <paramref name="from"/> to <paramref name="to"/> over the cells whose area
+    /// is in <paramref name="areaMask"/>. <paramref name="corners"/> receives the corner points,
+    /// starting where the agent stands (or the nearest walkable point to it) and ending at the
+    /// destination, or, when that cannot be reached, at the reachable point closest to it.
+    /// </summary>
+    public PathStatus FindPath(Vector3 from, Vector3 to, int areaMask, List<Vector3> corners)
+    {
+        ArgumentNullException.ThrowIfNull(corners);
+        corners.Clear();
+        if (!IsFinite(from) || !IsFinite(to))
+            return PathStatus.None;
+        var start = NearestWalkable(from, areaMask);
+        if (start < 0)
+            return PathStatus.None;
+        var goalCell = CellOf(to.X, to.Z);
+        var goalWalkable = goalCell >= 0 && Walkable(goalCell, areaMask);
+        var reached = Search(start, to, goalWalkable ? goalCell : -1, areaMask);
+        var complete = goalWalkable && reached == goalCell;
+
+        cellPath.Clear();
+        for (var c = reached; c != -1; c = parent![c])
+            cellPath.Add(c);
+        cellPath.Reverse();
+
+        var startPoint = CellOf(from.X, from.Z) == start ? new Vector3(from.X, heights[start], from.Z) : CellPoint(start);
+        var endPoint = complete ? new Vector3(to.X, heights[reached], to.Z) : CellPoint(reached);
+        if (!complete && CellOf(to.X, to.Z) == reached)
+            endPoint = new Vector3(to.X, heights[reached], to.Z);
+
+        corners.Add(startPoint);
+        // Pull the cell chain tight: from each corner, go straight to the farthest cell in sight.
+        var anchor = startPoint;
+        var i = 0;
+        while (i < cellPath.Count - 1)
+        {
+            var next = i + 1;
+            while (next + 1 < cellPath.Count && LineWalkable(anchor, CellPoint(cellPath[next + 1]), areaMask))
+                next++;
+            if (next == cellPath.Count - 1)
+                break;
+            anchor = CellPoint(cellPath[next]);
+            corners.Add(anchor);
+            i = next;
+        }
+        // The end point itself may not be in sight of the last corner (it sits off the cell centre).
+        if (!LineWalkable(corners[^1], endPoint, areaMask) && cellPath.Count > 1)
+        {
+            var lastCell = CellPoint(cellPath[^1]);
+            if (Vector3.DistanceSquared(lastCell, corners[^1]) > 1e-8f)
+                corners.Add(lastCell);
+        }
+        if (Vector3.DistanceSquared(endPoint, corners[^1]) > 1e-10f || corners.Count == 1)
+            corners.Add(endPoint);
+        return complete ? PathStatus.Complete : PathStatus.Partial;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>A* from start; returns the goal cell, or (without one or when unreachable) the reached cell closest to the target point.</summary>
+    private int Search(int start, Vector3 target, int goal, int mask)
+    {
+        var n = areas.Length;
+        if (cost is null)
+        {
+            cost = new float[n];
+            parent = new int[n];
+            stamp = new int[n];
+            closed = new bool[n];
+        }
+        searchStamp++;
+        if (searchStamp == int.MaxValue)
+        {
+            Array.Clear(stamp!);
+            searchStamp = 1;
+        }
+        var st = searchStamp;
+        heapCount = 0;
+        Open(start, 0f, -1, target, st);
+        var best = start;
+        var bestH = FlatDistanceSquared(start, target);
+        while (heapCount > 0)
+        {
+            var cell = Pop();
+            if (closed![cell])
+                continue;
+            closed[cell] = true;
+            if (cell == goal)
+                return cell;
+            var h = FlatDistanceSquared(cell, target);
+            if (h < bestH || (h == bestH && cost![cell] < cost[best]))
+            {
+                bestH = h;
+                best = cell;
+            }
+            var x = cell % Width;
+            var z = cell / Width;
+            var g = cost![cell];
+            for (var dz = -1; dz <= 1; dz++)
+            {
+                var nz = z + dz;
+                if (nz < 0 || nz >= Depth)
+                    continue;
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    if (dx == 0 && dz == 0)
+                        continue;
+                    var nx = x + dx;
+                    if (nx < 0 || nx >= Width)
+                        continue;
+                    var ni = nz * Width + nx;
+                    if (!Walkable(ni, mask))
+                        continue;
+                    var step = CellSize;
+                    if (dx != 0 && dz != 0)
+                    {
+                        // No squeezing diagonally between two blocked cells' corners.
+                        if (!Walkable(z * Width + nx, mask) || !Walkable(nz * Width + x, mask))
+                            continue;
+                        step *= Sqrt2;
+                    }
+                    var ng = g + step;
+                    if (stamp![ni] == st && (closed[ni] || ng >= cost[ni]))
+                        continue;
+                    Open(ni, ng, cell, target, st);
+                }
+            }
+        }
+        return best;
+    }
+
+    private float FlatDistanceSquared(int cell, Vector3 target)
+    {
+        var c = CellCenter(cell % Width, cell / Width);
+        return (c.X - target.X) * (c.X - target.X) + (c.Y - target.Z) * (c.Y - target.Z);
+    }
+
+    private float Heuristic(int cell, Vector3 target)
+    {
+        var c = CellCenter(cell % Width, cell / Width);
+        var dx = MathF.Abs(c.X - target.X);
+        var dz = MathF.Abs(c.Y - target.Z);
+        // Octile distance: exact for eight-way moves on open ground, never more than the true cost.
+        return MathF.Max(dx, dz) + (Sqrt2 - 1f) * MathF.Min(dx, dz);
+    }
+
+    private void Open(int cell, float g, int from, Vector3 target, int st)
+    {
+        if (stamp![cell] != st)
+        {
+            stamp[cell] = st;
+            closed![cell] = false;
+        }
+        cost![cell] = g;
+        parent![cell] = from;
+        Push(cell, g + Heuristic(cell, target) * 0.999f);
+    }
+
+    // A binary min-heap keyed by estimated total cost; ties go to the lower cell index.
+    private void Push(int cell, float key)
+    {
+        if (heapCount == heap.Length)
+        {
+            Array.Resize(ref heap, heap.Length * 2);
+            Array.Resize(ref heapKey, heapKey.Length * 2);
+        }
+        var i = heapCount++;
+        while (i > 0)
+        {
+            var up = (i - 1) >> 1;
+            if (!Less(key, cell, heapKey[up], heap[up]))
+                break;
+            heap[i] = heap[up];
+            heapKey[i] = heapKey[up];
+            i = up;
+        }
+        heap[i] = cell;
+        heapKey[i] = key;
+    }
+
+    private int Pop()
+    {
+        var top = heap[0];
+        var lastCell = heap[--heapCount];
+        var lastKey = heapKey[heapCount];
+        var i = 0;
+        while (true)
+        {
+            var l = 2 * i + 1;
+            if (l >= heapCount)
+                break;
+            var r = l + 1;
+            var m = r < heapCount && Less(heapKey[r], heap[r], heapKey[l], heap[l]) ? r : l;
+            if (!Less(heapKey[m], heap[m], lastKey, lastCell))
+                break;
+            heap[i] = heap[m];
+            heapKey[i] = heapKey[m];
+            i = m;
+        }
+        heap[i] = lastCell;
+        heapKey[i] = lastKey;
+        return top;
+    }
+
+    private static bool Less(float ka, int ca, float kb, int cb) => ka < kb || (ka == kb && ca < cb);
+
+    /// <summary>True when every cell the segment touches (on the ground plane) is walkable for the mask.</summary>
+    public bool LineWalkable(Vector3 a, Vector3 b, int areaMask)
+    {
+        var ax = (a.X - Origin.X) / CellSize;
+        var az = (a.Z - Origin.Y) / CellSize;
+        var bx = (b.X - Origin.X) / CellSize;
+        var bz = (b.Z - Origin.Y) / CellSize;
+        var x = (int)MathF.Floor(ax);
+        var z = (int)MathF.Floor(az);
+        var ex = (int)MathF.Floor(bx);
+        var ez = (int)MathF.Floor(bz);
+        var dx = bx - ax;
+        var dz = bz - az;
+        var stepX = dx > 0 ? 1 : dx < 0 ? -1 : 0;
+        var stepZ = dz > 0 ? 1 : dz < 0 ? -1 : 0;
+        var tMaxX = stepX != 0 ? ((x + (stepX > 0 ? 1 : 0)) - ax) / dx : float.PositiveInfinity;
+        var tMaxZ = stepZ != 0 ? ((z + (stepZ > 0 ? 1 : 0)) - az) / dz : float.PositiveInfinity;
+        var tDeltaX = stepX != 0 ? 1f / MathF.Abs(dx) : float.PositiveInfinity;
+        var tDeltaZ = stepZ != 0 ? 1f / MathF.Abs(dz) : float.PositiveInfinity;
+        var count = Math.Abs(ex - x) + Math.Abs(ez - z) + 1;
+        for (var i = 0; i < count; i++)
+        {
+            if (x < 0 || z < 0 || x >= Width || z >= Depth || !Walkable(z * Width + x, areaMask))
+                return false;
+            if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
+            {
+                // Through a cell corner: both side cells must be open too (no corner cutting).
+                if (i + 1 < count)
+                {
+                    var sx = x + stepX;
+                    var sz = z + stepZ;
+                    if (sx < 0 || sx >= Width || sz < 0 || sz >= Depth
+                        || !Walkable(z * Width + sx, areaMask) || !Walkable(sz * Width + x, areaMask))
+                        return false;
+                }
+                x += stepX;
+                z += stepZ;
+                tMaxX += tDeltaX;
+                tMaxZ += tDeltaZ;
+                i++;
+            }
+            else if (tMaxX < tMaxZ)
+            {
+                x += stepX;
+                tMaxX += tDeltaX;
+            }
+            else
+            {
+                z += stepZ;
+                tMaxZ += tDeltaZ;
+            }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Navigation;
+using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.Tests.Core;
+
+namespace LaneSweep.Engine.Tests.Navigation;
+
+public class NavigationTests
+{
+    private const int LaneMask = NavigationAreas.Walkable + NavigationAreas.NotWalkable + NavigationAreas.Jump;
+
+    /// <summary>A 20 x 10 floor with a wall across x = 10 from z = 0 to z = 8 (a gap at the top).</summary>
+    private static NavigationMesh WalledFloor()
+        => new NavigationMeshBuilder()
+            .AddWalkable(new Vector3(0, 0, 0), new Vector3(20, 0, 10))
+            .AddObstacle(new Vector3(9.9f, 0, 0), new Vector3(10.1f, 2, 8))
+            .Build(0.25f, 0.5f);
+
+    private static NavigationAgent Agent(World world, Scene scene, Vector3 at, NavigationMesh mesh)
+    {
+        world.Navigation.Mesh = mesh;
+        var o = scene.Create("rival");
+        o.Node.Position = at;
+        var agent = o.AddComponent<NavigationAgent>();
+        agent.Speed = 5f;
+        agent.Acceleration = 20f;
+        agent.AngularSpeed = 720f;
+        return agent;
+    }
+
+    private static void WalkUntilDone(World world, NavigationAgent agent, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames && agent.HasPath; i++)
+            world.Step(TestWorld.Frame);
+    }
+
+    [Fact]
+    public void A_path_goes_around_a_wall_and_the_agent_arrives_with_exactly_zero_left()
+    {
+        var world = TestWorld.Create(out var scene);
+        var mesh = WalledFloor();
+        var agent = Agent(world, scene, new Vector3(2, 0, 2), mesh);
+
+        Assert.True(agent.SetDestination(new Vector3(18, 0, 2)));
+        Assert.Equal(PathStatus.Complete, agent.PathStatus);
+        var corners = agent.PathCorners;
+        Assert.True(corners.Count >= 3, "the way round the wall needs corners");
+        for (var i = 0; i + 1 < corners.Count; i++)
+            Assert.True(mesh.LineWalkable(corners[i], corners[i + 1], NavigationAreas.All));
+        Assert.True(corners.Max(c => c.Z) > 8f, "the path passes through the gap");
+
+        var start = agent.RemainingDistance;
+        Assert.True(start > 20f, $"the detour is long: {start}");
+        var last = start;
+        for (var i = 0; i < 3000 && agent.HasPath; i++)
+        {
+            world.Step(TestWorld.Frame);
+            var p = agent.Node.Position;
+            Assert.False(p.X > 9.5f && p.X < 10.5f && p.Z < 8.4f, $"walked into the wall at {p}");
+            Assert.True(agent.RemainingDistance <= last + 1e-4f);
+            last = agent.RemainingDistance;
+        }
+
+        Assert.False(agent.HasPath);
+        Assert.Equal(0f, agent.RemainingDistance);
+        Assert.Equal(18f, agent.Node.Position.X, 4);
+        Assert.Equal(2f, agent.Node.Position.Z, 4);
+        world.Run(10);
+        Assert.Equal(0f, agent.RemainingDistance);
+    }
+
+    [Fact]
+    public void The_agent_faces_the_way_it_walks_and_keeps_its_height()
+    {
+        var world = TestWorld.Create(out var scene);
+        var agent = Agent(world, scene, new Vector3(2, 0.75f, 5), WalledFloor());
+        agent.SetDestination(new Vector3(8, 0, 5));
+
+        world.Run(20);
+
+        var f = agent.Node.Forward;
+        Assert.Equal(1f, f.X, 3);
+        Assert.Equal(0f, f.Z, 3);
+        Assert.Equal(0.75f, agent.Node.Position.Y, 5);
+        Assert.True(agent.Node.Position.X > 2.5f);
+    }
+
+    /// <summary>Two lanes side by side: red for z in [0, 5], blue for z in [5, 10], a shared walkable strip at x in [0, 2].</summary>
+    private static NavigationMesh TwoLanes()
+        => new NavigationMeshBuilder()
+            .AddWalkable(new Vector3(0, 0, 0), new Vector3(20, 0, 5), NavigationAreas.Red)
+            .AddWalkable(new Vector3(0, 0, 5), new Vector3(20, 0, 10), NavigationAreas.Blue)
+            .AddWalkable(new Vector3(0, 0, 0), new Vector3(2, 0, 10), NavigationAreas.Walkable)
+            .Build(0.25f, 0.25f);
+
+    [Theory]
+    [InlineData(NavigationAreas.Red + LaneMask, 0f, 5f)]
+    [InlineData(NavigationAreas.Blue + LaneMask, 5f, 10f)]
+    public void A_mask_keeps_the_agent_in_its_own_lane(int mask, float laneMinZ, float laneMaxZ)
+    {
+        var world = TestWorld.Create(out var scene);
+        var mesh = TwoLanes();
+        var agent = Agent(world, scene, new Vector3(10, 0, (laneMinZ + laneMaxZ) / 2), mesh);
+        agent.AreaMask = mask;
+
+        // Ask for the far end of the other lane: the path stays in the own lane and ends at its closest point.
+        var otherLaneZ = laneMinZ < 5f ? 9f : 1f;
+        Assert.True(agent.SetDestination(new Vector3(18, 0, otherLaneZ)));
+        Assert.Equal(PathStatus.Partial, agent.PathStatus);
+        WalkUntilDone(world, agent);
+
+        var p = agent.Node.Position;
+        Assert.InRange(p.Z, laneMinZ, laneMaxZ);
+        Assert.Equal(18f, p.X, 0);
+        Assert.Equal(0f, agent.RemainingDistance);
+    }
+
+    [Fact]
+    public void The_shared_walkable_strip_joins_lanes_when_the_mask_allows_both()
+    {
+        var world = TestWorld.Create(out var scene);
+        var agent = Agent(world, scene, new Vector3(10, 0, 2), TwoLanes());
+        agent.AreaMask = NavigationAreas.Red + NavigationAreas.Walkable;
+
+        Assert.True(agent.SetDestination(new Vector3(1, 0, 9)));
+
+        Assert.Equal(PathStatus.Complete, agent.PathStatus);
+    }
+
+    [Fact]
+    public void An_unreachable_destination_gives_a_path_to_the_closest_reachable_point()
+    {
+        var world = TestWorld.Create(out var scene);
+        // A room closed on all sides at x in [14, 18], z in [2, 6].
+        var mesh = new NavigationMeshBuilder()
+            .AddWalkable(Vector3.Zero, new Vector3(20, 0, 10))
+            .AddObstacle(new Vector3(13, 0, 1), new Vector3(19, 1, 1.2f))
+            .AddObstacle(new Vector3(13, 0, 6.8f), new Vector3(19, 1, 7))
+            .AddObstacle(new Vector3(13, 0, 1), new Vector3(13.2f, 1, 7))
+            .AddObstacle(new Vector3(18.8f, 0, 1), new Vector3(19, 1, 7))
+            .Build(0.25f, 0.3f);
+        var agent = Agent(world, scene, new Vector3(2, 0, 4), mesh);
+
+        Assert.True(agent.SetDestination(new Vector3(16, 0, 4)));
+        Assert.Equal(PathStatus.Partial, agent.PathStatus);
+        WalkUntilDone(world, agent);
+
+        var p = agent.Node.Position;
+        Assert.InRange(p.X, 12f, 13f); // just outside the room's near wall, grown by the radius
+        Assert.InRange(p.Z, 3.5f, 4.5f);
+        Assert.Equal(0f, agent.RemainingDistance);
+    }
+
+    [Fact]
+    public void A_destination_off_the_mesh_gives_the_nearest_point_on_it()
+    {
+        var world = TestWorld.Create(out var scene);
+        var agent = Agent(world, scene, new Vector3(2, 0, 2), WalledFloor());
+
+        Assert.True(agent.SetDestination(new Vector3(5, 0, -30)));
+        WalkUntilDone(world, agent);
+
+        Assert.Equal(5f, agent.Node.Position.X, 0);
+        Assert.InRange(agent.Node.Position.Z, 0f, 0.5f);
+    }
+
+    [Fact]
+    public void Stop_holds_the_agent_and_resume_walks_on()
+    {
+        var world = TestWorld.Create(out var scene);
+        var agent = Agent(world, scene, new Vector3(2, 0, 5), WalledFloor());
+        agent.SetDestination(new Vector3(8, 0, 5));
+        world.Run(10);
+
+        agent.Stop();
+        Assert.True(agent.IsStopped);
+        var held = agent.Node.Position;
+        var left = agent.RemainingDistance;
+        world.Run(30);
+        Assert.Equal(held, agent.Node.Position);
+        Assert.Equal(left, agent.RemainingDistance, 5);
+        Assert.True(agent.HasPath);
+
+        agent.Resume();
+        Assert.False(agent.IsStopped);
+        WalkUntilDone(world, agent);
+        Assert.Equal(8f, agent.Node.Position.X, 4);
+        Assert.Equal(0f, agent.RemainingDistance);
+    }
+
+    [Fact]
+    public void A_switched_off_agent_does_not_move()
+    {
+        var world = TestWorld.Create(out var scene);
+        var agent = Agent(world, scene, new Vector3(2, 0, 5), WalledFloor());
+        agent.SetDestination(new Vector3(8, 0, 5));
+        agent.Enabled = false;
+
+        world.Run(30);
+
+        Assert.Equal(new Vector3(2, 0, 5), agent.Node.Position);
+        agent.Enabled = true;
+        world.Run(30);
+        Assert.True(agent.Node.Position.X > 2f);
+    }
+
+    [Fact]
+    public void Without_a_mesh_no_destination_is_accepted()
+    {
+        var world = TestWorld.Create(out var scene);
+        var agent = scene.Create("rival").AddComponent<NavigationAgent>();
+
+        Assert.False(agent.SetDestination(new Vector3(3, 0, 3)));
+        Assert.False(agent.HasPath);
+        Assert.Equal(0f, agent.RemainingDistance);
+        world.Run(3);
+    }
+
+    [Fact]
+    public void A_stopping_distance_ends_the_walk_short_of_the_end_with_zero_left()
+    {
+        var world = TestWorld.Create(out var scene);
+        var agent = Agent(world, scene, new Vector3(2, 0, 5), WalledFloor());
+        agent.StoppingDistance = 1f;
+        agent.SetDestination(new Vector3(8, 0, 5));
+
+        WalkUntilDone(world, agent);
+
+        Assert.Equal(7f, agent.Node.Position.X, 3);
+        Assert.Equal(0f, agent.RemainingDistance);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]      // two bits
+    [InlineData(-1)]
+    public void A_region_must_have_exactly_one_area(int area)
+    {
+        var b = new NavigationMeshBuilder();
+        Assert.Throws<ArgumentException>(() => b.AddWalkable(Vector3.Zero, Vector3.One, area));
+    }
+
+    [Fact]
+    public void Building_checks_its_inputs()
+    {
+        Assert.Throws<InvalidOperationException>(() => new NavigationMeshBuilder().Build(0.5f, 0.5f));
+        var b = new NavigationMeshBuilder().AddWalkable(Vector3.Zero, new Vector3(10, 0, 10));
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.Build(0f, 0.5f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.Build(0.5f, -1f));
+        Assert.Throws<InvalidOperationException>(() => b.Build(1e-4f, 0f));
+    }
+
+    [Fact]
+    public void Not_walkable_is_never_walked_even_when_the_mask_names_it()
+    {
+        var mesh = new NavigationMeshBuilder()
+            .AddWalkable(Vector3.Zero, new Vector3(10, 0, 10))
+            .AddWalkable(new Vector3(4, 0, 0), new Vector3(6, 0, 10), NavigationAreas.NotWalkable)
+            .Build(0.5f, 0f);
+        var corners = new List<Vector3>();
+
+        Assert.Equal(PathStatus.Partial, mesh.FindPath(new Vector3(1, 0, 5), new Vector3(9, 0, 5), NavigationAreas.All, corners));
+        Assert.InRange(corners[^1].X, 3f, 4f);
+        Assert.False(mesh.IsWalkable(new Vector3(5, 0, 5), NavigationAreas.All));
+    }
+}
