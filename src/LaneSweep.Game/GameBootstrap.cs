@@ -57,17 +57,23 @@ public static class GameBootstrap
         }
     }
 
-    /// <summary>As <see cref="Start"/>, but a start-up problem is thrown as a <see cref="GameStartException"/>.</summary>
-    public static GameSession Install(World world, GameStartOptions options, LevelCatalog? catalog = null)
+    /// <summary>Reads the level list and files (the shipped ones unless a reader is given); a fault becomes a start problem.</summary>
+    public static LevelCatalog LoadLevels(Func<string, string?>? readFile = null)
     {
         try
         {
-            catalog ??= LevelCatalog.LoadShipped();
+            return readFile is null ? LevelCatalog.LoadShipped() : LevelCatalog.Load(readFile);
         }
         catch (LevelFileException e)
         {
             throw new GameStartException("level file " + e.Message, 1);
         }
+    }
+
+    /// <summary>As <see cref="Start"/>, but a start-up problem is thrown as a <see cref="GameStartException"/>.</summary>
+    public static GameSession Install(World world, GameStartOptions options, LevelCatalog? catalog = null)
+    {
+        catalog ??= LoadLevels();
 
         if (options.Level is { } level)
         {
@@ -75,6 +81,10 @@ public static class GameBootstrap
                 throw new GameStartException($"--level {level} is not in the level list: it has levels 0 to {catalog.Levels.Count - 1}", 2);
             world.Settings.SetInt(StoredKeys.LevelIndex, level);
         }
+
+        // Progression events go to the data folder unless the program already gave the world a client that keeps them.
+        if (options.DataDir is not null && world.Analytics.EventsPath is null && !world.Analytics.IsInitialized)
+            world.Analytics = new LaneSweep.Engine.Analytics.AnalyticsClient(options.DataDir);
 
         var levels = catalog.ToLevelsList();
         world.RegisterScene(GameInfo.StartScene, scene =>

@@ -9,7 +9,7 @@ namespace LaneSweep.Game.Autopilot;
 
 /// <summary>
 /// Plays the human as a person would: presses Play on the main menu, steers by pushing the
-/// on-screen stick's axes (through the input the stick reads, as a gamepad stick), and on the
+/// on-screen stick's axes, and on the
 /// result panel presses Next after a win and Replay after a defeat. It lives across level loads.
 /// </summary>
 public sealed class AutopilotDriver : Behaviour
@@ -103,9 +103,10 @@ public sealed class AutopilotDriver : Behaviour
 
     private void Steer(Vector2 stick)
     {
-        var snapshot = LiveWorld.Input.Snapshot;
-        snapshot.GamepadConnected = stick != Vector2.Zero || snapshot.GamepadConnected;
-        snapshot.GamepadLeftStick = stick;
+        // The stick reads the pushed axes at the start of the next frame, as it would a thumb.
+        var joystick = GameManager.Instance?.player?.Get<Human>()?.MoveJoystick;
+        if (joystick is not null && !joystick.IsDestroyed)
+            joystick.DrivenAxes = stick == Vector2.Zero ? null : stick;
     }
 
     private static bool Showing(SceneObject? panel) => panel is not null && panel.ActiveInHierarchy;

@@ -9,16 +9,16 @@ namespace LaneSweep.Game.Content;
 /// <summary>
 /// The camera rig: a root that follows what the camera is about (the start area in the menu,
 /// the human during play, the podium at the end) and the camera under it, whose pose the
-/// animator's states set: "Camera_Menu" faces the racers, "Camera_Gameplay" swings round behind
-/// and above the human, "Camera_Final" comes down in front of the podium.
+/// animator's states set: "Camera_Menu" looks down the lanes from above the start, "Camera_Gameplay"
+/// comes down behind and above the human, "Camera_Final" comes down in front of the podium.
 /// </summary>
 public static class CameraRig
 {
     public const string MenuState = "Camera_Menu";
     public const string CameraPath = "Camera";
 
-    public static readonly Vector3 MenuPosition = new(0f, 3.6f, 7.5f);
-    public static readonly Vector3 MenuAngles = new(14f, 180f, 0f);
+    public static readonly Vector3 MenuPosition = new(0f, 10.5f, -9.5f);
+    public static readonly Vector3 MenuAngles = new(36f, 0f, 0f);
     public static readonly Vector3 GameplayPosition = new(0f, 7.5f, -8f);
     public static readonly Vector3 GameplayAngles = new(33f, 0f, 0f);
     public static readonly Vector3 FinalPosition = new(0f, 3.4f, -7.2f);
@@ -46,7 +46,7 @@ public static class CameraRig
         cam.Node.LocalPosition = MenuPosition;
         cam.Node.LocalEulerAngles = MenuAngles;
         var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
+        camera.FieldOfView = 60f;
         camera.ClearColor = new Color(0.55f, 0.78f, 0.98f);
         camera.FarPlane = 400f;
     }
@@ -59,12 +59,10 @@ public static class CameraRig
         menu.AddTrack(CameraPath, NodeProperty.Rotation).Key(0f, MenuAngles);
         c.AddState(MenuState, menu);
 
-        // Swing round the racers' right side from the front to behind them.
+        // Come down from the overview to just behind and above the human.
         var play = new AnimationClip(CameraController.GameplayState);
-        play.AddTrack(CameraPath, NodeProperty.Position)
-            .Key(0f, MenuPosition).Key(0.6f, new Vector3(8f, 5.5f, 0f)).Key(1.2f, GameplayPosition);
-        play.AddTrack(CameraPath, NodeProperty.Rotation)
-            .Key(0f, MenuAngles).Key(0.6f, new Vector3(24f, 270f, 0f)).Key(1.2f, new Vector3(GameplayAngles.X, 360f, 0f));
+        play.AddTrack(CameraPath, NodeProperty.Position).Key(0f, MenuPosition).Key(1f, GameplayPosition);
+        play.AddTrack(CameraPath, NodeProperty.Rotation).Key(0f, MenuAngles).Key(1f, GameplayAngles);
         c.AddState(CameraController.GameplayState, play);
 
         var final = new AnimationClip(CameraController.FinalState);

@@ -57,7 +57,7 @@ public static class LevelBuilder
             var x = ctx.LeftX + WallThickness + level.LaneWidth / 2f + i * (level.LaneWidth + WallThickness);
             var root = new SceneObject("Lane_" + def.ColorName, lanesRoot);
             root.Node.LocalPosition = new Vector3(x, 0f, 0f);
-            var floor = new Material("LaneFloor_" + def.ColorName, color: Palette.Light(def.Color, 0.55f));
+            var floor = new Material("LaneFloor_" + def.ColorName, color: Palette.Light(def.Color, 0.38f));
             var accent = new Material("LaneAccent_" + def.ColorName, color: def.Color);
             var record = new _ColorList
             {

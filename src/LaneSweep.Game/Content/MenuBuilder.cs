@@ -23,8 +23,8 @@ public static class MenuBuilder
         var root = ctx.Scene.Create(PanelNames.Canvas);
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1080f, 1920f);
-        canvas.MatchWidthOrHeight = 0.5f;
-        canvas.SortOrder = 10;
+        canvas.ScaleBalance = 0.5f;
+        canvas.DrawOrder = 10;
         var ui = root.AddComponent<UIManager>();
         ctx.UIManager = ui;
 

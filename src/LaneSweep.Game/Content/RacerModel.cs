@@ -105,7 +105,7 @@ public static class RacerModel
         c.AddTransition(null, lose).WhenTrigger("isLose");
         c.AddTransition(idle, walk).WhenBool("walk", true);
         c.AddTransition(walk, idle).WhenBool("walk", false);
-        c.AddTransition(fall, idle).AfterExitTime(1f);
+        c.AddTransition(fall, idle).AfterPlaying(1f);
         return c;
     }
 

@@ -122,9 +122,9 @@ public static class RacerTemplate
         hit.Node.LocalPosition = new Vector3(0f, 0.6f, 0f);
         var fx = hit.AddComponent<ParticleEffect>();
         fx.StartColor = new Color(1f, 0.95f, 0.6f);
-        fx.StartLifetime = 0.6f;
-        fx.StartSpeed = 3f;
-        fx.StartSize = 0.5f;
+        fx.Lifetime = 0.6f;
+        fx.Speed = 3f;
+        fx.Size = 0.5f;
         fx.EndSizeFraction = 0.1f;
         fx.SpreadAngle = 80f;
         racer.fxHit = fx;

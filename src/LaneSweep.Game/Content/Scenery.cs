@@ -60,9 +60,9 @@ public static class Scenery
             burst.Node.LocalPosition = new Vector3(x, height, 0f);
             var fx = burst.AddComponent<ParticleEffect>();
             fx.StartColor = ConfettiColours[i];
-            fx.StartLifetime = 2.2f;
-            fx.StartSpeed = 5f;
-            fx.StartSize = 0.14f;
+            fx.Lifetime = 2.2f;
+            fx.Speed = 5f;
+            fx.Size = 0.14f;
             fx.Gravity = 0.6f;
             fx.Direction = Vector3.UnitY;
             fx.SpreadAngle = 70f;
