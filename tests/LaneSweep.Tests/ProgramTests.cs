@@ -9,14 +9,21 @@ public sealed class ProgramTests : IDisposable
 
     private sealed record Run(int ExitCode, string Out, string Err);
 
-    private Run Start(bool withDisplay, params string[] args)
+    private Run Start(bool withDisplay, params string[] args) => Start(withDisplay, [], args);
+
+    /// <summary>Runs the program, after <paramref name="wrapper"/> when given (a command that runs the rest).</summary>
+    private Run Start(bool withDisplay, string[] wrapper, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        for (var i = 1; i < wrapper.Length; i++)
+            info.ArgumentList.Add(wrapper[i]);
+        if (wrapper.Length > 0)
+            info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args)
             info.ArgumentList.Add(a);
@@ -50,6 +57,17 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("no display", lines[0]);
         Assert.Contains("--headless", lines[0]);
         Assert.DoesNotContain(" at ", lines[0]); // no stack trace
+    }
+
+    [Fact]
+    public void Without_OpenGL_the_window_refuses_in_one_sentence_instead_of_crashing()
+    {
+        // A virtual display without the OpenGL extension: the windowing library would crash the process.
+        var run = Start(withDisplay: true, ["xvfb-run", "-a", "-s", "-extension GLX"], "--frames", "3", "--data-dir", dataDir);
+        Assert.Equal(1, run.ExitCode);
+        var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("OpenGL", lines[0]);
     }
 
     [Theory]
