@@ -172,7 +172,6 @@ public sealed class PhysicsWorld
             if (stamp != c.syncedStamp)
             {
                 RefreshCollider(c);
-                rebindAll |= false;
                 var b = c.Owner.GetInParents<Body>();
                 if (!ReferenceEquals(b, c.body))
                 {
