@@ -22,7 +22,7 @@ namespace LaneSweep.Engine.Physics;
 public sealed class PhysicsWorld
 {
     /// <summary>Cell size of the broad-phase grid, in world units.</summary>
-    public const float GridCellSize = 2f;
+    public const float GridCellSize = 4f;
 
     /// <summary>A body moves at most this far between contact checks.</summary>
     public const float MaxSubStepDistance = 0.05f;
@@ -32,6 +32,10 @@ public sealed class PhysicsWorld
     private World? world;
     private readonly SpatialGrid grid = new(GridCellSize);
     private readonly List<Collider> active = new();
+    // The nodes of the active colliders and the change stamps last seen, side by side with
+    // `active`, so the per-step scan for moved colliders touches as little memory as it can.
+    private readonly List<SceneNode> activeNodes = new();
+    private readonly List<int> activeStamps = new();
     private readonly List<Body> bodies = new();
     private readonly List<Collider> bodyColliders = new();
     private int nextSerial = 1;
@@ -42,7 +46,7 @@ public sealed class PhysicsWorld
 
     private readonly List<int> candidates = new();
     private readonly List<int> contactCandidates = new();
-    private readonly List<Hit> hits = new();
+    private readonly List<GridHit> hits = new();
 
     private List<Pair> previousPairs = new();
     private List<Pair> currentPairs = new();
@@ -93,10 +97,11 @@ public sealed class PhysicsWorld
     {
         c.activeIndex = active.Count;
         active.Add(c);
+        activeNodes.Add(c.Node);
+        activeStamps.Add(c.Node.ChangeStamp);
         c.shape = c.ComputeShape();
-        c.syncedStamp = c.Node.ChangeStamp;
         c.body = c.Owner.GetInParents<Body>();
-        c.proxy = grid.Add(c, c.shape.Min, c.shape.Max);
+        c.proxy = grid.Add(c, c.serial, c.shape);
         membershipDirty = true;
     }
 
@@ -106,7 +111,11 @@ public sealed class PhysicsWorld
         var last = active.Count - 1;
         active[i] = active[last];
         active[i].activeIndex = i;
+        activeNodes[i] = activeNodes[last];
+        activeStamps[i] = activeStamps[last];
         active.RemoveAt(last);
+        activeNodes.RemoveAt(last);
+        activeStamps.RemoveAt(last);
         c.activeIndex = -1;
         grid.Remove(c.proxy);
         c.proxy = -1;
@@ -142,8 +151,8 @@ public sealed class PhysicsWorld
     private void RefreshCollider(Collider c)
     {
         c.shape = c.ComputeShape();
-        c.syncedStamp = c.Node.ChangeStamp;
-        grid.Update(c.proxy, c.shape.Min, c.shape.Max);
+        activeStamps[c.activeIndex] = activeNodes[c.activeIndex].ChangeStamp;
+        grid.Update(c.proxy, c.shape);
     }
 
     /// <summary>Brings shapes up to date once per frame and physics step (nodes move without telling us).</summary>
@@ -167,10 +176,9 @@ public sealed class PhysicsWorld
         var rebindAll = bodySetChanged;
         for (var i = 0; i < active.Count; i++)
         {
-            var c = active[i];
-            var stamp = c.Node.ChangeStamp;
-            if (stamp != c.syncedStamp)
+            if (activeNodes[i].ChangeStamp != activeStamps[i])
             {
+                var c = active[i];
                 RefreshCollider(c);
                 var b = c.Owner.GetInParents<Body>();
                 if (!ReferenceEquals(b, c.body))
@@ -181,6 +189,7 @@ public sealed class PhysicsWorld
             }
             else if (rebindAll)
             {
+                var c = active[i];
                 var b = c.Owner.GetInParents<Body>();
                 if (!ReferenceEquals(b, c.body))
                 {
@@ -474,14 +483,6 @@ public sealed class PhysicsWorld
 
     // ----- queries -----
 
-    private struct Hit : IComparable<Hit>
-    {
-        public int Serial;
-        public Collider Collider;
-
-        public readonly int CompareTo(Hit other) => Serial.CompareTo(other.Serial);
-    }
-
     /// <summary>
     /// Finds every collider (triggers too) on a layer of <paramref name="mask"/> that overlaps the
     /// sphere, writes up to <c>results.Length</c> of them into <paramref name="results"/> in a
@@ -496,19 +497,10 @@ public sealed class PhysicsWorld
             return 0;
         SyncIfStale();
         var probe = WorldShape.Round(center, center, radius, ShapeKind.Sphere);
-        candidates.Clear();
         hits.Clear();
-        grid.Query(probe.Min, probe.Max, candidates);
-        for (var i = 0; i < candidates.Count; i++)
-        {
-            var c = grid.Owner(candidates[i]);
-            if (!mask.Contains(c.Owner.Layer))
-                continue;
-            if (!ShapeMath.Overlap(probe, c.shape))
-                continue;
-            hits.Add(new Hit { Serial = c.serial, Collider = c });
-        }
-        CollectionsMarshal.AsSpan(hits).Sort();
+        grid.OverlapRound(probe, mask.Bits, hits);
+        if (hits.Count > 1)
+            CollectionsMarshal.AsSpan(hits).Sort();
         var n = Math.Min(hits.Count, results.Length);
         for (var i = 0; i < n; i++)
             results[i] = hits[i].Collider;
@@ -523,20 +515,18 @@ public sealed class PhysicsWorld
         public Vector3 Origin, Direction;
         public Collider? Best;
 
-        public float Visit(int proxy, float best)
+        public float Visit(int proxy, int serial, in WorldShape shape, float best)
         {
+            if (!ShapeMath.Ray(shape, Origin, Direction, best, out var t))
+                return best;
+            // Equal distances go to the collider that joined first, whatever the walk order.
+            if (t > best || (t == best && Best is not null && serial > Best.serial))
+                return best;
             var c = Grid.Owner(proxy);
             if (!Mask.Contains(c.Owner.Layer))
                 return best;
-            if (!ShapeMath.Ray(c.shape, Origin, Direction, best, out var t))
-                return best;
-            // Equal distances go to the collider that joined first, whatever the walk order.
-            if (t < best || Best is null || (t == best && c.serial < Best.serial))
-            {
-                Best = c;
-                return t;
-            }
-            return best;
+            Best = c;
+            return t;
         }
     }
 
