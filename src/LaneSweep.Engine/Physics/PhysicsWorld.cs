@@ -86,6 +86,17 @@ public sealed class PhysicsWorld
             Deactivate(c);
     }
 
+    /// <summary>An object changed layer: its colliders' listings follow.</summary>
+    internal void ObjectLayerChanged(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { activeIndex: >= 0 } c)
+                grid.SetLayer(c.proxy, obj.Layer);
+        }
+    }
+
     internal void ColliderShapeChanged(Collider c)
     {
         if (c.activeIndex < 0)
@@ -101,7 +112,7 @@ public sealed class PhysicsWorld
         activeStamps.Add(c.Node.ChangeStamp);
         c.shape = c.ComputeShape();
         c.body = c.Owner.GetInParents<Body>();
-        c.proxy = grid.Add(c, c.serial, c.shape);
+        c.proxy = grid.Add(c, c.serial, c.Owner.Layer, c.shape);
         membershipDirty = true;
     }
 
@@ -510,22 +521,20 @@ public sealed class PhysicsWorld
 
     private struct RayVisitor : IRayVisitor
     {
-        public SpatialGrid Grid;
         public LayerMask Mask;
         public Vector3 Origin, Direction;
         public Collider? Best;
+        public int BestSerial;
 
-        public float Visit(int proxy, int serial, in WorldShape shape, float best)
+        public float Visit(Collider collider, int serial, int layer, in WorldShape shape, float best)
         {
-            if (!ShapeMath.Ray(shape, Origin, Direction, best, out var t))
+            if ((Mask.Bits & (1 << layer)) == 0 || !ShapeMath.Ray(shape, Origin, Direction, best, out var t))
                 return best;
             // Equal distances go to the collider that joined first, whatever the walk order.
-            if (t > best || (t == best && Best is not null && serial > Best.serial))
+            if (t > best || (t == best && Best is not null && serial > BestSerial))
                 return best;
-            var c = Grid.Owner(proxy);
-            if (!Mask.Contains(c.Owner.Layer))
-                return best;
-            Best = c;
+            Best = collider;
+            BestSerial = serial;
             return t;
         }
     }
@@ -545,7 +554,7 @@ public sealed class PhysicsWorld
             return false;
         SyncIfStale();
         var dir = direction / len;
-        var visitor = new RayVisitor { Grid = grid, Mask = mask, Origin = origin, Direction = dir };
+        var visitor = new RayVisitor { Mask = mask, Origin = origin, Direction = dir };
         var best = grid.Ray(origin, dir, maxDistance, ref visitor);
         if (visitor.Best is null)
             return false;

@@ -19,6 +19,7 @@ internal sealed class SpatialGrid
         public WorldShape Shape;
         public int X0, Z0, X1, Z1;
         public int Serial;
+        public int Layer;
         public int Stamp;
         public bool Large;
         public bool InUse;
@@ -29,6 +30,8 @@ internal sealed class SpatialGrid
     {
         public int Id;
         public int Serial;
+        public int Layer;
+        public Collider Collider;
         public int CellX, CellZ;   // the cell listed (cells share buckets)
         public int FirstX, FirstZ; // the proxy's lowest cell, to report it from one cell only
         public WorldShape Shape;
@@ -63,7 +66,7 @@ internal sealed class SpatialGrid
 
     public Collider Owner(int proxy) => owners[proxy]!;
 
-    public int Add(Collider owner, int serial, in WorldShape shape)
+    public int Add(Collider owner, int serial, int layer, in WorldShape shape)
     {
         int id;
         if (freeCount > 0)
@@ -80,7 +83,7 @@ internal sealed class SpatialGrid
             id = proxyCount++;
         }
         owners[id] = owner;
-        proxies[id] = new Proxy { InUse = true, Serial = serial };
+        proxies[id] = new Proxy { InUse = true, Serial = serial, Layer = layer };
         Place(id, shape);
         return id;
     }
@@ -184,7 +187,11 @@ internal sealed class SpatialGrid
                 b.Items ??= new Entry[4];
                 if (b.Count == b.Items.Length)
                     Array.Resize(ref b.Items, b.Items.Length * 2);
-                b.Items[b.Count++] = new Entry { Id = id, Serial = p.Serial, CellX = x, CellZ = z, FirstX = p.X0, FirstZ = p.Z0, Shape = p.Shape };
+                b.Items[b.Count++] = new Entry
+                {
+                    Id = id, Serial = p.Serial, Layer = p.Layer, Collider = owners[id]!,
+                    CellX = x, CellZ = z, FirstX = p.X0, FirstZ = p.Z0, Shape = p.Shape,
+                };
             }
         }
     }
@@ -204,6 +211,29 @@ internal sealed class SpatialGrid
                 RemoveEntry(Hash(x, z) & bucketMask, id, x, z);
         }
         entryCount -= (p.X1 - p.X0 + 1) * (p.Z1 - p.Z0 + 1);
+    }
+
+    /// <summary>The collider's object moved to another layer.</summary>
+    public void SetLayer(int id, int layer)
+    {
+        ref var p = ref proxies[id];
+        if (!p.InUse || p.Layer == layer)
+            return;
+        p.Layer = layer;
+        if (p.Large)
+            return;
+        for (var x = p.X0; x <= p.X1; x++)
+        {
+            for (var z = p.Z0; z <= p.Z1; z++)
+            {
+                ref var b = ref buckets[Hash(x, z) & bucketMask];
+                for (var i = 0; i < b.Count; i++)
+                {
+                    if (b.Items[i].Id == id)
+                        b.Items[i].Layer = layer;
+                }
+            }
+        }
     }
 
     private void UpdateEntry(int bucket, int id, int x, int z, in WorldShape shape)
@@ -334,8 +364,8 @@ internal sealed class SpatialGrid
         {
             var id = large[i];
             ref var p = ref proxies[id];
-            if (ShapeMath.Overlap(probe, p.Shape))
-                AddIfOnMask(id, p.Serial, maskBits, into);
+            if ((maskBits & (1 << p.Layer)) != 0 && ShapeMath.Overlap(probe, p.Shape))
+                into.Add(new GridHit(p.Serial, owners[id]!));
         }
         var min = probe.Min;
         var max = probe.Max;
@@ -350,13 +380,13 @@ internal sealed class SpatialGrid
                 for (var i = 0; i < bucket.Count; i++)
                 {
                     ref var e = ref bucket.Items[i];
-                    if (!ShapeMath.Overlap(probe, e.Shape))
+                    if ((maskBits & (1 << e.Layer)) == 0 || !ShapeMath.Overlap(probe, e.Shape))
                         continue;
                     ref var p = ref proxies[e.Id];
                     if (p.Stamp == s)
                         continue;
                     p.Stamp = s;
-                    AddIfOnMask(e.Id, e.Serial, maskBits, into);
+                    into.Add(new GridHit(e.Serial, e.Collider));
                 }
             }
             return;
@@ -370,20 +400,11 @@ internal sealed class SpatialGrid
                 for (var i = 0; i < b.Count; i++)
                 {
                     ref var e = ref items[i];
-                    if (IsReportedHere(e, x, z, x0, z0) && ShapeMath.Overlap(probe, e.Shape))
-                        AddIfOnMask(e.Id, e.Serial, maskBits, into);
+                    if ((maskBits & (1 << e.Layer)) != 0 && IsReportedHere(e, x, z, x0, z0) && ShapeMath.Overlap(probe, e.Shape))
+                        into.Add(new GridHit(e.Serial, e.Collider));
                 }
             }
         }
-    }
-
-    private void AddIfOnMask(int id, int serial, int maskBits, List<GridHit> into)
-    {
-        // The layer is read live: objects change layer without telling the physics.
-        var c = owners[id]!;
-        var layer = c.Owner.Layer;
-        if ((maskBits & (1 << layer)) != 0)
-            into.Add(new GridHit(serial, c));
     }
 
     private static bool BoxesOverlap(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax)
@@ -404,7 +425,7 @@ internal sealed class SpatialGrid
             ref var p = ref proxies[id];
             p.Stamp = s;
             if (RayHitsBox(p.Shape.Min, p.Shape.Max, origin, dir, best))
-                best = MathF.Min(best, visitor.Visit(id, p.Serial, p.Shape, best));
+                best = MathF.Min(best, visitor.Visit(owners[id]!, p.Serial, p.Layer, p.Shape, best));
         }
         if (!hasBounds)
             return best;
@@ -438,7 +459,7 @@ internal sealed class SpatialGrid
                 if (p.Stamp == s)
                     continue;
                 p.Stamp = s;
-                best = MathF.Min(best, visitor.Visit(e.Id, e.Serial, e.Shape, best));
+                best = MathF.Min(best, visitor.Visit(e.Collider, e.Serial, e.Layer, e.Shape, best));
             }
             var cellExit = MathF.Min(tMaxX, tMaxZ);
             if (best <= cellExit || cellExit > tLeave)
@@ -492,5 +513,5 @@ internal readonly record struct GridHit(int Serial, Collider Collider) : ICompar
 /// <summary>Tests one shape against the ray; returns the best hit distance so far.</summary>
 internal interface IRayVisitor
 {
-    float Visit(int proxy, int serial, in WorldShape shape, float best);
+    float Visit(Collider collider, int serial, int layer, in WorldShape shape, float best);
 }

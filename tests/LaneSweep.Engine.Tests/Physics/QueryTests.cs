@@ -223,3 +223,68 @@ public class QueryTests
         Assert.Equal(4, world.Physics.ColliderCount);
     }
 }
+
+public class BroadPhaseTests
+{
+    [Fact]
+    public void Many_colliders_joining_and_leaving_leave_no_stale_listings()
+    {
+        // Enough colliders to make the grid's tables grow several times, some spanning cells.
+        var world = TestWorld.Create(out var scene);
+        var objects = new List<SceneObject>();
+        for (var i = 0; i < 3000; i++)
+        {
+            var o = i % 3 == 0
+                ? scene.Box("b" + i, new Vector3(i % 60, 0, i / 60), new Vector3(2.5f, 1, 2.5f))
+                : scene.Sphere("s" + i, new Vector3(i % 60, 0, i / 60), 0.4f);
+            objects.Add(o);
+        }
+        world.Step(0.02f);
+        var buffer = new Collider[4096];
+        var all = world.Physics.OverlapSphere(new Vector3(30, 0, 25), 100f, -1, buffer);
+        Assert.Equal(3000, all);
+        Assert.Equal(3000, buffer.Take(all).Distinct().Count());
+
+        foreach (var o in objects)
+            o.SetActive(false);
+
+        Assert.Equal(0, world.Physics.OverlapSphere(new Vector3(30, 0, 25), 100f, -1, buffer));
+        Assert.Equal(0, world.Physics.OverlapSphere(new Vector3(10, 0, 10), 3f, -1, buffer));
+        Assert.False(world.Physics.Raycast(new Vector3(-5, 0, 10.2f), Vector3.UnitX, 100f, -1, out _));
+
+        // New colliders reuse the freed slots and are found once each.
+        var fresh = scene.Sphere("fresh", new Vector3(10, 0, 10), 0.5f);
+        Assert.Equal(1, world.Physics.OverlapSphere(new Vector3(10, 0, 10), 3f, -1, buffer));
+        Assert.Same(fresh.Get<SphereCollider>(), buffer[0]);
+    }
+
+    [Fact]
+    public void A_layer_change_takes_effect_at_once()
+    {
+        var world = TestWorld.Create(out var scene);
+        var item = scene.Sphere("item", new Vector3(0, 0, 3), 0.5f, layer: 8);
+        var buffer = new Collider[4];
+        LayerMask litter = 1 << 8;
+        Assert.Equal(1, world.Physics.OverlapSphere(Vector3.Zero, 4f, litter, buffer));
+
+        // A thrown item goes to "Ignore Raycast" and drops out of the litter search in the same step.
+        item.Layer = Layers.IgnoreRaycast;
+
+        Assert.Equal(0, world.Physics.OverlapSphere(Vector3.Zero, 4f, litter, buffer));
+        Assert.False(world.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, litter, out _));
+        Assert.True(world.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, 1 << Layers.IgnoreRaycast, out var hit));
+        Assert.Equal(2.5f, hit.Distance, 4);
+    }
+
+    [Fact]
+    public void A_floor_larger_than_many_cells_is_found_by_queries_and_rays()
+    {
+        var world = TestWorld.Create(out var scene);
+        scene.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400));
+        var buffer = new Collider[4];
+
+        Assert.Equal(1, world.Physics.OverlapSphere(new Vector3(150, 0.2f, -150), 0.5f, -1, buffer));
+        Assert.True(world.Physics.Raycast(new Vector3(120, 5, 80), -Vector3.UnitY, 10f, -1, out var hit));
+        Assert.Equal(5f, hit.Distance, 4);
+    }
+}
