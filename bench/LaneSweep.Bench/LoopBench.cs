@@ -35,8 +35,9 @@ public sealed class LoopBench : IBenchGroup
             world.Step(dt);
 
         const int frames = 6000;
+        var watch = new Stopwatch();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
+        watch.Start();
         for (var i = 0; i < frames; i++)
             world.Step(dt);
         watch.Stop();

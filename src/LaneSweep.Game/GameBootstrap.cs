@@ -1,4 +1,7 @@
 using LaneSweep.Engine.Hosting;
+using LaneSweep.Game.Autopilot;
+using LaneSweep.Game.Content;
+using LaneSweep.Game.Match;
 
 namespace LaneSweep.Game;
 
@@ -27,11 +30,100 @@ public sealed record GameStartOptions
     public bool Headless { get; init; }
 }
 
+/// <summary>A start-up problem the player can fix (a faulty level file, a bad option value).</summary>
+public sealed class GameStartException(string message, int exitCode) : Exception(message)
+{
+    /// <summary>2 for a bad option value, 1 for anything else.</summary>
+    public int ExitCode { get; } = exitCode;
+}
+
 /// <summary>The one call the program makes into the game: register its scenes and open the start scene.</summary>
 public static class GameBootstrap
 {
+    /// <summary>
+    /// Sets the game up in <paramref name="world"/> and asks for the start scene. A faulty level
+    /// file or a bad option value is said in one line on standard error and ends the program.
+    /// </summary>
     public static void Start(World world, GameStartOptions options)
     {
-        // The game's scenes are registered here once they exist.
+        try
+        {
+            Install(world, options);
+        }
+        catch (GameStartException e)
+        {
+            Console.Error.WriteLine($"lanesweep: {e.Message}");
+            Environment.Exit(e.ExitCode);
+        }
+    }
+
+    /// <summary>Reads the level list and files (the shipped ones unless a reader is given); a fault becomes a start problem.</summary>
+    public static LevelCatalog LoadLevels(Func<string, string?>? readFile = null)
+    {
+        try
+        {
+            return readFile is null ? LevelCatalog.LoadShipped() : LevelCatalog.Load(readFile);
+        }
+        catch (LevelFileException e)
+        {
+            throw new GameStartException("level file " + e.Message, 1);
+        }
+    }
+
+    /// <summary>As <see cref="Start"/>, but a start-up problem is thrown as a <see cref="GameStartException"/>.</summary>
+    public static GameSession Install(World world, GameStartOptions options, LevelCatalog? catalog = null)
+    {
+        catalog ??= LoadLevels();
+
+        if (options.Level is { } level)
+        {
+            if (level < 0 || level >= catalog.Levels.Count)
+                throw new GameStartException($"--level {level} is not in the level list: it has levels 0 to {catalog.Levels.Count - 1}", 2);
+            world.Settings.SetInt(StoredKeys.LevelIndex, level);
+        }
+
+        // Progression events go to the data folder unless the program already gave the world a client that keeps them.
+        if (options.DataDir is not null && world.Analytics.EventsPath is null && !world.Analytics.IsInitialized)
+            world.Analytics = new LaneSweep.Engine.Analytics.AnalyticsClient(options.DataDir);
+
+        var levels = catalog.ToLevelsList();
+        world.RegisterScene(GameInfo.StartScene, scene =>
+        {
+            var obj = scene.Create("LevelManager");
+            // Each start scene brings its own copy of the list, as a scene's data would.
+            var manager = new LevelManager { LevelsData = catalog.ToLevelsList() };
+            obj.AddComponent(manager);
+        });
+        foreach (var def in catalog.Levels)
+        {
+            var definition = def;
+            world.RegisterScene(def.Name, scene => LevelBuilder.Build(scene, definition));
+        }
+
+        // The application's own object lives across every load. Its clock must be the first behaviour of the world.
+        var app = world.CreateScene("Application").Create("Application");
+        var clock = app.AddComponent<StepClock>();
+        app.AddComponent<TargetFPS>();
+        app.AddComponent<GAInit>();
+        app.AddComponent<HapticManager>();
+        var recorder = app.AddComponent<MatchRecorder>();
+        recorder.ReportPath = options.ReportPath;
+        recorder.MatchesToPlay = options.Matches;
+        recorder.Seed = options.Seed;
+        recorder.Catalog = catalog;
+        AutopilotDriver? driver = null;
+        if (options.Autoplay)
+        {
+            driver = app.AddComponent<AutopilotDriver>();
+            driver.PlanFor = name => catalog.Find(name)?.Mode.CreateAutopilotPlan() ?? new AutopilotPlan();
+        }
+        world.KeepAlive(app);
+        HapticManager.world = world;
+
+        world.LoadScene(GameInfo.StartScene);
+        return new GameSession(catalog, levels, recorder, driver, clock);
     }
 }
+
+/// <summary>What <see cref="GameBootstrap.Install"/> set up, for tests and tools.</summary>
+public sealed record GameSession(LevelCatalog Catalog, LaneSweep.Game.Match.LevelsList Levels, MatchRecorder Recorder, AutopilotDriver? Autopilot, StepClock Clock);

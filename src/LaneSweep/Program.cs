@@ -1,5 +1,7 @@
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Settings;
+using LaneSweep.Game;
+using LaneSweep.Hosting;
 
 namespace LaneSweep;
 
@@ -7,6 +9,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (Environment.GetEnvironmentVariable(WindowProbe.Variable) is { Length: > 0 } probe)
+            return WindowProbe.RunChild(probe);
+
         var options = Options.Parse(args, out var error);
         if (options is null)
         {
@@ -20,18 +25,51 @@ public static class Program
             return 0;
         }
 
+        try
+        {
+            return Run(options);
+        }
+        catch (HostError e)
+        {
+            Console.Error.WriteLine($"lanesweep: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int Run(Options options)
+    {
         var dataDir = DataFolder.Resolve(options.DataDir);
         var settings = new StoredSettings(Path.Combine(dataDir, "settings.json"));
         var world = new World(options.Seed, settings);
         world.Log.EchoToStandardError = false;
 
-        const float frameStep = 1f / 60f;
-        for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
+        if (options.Headless)
         {
-            world.Step(frameStep);
-            if (world.Application.QuitRequested)
-                break;
+            // Without a window nothing may touch the graphics library: this must run on a machine with no display.
+            Start(world, options, dataDir);
+            FrameLoop.RunHeadless(world, options.Frames);
+            return 0;
         }
+
+        if (options.Screenshot is not null)
+            GameWindow.CheckScreenshotPath(options.Screenshot);
+        // Open the window first, so a missing display is reported before the game does any work.
+        using var host = DesktopHost.Open(probe: true);
+        host.Attach(world);
+        Start(world, options, dataDir);
+        FrameLoop.RunWindowed(host, world, options.Frames, options.Screenshot);
         return 0;
     }
+
+    private static void Start(World world, Options options, string dataDir) =>
+        GameBootstrap.Start(world, new GameStartOptions
+        {
+            Level = options.Level,
+            Autoplay = options.Autoplay,
+            Matches = options.Matches,
+            ReportPath = options.Report,
+            DataDir = dataDir,
+            Seed = options.Seed,
+            Headless = options.Headless,
+        });
 }

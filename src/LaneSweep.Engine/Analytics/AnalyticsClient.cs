@@ -184,7 +184,8 @@ public sealed class AnalyticsClient : IDisposable
         }
     }
 
-    public void Dispose() => Shutdown(TimeSpan.FromSeconds(2));
+    /// <summary>Stops the sender after at most half a second: closing the game must not hang on a dead network (unsent events go out next run).</summary>
+    public void Dispose() => Shutdown(TimeSpan.FromSeconds(0.5));
 
     private string Format(ProgressionStatus status, string name)
     {

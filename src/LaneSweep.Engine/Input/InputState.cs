@@ -115,16 +115,12 @@ public sealed class InputState
 
     private Pointer Take(int id)
     {
-        // Pointer ids are few and recur (mouse, fingers 0..n); reuse objects so no frame allocates.
-        for (var i = 0; i < freePointers.Count; i++)
-        {
-            if (freePointers[i].Id == id)
-            {
-                var p = freePointers[i];
-                freePointers.RemoveAt(i);
-                return p;
-            }
-        }
-        return new Pointer(id);
+        // Reuse objects of released pointers so that no frame allocates (touch ids may keep growing).
+        if (freePointers.Count == 0)
+            return new Pointer(id);
+        var p = freePointers[^1];
+        freePointers.RemoveAt(freePointers.Count - 1);
+        p.Id = id;
+        return p;
     }
 }

@@ -51,6 +51,12 @@ public sealed class Joystick : UiElement
 
     public Color KnobColor { get; set; } = new(1f, 1f, 1f, 0.8f);
 
+    /// <summary>
+    /// Axes pushed from code (the autopilot) as a player's thumb would; null lets go. They win
+    /// over keys and gamepad but not over a press holding the stick, and read 0 while switched off.
+    /// </summary>
+    public Vector2? DrivenAxes { get; set; }
+
     /// <summary>True while a press holds the stick.</summary>
     public bool IsHeld { get; private set; }
 
@@ -113,6 +119,16 @@ public sealed class Joystick : UiElement
 
         knobOffset = Vector2.Zero;
         value = Vector2.Zero;
+        if (DrivenAxes is { } driven)
+        {
+            var len = driven.Length();
+            if (len > DeadZone)
+            {
+                value = len > 1f ? driven / len : driven;
+                knobOffset = new Vector2(value.X, -value.Y) * Radius;
+            }
+            return;
+        }
         if (KeyboardControl && keyboardFree)
         {
             var k = new Vector2(

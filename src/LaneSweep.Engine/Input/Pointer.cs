@@ -14,7 +14,7 @@ public sealed class Pointer
 
     internal Pointer(int id) => Id = id;
 
-    public int Id { get; }
+    public int Id { get; internal set; }
     public Vector2 Position { get; internal set; }
 
     /// <summary>Where the current (or last) press began.</summary>

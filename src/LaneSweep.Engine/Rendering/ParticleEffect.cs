@@ -33,6 +33,8 @@ public sealed class ParticleEffect : Component
     private float playTime;
     private bool startedOnce;
     private uint rng = 0x9E3779B9u;
+    private int seed;
+    private bool seeded;
 
     public Color StartColor { get; set; } = Color.White;
 
@@ -82,7 +84,13 @@ public sealed class ParticleEffect : Component
     /// <summary>Seeds this effect's own random numbers, so effects never disturb the game's shared generator.</summary>
     public int Seed
     {
-        set => rng = (uint)value * 2654435761u | 1u;
+        get => seed;
+        set
+        {
+            seed = value;
+            seeded = true;
+            rng = (uint)value * 2654435761u | 1u;
+        }
     }
 
     public int ParticleCount => particles.Count;
@@ -210,7 +218,8 @@ public sealed class ParticleEffect : Component
 
     internal override void Attach(World world)
     {
-        if (rng == 0x9E3779B9u)
+        // Unseeded effects take their place in the creation order: the same every run.
+        if (!seeded)
             Seed = (int)CreationIndex;
         world.Rendering.Add(this);
         world.Animation.Add(this);
@@ -230,6 +239,6 @@ public sealed class ParticleEffect : Component
         startedOnce = false;
         emitDebt = 0f;
         playTime = 0f;
-        rng = 0x9E3779B9u;
+        seeded = false;
     }
 }

@@ -32,7 +32,7 @@ public sealed class Canvas : Component
     public float ScaleBalance { get; set; } = 0.5f;
 
     /// <summary>Screen-space canvases draw in this order (lowest first); the highest gets presses first.</summary>
-    public int SortOrder { get; set; }
+    public int DrawOrder { get; set; }
 
     /// <summary>World space: the node to hover over, or null to sit at the canvas's own node.</summary>
     public SceneNode? FollowTarget { get; set; }

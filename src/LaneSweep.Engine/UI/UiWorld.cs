@@ -9,7 +9,7 @@ namespace LaneSweep.Engine.UI;
 /// The world's user interface: its canvases and elements, the drawing order, hit-testing, the
 /// focused text field, and the UI events of step 2 of the frame (presses on buttons and fields,
 /// typed text, then the joysticks, which get only the presses the UI did not take).
-/// Screen-space canvases draw in order of their sort order (then creation); inside a canvas a
+/// Screen-space canvases draw in order of their draw order (then creation); inside a canvas a
 /// parent draws before its children, children in order. Presses go to the topmost element.
 /// Elements on world-space canvases are drawn by the host in the 3D view and take no presses.
 /// </summary>
@@ -47,7 +47,7 @@ public sealed class UiWorld
                 continue;
             var j = rootOrder.Count;
             rootOrder.Add(c);
-            while (j > 0 && rootOrder[j - 1].SortOrder > c.SortOrder)
+            while (j > 0 && rootOrder[j - 1].DrawOrder > c.DrawOrder)
             {
                 rootOrder[j] = rootOrder[j - 1];
                 j--;

@@ -108,6 +108,22 @@ public class AnimatorTests
         Assert.Equal("Idle", a.CurrentStateName);
     }
 
+    [Fact]
+    public void A_transition_may_wait_for_part_of_the_clip_to_play_first()
+    {
+        var c = new AnimatorController();
+        c.AddBool("done");
+        c.AddState("Wave", new AnimationClip("wave", loop: true) { Length = 1f });
+        c.AddState("Rest");
+        c.AddTransition("Wave", "Rest").WhenBool("done", true).AfterPlaying(1.5f);
+        var (world, a) = Build(c);
+        a.SetBool("done", true);
+        world.Run(80); // 1.33 plays
+        Assert.Equal("Wave", a.CurrentStateName);
+        world.Run(12);
+        Assert.Equal("Rest", a.CurrentStateName);
+    }
+
     [Theory]
     [InlineData(IntegerTest.Equals, 2, true)]
     [InlineData(IntegerTest.Equals, 3, false)]

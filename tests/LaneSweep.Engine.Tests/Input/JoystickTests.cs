@@ -201,6 +201,22 @@ public class JoystickTests
     }
 
     [Fact]
+    public void Axes_driven_from_code_steer_like_a_thumb_until_let_go()
+    {
+        var (ui, stick) = Stick();
+        ui.World.Input.Snapshot.KeysDown.Add(Key.Left);
+        stick.DrivenAxes = new Vector2(0f, 2f);
+        ui.Frame();
+        Assert.Equal(new Vector2(0f, 1f), stick.Axes); // clamped to the rim, and ahead of the keys
+        stick.Enabled = false;
+        Assert.Equal(Vector2.Zero, stick.Axes);
+        stick.Enabled = true;
+        stick.DrivenAxes = null;
+        ui.Frame();
+        Assert.Equal(-1f, stick.Horizontal, 4);
+    }
+
+    [Fact]
     public void A_fixed_stick_takes_only_presses_on_its_base()
     {
         var (ui, stick) = Stick();

@@ -94,4 +94,26 @@ public class ParticleEffectTests
         Assert.Equal(0, copy.ParticleCount);
         Assert.Equal(4, fx.ParticleCount);
     }
+
+    [Fact]
+    public void The_same_scene_emits_the_same_particles_and_leaves_the_shared_random_numbers_alone()
+    {
+        Vector3[] Run(out uint shared)
+        {
+            var (world, fx) = Effect(f => { f.SpreadAngle = 90f; f.ShapeRadius = 1f; });
+            fx.Emit(5);
+            world.Run(3);
+            shared = world.Random.NextUInt();
+            var result = new Vector3[fx.ParticleCount];
+            for (var i = 0; i < result.Length; i++)
+                result[i] = fx.Particles[i].Position;
+            return result;
+        }
+        var a = Run(out var sharedA);
+        var b = Run(out var sharedB);
+        Assert.Equal(a, b);
+        Assert.NotEqual(a[0], a[1]);
+        Assert.Equal(new Hosting.World(1).Random.NextUInt(), sharedA);
+        Assert.Equal(sharedA, sharedB);
+    }
 }

@@ -108,19 +108,19 @@ public class LayoutAndButtonTests
     }
 
     [Fact]
-    public void Canvases_with_a_higher_sort_order_are_on_top()
+    public void Canvases_with_a_higher_draw_order_are_on_top()
     {
         var ui = new UiFixture();
         var low = ui.Add<Button>("low", new UiRectangle(0, 0, 500, 500));
         var overlayObject = new SceneObject("Overlay");
         var overlay = overlayObject.AddComponent<Canvas>();
         overlay.ReferenceResolution = new Vector2(1080, 1920);
-        overlay.SortOrder = 10;
+        overlay.DrawOrder = 10;
         ui.Scene.Add(overlayObject);
-        ui.Canvas.SortOrder = 20;
+        ui.Canvas.DrawOrder = 20;
         var high = ui.Add<Button>("high", new UiRectangle(0, 0, 500, 500), overlayObject);
         Assert.Same(low, ui.World.Ui.HitTest(new Vector2(10, 10)));
-        overlay.SortOrder = 30;
+        overlay.DrawOrder = 30;
         Assert.Same(high, ui.World.Ui.HitTest(new Vector2(10, 10)));
 
         var drawn = new List<UiElement>();

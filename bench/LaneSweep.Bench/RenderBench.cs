@@ -1,0 +1,252 @@
+using System.Diagnostics;
+using System.Numerics;
+using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Input;
+using LaneSweep.Engine.Rendering;
+using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.UI;
+using LaneSweep.Hosting;
+
+namespace LaneSweep.Bench;
+
+/// <summary>
+/// Frame time and draw calls of a busy match scene in the real window (run it under a virtual
+/// display with software OpenGL): 2,000 litter items, 1,000 grass pieces, 4 racers, world
+/// labels and a full UI; then the same scene drawn one object per draw call, as the baseline.
+/// </summary>
+public sealed class RenderBench : IBenchGroup
+{
+    private const int WarmupFrames = 60;
+    private const int MeasuredFrames = 400;
+
+    public string Name => "render";
+
+    public void Run()
+    {
+        DesktopHost host;
+        try
+        {
+            host = DesktopHost.Open(GameWindow.DefaultWidth, GameWindow.DefaultHeight, resizable: false);
+        }
+        catch (HostError e)
+        {
+            Console.Error.WriteLine($"lanesweep-bench: render: {e.Message}");
+            return;
+        }
+        using (host)
+        {
+            var world = BuildScene();
+            Measure(host, world, naive: false, "render.");
+            Measure(host, world, naive: true, "render.naive.");
+            // The picture that was measured, for a look when the figures surprise.
+            host.Renderer.Naive = false;
+            var picture = Path.Combine(Path.GetTempPath(), "lanesweep-render-bench.png");
+            host.Draw(world, picture);
+            Console.Error.WriteLine($"lanesweep-bench: render: last frame saved to {picture}");
+        }
+    }
+
+    private static void Measure(DesktopHost host, World world, bool naive, string prefix)
+    {
+        host.Renderer.Naive = naive;
+        const float dt = 1f / 60f;
+        for (var i = 0; i < WarmupFrames; i++)
+        {
+            world.Step(dt);
+            host.Draw(world, null);
+        }
+        var times = new double[MeasuredFrames];
+        long drawCalls = 0;
+        var watch = new Stopwatch();
+        for (var i = 0; i < MeasuredFrames; i++)
+        {
+            watch.Restart();
+            world.Step(dt);
+            host.Draw(world, null);
+            times[i] = watch.Elapsed.TotalMilliseconds;
+            drawCalls += host.Renderer.DrawCalls;
+        }
+        Array.Sort(times);
+        Figure.Print(prefix + "frame_ms.p50", Percentile(times, 0.50), "ms");
+        Figure.Print(prefix + "frame_ms.p99", Percentile(times, 0.99), "ms");
+        Figure.Print(prefix + "draw_calls", (double)drawCalls / MeasuredFrames, "calls");
+    }
+
+    private static double Percentile(double[] sorted, double p)
+    {
+        var i = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>Racers walk up their lanes; litter and grass cover the fields between them.</summary>
+    private sealed class Walker : Behaviour
+    {
+        public float Speed = 1.5f;
+        public float Phase;
+
+        protected override void OnFrame()
+        {
+            var p = Node.Position;
+            var z = p.Z + Speed * Time.DeltaTime;
+            if (z > 40f)
+                z = 0f;
+            Phase += Time.DeltaTime * 4f;
+            Node.Position = new Vector3(p.X, 1f + 0.05f * MathF.Sin(Phase), z);
+        }
+    }
+
+    /// <summary>A world-space board over a node: a label, and a fill ring under it when given a fill.</summary>
+    private static void Board(Scene scene, string name, SceneNode follow, Vector3 offset, string label, float? fill)
+    {
+        var o = scene.Create(name);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.WorldSpace;
+        canvas.ReferenceResolution = new Vector2(240f, 200f);
+        canvas.FollowTarget = follow;
+        canvas.FollowOffset = offset;
+        var text = scene.Create("label", o);
+        text.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 0f), new Vector2(240f, 70f), Vector2.Zero);
+        var t = text.AddComponent<UiText>();
+        t.Text = label;
+        t.FontSize = 40f;
+        t.Outline = true;
+        if (fill is { } amount)
+        {
+            var ring = scene.Create("ring", o);
+            ring.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 1f), new Vector2(120f, 120f), Vector2.Zero);
+            var f = ring.AddComponent<FillImage>();
+            f.FillAmount = amount;
+            f.Color = Color.Yellow;
+            f.BackgroundColor = new Color(0f, 0f, 0f, 0.4f);
+        }
+    }
+
+    /// <summary>The play panel: a top bar with the level and the load, the objective marker, the joystick and a menu of buttons.</summary>
+    private static void BuildScreenUi(Scene scene)
+    {
+        var canvasObject = scene.Create("canvas");
+        canvasObject.AddComponent<Canvas>();
+        SceneObject Part(string name, SceneObject parent, Vector2 anchor, Vector2 size, Vector2 position)
+        {
+            var o = scene.Create(name, parent);
+            o.AddComponent<UiRect>().Anchor(anchor, size, position);
+            return o;
+        }
+        var bar = Part("bar", canvasObject, new Vector2(0.5f, 0f), new Vector2(1080f, 160f), Vector2.Zero);
+        bar.AddComponent<UiImage>().Color = new Color(0.1f, 0.1f, 0.15f, 0.85f);
+        var level = Part("level", bar, new Vector2(0f, 0.5f), new Vector2(400f, 100f), new Vector2(30f, 0f)).AddComponent<UiText>();
+        level.Text = "Level 12";
+        level.Alignment = TextAlignment.Left;
+        var load = Part("load", bar, new Vector2(1f, 0.5f), new Vector2(300f, 60f), new Vector2(-30f, 0f)).AddComponent<FillImage>();
+        load.Style = FillStyle.Horizontal;
+        load.FillAmount = 0.6f;
+        load.Color = new Color(0.2f, 0.9f, 0.4f);
+        load.BackgroundColor = new Color(1f, 1f, 1f, 0.2f);
+        var loadText = Part("load text", bar, new Vector2(1f, 0.5f), new Vector2(300f, 60f), new Vector2(-30f, 0f)).AddComponent<UiText>();
+        loadText.Text = "12/20";
+        loadText.FontSize = 44f;
+        for (var i = 0; i < 4; i++)
+        {
+            var rank = Part("rank " + i, canvasObject, new Vector2(0f, 0f), new Vector2(220f, 60f), new Vector2(20f, 190f + 70f * i));
+            rank.AddComponent<UiImage>().Shape = ImageShape.RoundedRectangle;
+            var t = Part("name", rank, new Vector2(0.5f, 0.5f), new Vector2(220f, 60f), Vector2.Zero).AddComponent<UiText>();
+            t.Text = (i + 1) + ". Racer " + (i + 1);
+            t.FontSize = 36f;
+            t.Color = Color.Black;
+        }
+        var buttons = new[] { "NEXT", "REPLAY", "MENU" };
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var b = Part(buttons[i], canvasObject, new Vector2(0.5f, 1f), new Vector2(300f, 110f), new Vector2(-340f + 340f * i, -760f));
+            b.AddComponent<Button>().Color = new Color(0.2f, 0.55f, 0.95f);
+            var caption = Part("caption", b, new Vector2(0.5f, 0.5f), new Vector2(300f, 110f), Vector2.Zero).AddComponent<UiText>();
+            caption.Text = buttons[i];
+            caption.FontSize = 52f;
+        }
+        var field = Part("name field", canvasObject, new Vector2(0.5f, 1f), new Vector2(700f, 110f), new Vector2(0f, -620f)).AddComponent<TextInputField>();
+        field.Text = "Sweeper";
+        field.Focus();
+        var stick = Part("joystick", canvasObject, new Vector2(0.5f, 1f), new Vector2(1080f, 500f), Vector2.Zero).AddComponent<Joystick>();
+        stick.ShowWhenReleased = true;
+    }
+
+    private static World BuildScene()
+    {
+        var world = new World(seed: 3);
+        var scene = world.CreateScene("render bench");
+        var random = new Random(3);
+
+        var cam = scene.Create("camera");
+        cam.Node.Position = new Vector3(0f, 9f, -8f);
+        cam.Node.LookAt(new Vector3(0f, 0f, 12f));
+        cam.AddComponent<Camera>();
+        var sun = scene.Create("sun");
+        sun.Node.Rotation = SceneNode.LookRotation(Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)), Vector3.UnitY);
+        sun.AddComponent<DirectionalLight>();
+
+        var ground = scene.Create("ground");
+        ground.Node.Position = new Vector3(0f, 0f, 20f);
+        var g = ground.AddComponent<MeshRenderer>();
+        g.Mesh = Primitives.Plane(16f, 48f);
+        g.Material = new Material("ground", Material.DefaultShader, Color.FromBytes(140, 150, 130));
+
+        // Litter is low-poly, as on a phone: a box, a six-sided can, a crumpled ball.
+        var litterMeshes = new[] { Primitives.Cube(0.2f), Primitives.Cylinder(0.08f, 0.25f, 6), Primitives.Sphere(0.1f, 6, 4) };
+        var litterMaterials = new[]
+        {
+            new Material("can", "BlackHole", new Color(0.8f, 0.2f, 0.2f)),
+            new Material("bottle", "BlackHole", new Color(0.3f, 0.7f, 0.9f)),
+            new Material("paper", "BlackHole", new Color(0.95f, 0.95f, 0.85f)),
+        };
+        foreach (var m in litterMaterials)
+            m.SetVector("_BlackHolePosition", new Vector4(0f, 0.5f, 6f, 0f));
+        for (var i = 0; i < 2000; i++)
+        {
+            var o = scene.Create("litter");
+            o.Node.Position = new Vector3(-7f + 14f * random.NextSingle(), 0.1f, 2f + 18f * random.NextSingle());
+            o.Node.Rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6.28f, 0f, 0f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = litterMeshes[i % 3];
+            r.Material = litterMaterials[i % 3];
+        }
+
+        var blade = Primitives.Box(new Vector3(0.06f, 0.5f, 0.06f), new Color(0.3f, 0.75f, 0.25f));
+        var grass = new Material("grass", "Grass");
+        for (var i = 0; i < 1000; i++)
+        {
+            var o = scene.Create("grass");
+            o.Node.Position = new Vector3(-7f + 14f * random.NextSingle(), 0.25f, 22f + 14f * random.NextSingle());
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = blade;
+            r.Material = grass;
+        }
+
+        var body = Primitives.Capsule(0.35f, 1.6f);
+        var colours = new[] { new Color(0.9f, 0.2f, 0.2f), new Color(0.2f, 0.8f, 0.3f), new Color(0.95f, 0.85f, 0.2f), new Color(0.2f, 0.4f, 0.95f) };
+        var tramples = new Vector4[8];
+        for (var i = 0; i < 4; i++)
+        {
+            var o = scene.Create("racer " + i);
+            o.Node.Position = new Vector3(-5.25f + 3.5f * i, 1f, 2f + i);
+            var skin = o.AddComponent<SkinnedMeshRenderer>();
+            skin.BaseMesh = body;
+            skin.AddBlendShape(BlendShape.Swell("full", body, 0.15f));
+            skin.SetBlendShapeWeight(0, 25f * i);
+            skin.Material = new Material("racer " + i, Material.DefaultShader, colours[i]);
+            o.AddComponent<Walker>().Speed = 1.2f + 0.2f * i;
+            tramples[i] = new Vector4(o.Node.Position, 1f);
+            Board(scene, "tag " + i, o.Node, new Vector3(0f, 1.6f, 0f), "Racer " + (i + 1), null);
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            // Each lane's recycler shows its count and a fill ring.
+            var door = scene.Create("door " + i);
+            door.Node.Position = new Vector3(-5.25f + 3.5f * i, 2.5f, 21f);
+            Board(scene, "counter " + i, door.Node, Vector3.Zero, (5 * i) + "/20", 0.25f * i);
+        }
+        BuildScreenUi(scene);
+        world.Rendering.GlobalProperties.SetVectorArray("_GrassTramplePositions", tramples);
+        world.Rendering.GlobalProperties.SetInt("_NumGrassTramplePositions", 4);
+        return world;
+    }
+}

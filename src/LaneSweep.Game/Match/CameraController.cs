@@ -1,0 +1,30 @@
+using LaneSweep.Engine.Animation;
+using LaneSweep.Engine.Scenes;
+
+namespace LaneSweep.Game.Match;
+
+/// <summary>Switches the camera between its play pose and its final pose.</summary>
+public sealed class CameraController : Behaviour
+{
+    public const string GameplayState = "Camera_Gameplay";
+    public const string FinalState = "Camera_Final";
+
+    public static CameraController? Instance;
+
+    public Animator? camAnimator;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+    }
+
+    public void ChangeCameraState()
+    {
+        camAnimator!.Play(GameplayState);
+    }
+
+    public void ChangeCameraWinState()
+    {
+        camAnimator!.Play(FinalState);
+    }
+}

@@ -1,0 +1,104 @@
+using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.UI;
+using LaneSweep.Game.Racers;
+
+namespace LaneSweep.Game.Match;
+
+/// <summary>Switches the panels for the moments of a match, owns the name entry and turns the panels' controls into calls on the match manager.</summary>
+public sealed class UIManager : Behaviour
+{
+    public static UIManager? Instance;
+
+    public TextInputField? inputPlayerName;
+    public SceneObject? mainMenuPanel;
+    public SceneObject? inGamePanel;
+    public SceneObject? defeatPanel;
+    public SceneObject? winPanel;
+    public List<Player> playersRank = new();
+    public SceneObject? tutoPlayer;
+    public SceneObject? Joystick;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+    }
+
+    protected override void OnStart()
+    {
+        playersRank = GameManager.Instance!.players;
+        inputPlayerName!.ValueChanged += OnNameChanged;
+        inputPlayerName.Text = GameManager.Instance.SavedName;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (inputPlayerName is not null)
+            inputPlayerName.ValueChanged -= OnNameChanged;
+    }
+
+    // The event's text is not used: the field is read again.
+    private void OnNameChanged(string _) => valideInputButton();
+
+    public void MainMenuUI()
+    {
+        mainMenuPanel!.SetActive(true);
+        inGamePanel!.SetActive(false);
+        Joystick!.SetActive(false);
+    }
+
+    public void StartGameUI()
+    {
+        mainMenuPanel!.SetActive(false);
+        inGamePanel!.SetActive(true);
+        Joystick!.SetActive(true);
+        tutoPlayer!.SetActive(true);
+    }
+
+    public void WinGameOverUI()
+    {
+        inGamePanel!.SetActive(false);
+        winPanel!.SetActive(true);
+    }
+
+    public void DefeatGameOverUI()
+    {
+        inGamePanel!.SetActive(false);
+        defeatPanel!.SetActive(true);
+    }
+
+    public void HowToPlay(bool _active)
+    {
+        tutoPlayer!.SetActive(_active);
+    }
+
+    public void PlayButton()
+    {
+        valideInputButton();
+        GameManager.Instance!.StartGame();
+    }
+
+    public void NextButton()
+    {
+        GameManager.Instance!.NextGame();
+    }
+
+    public void ReplayButton()
+    {
+        LiveWorld.Settings.SetInt(StoredKeys.StartGame, 1);
+        GameManager.Instance!.InistGame();
+    }
+
+    public void MainMenuButton()
+    {
+        LiveWorld.Settings.SetInt(StoredKeys.StartGame, 0);
+        GameManager.Instance!.InistGame();
+    }
+
+    public void valideInputButton()
+    {
+        var field = inputPlayerName!;
+        field.Text = field.Text.ToUpperInvariant();
+        GameManager.Instance!.SavedName = field.Text.ToUpperInvariant();
+        LiveWorld.Settings.SetText(StoredKeys.PlayerUsername, GameManager.Instance.SavedName);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using LaneSweep.Engine.Animation;
+using LaneSweep.Engine.Physics;
+using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.UI;
+using LaneSweep.Game.Racers;
+
+namespace LaneSweep.Game.Playfield;
+
+/// <summary>
+/// A recycler's door: counts the units its lane's racer hands over, shows the count on a label
+/// and a fill image, grows the bridge, plays the machine and, once it has what it needs, opens
+/// the gate, makes the next area's blockers passable and turns the human's arrow to the gate.
+/// The scene object also carries the "Recycler" deposit zone; its third child is where thrown
+/// items land.
+/// </summary>
+public sealed class Door : Behaviour
+{
+    public const string GateClip = "GateDoors";
+    public const string CloseClip = "CloseDoor";
+    public const string MachineClip = "Recyclers";
+
+    public string colorName = "";
+    public int recyclerNeeded;
+    public int currentRecycler;
+    public bool isOpen;
+    public float percentage;
+    public ClipPlayer? doorAnimation;
+    public ClipPlayer? closeDoorAnimation;
+    public ClipPlayer? machineAnimation;
+    public Collider[] colliderBlockArea = Array.Empty<Collider>();
+    public UiText? recycleCapacity;
+    public FillImage? recycleFilled;
+    public SceneObject? arrow;
+    public SceneObject? bridgeScale;
+    public bool firstTimeRunAfterDoorOpen;
+    public Action? OnDoorOpen;
+    public bool onlyCloseOnce;
+
+    protected override void OnStart()
+    {
+        if (recycleCapacity is not null)
+            recycleCapacity.Text = CounterText.Format(currentRecycler, recyclerNeeded);
+    }
+
+    /// <summary>Opens the door once its count is complete.</summary>
+    public void CheckDoor()
+    {
+        if (currentRecycler < recyclerNeeded)
+            return;
+        if (isOpen)
+            return;
+        if (arrow is not null)
+        {
+            var mission = arrow.Get<ArrowMission>();
+            if (mission is not null && mission.human is not null)
+            {
+                arrow.SetActive(true);
+                mission.currentDirection = mission.gateDirections[mission.indexDoor];
+                mission.checkGate = true;
+                mission.mechanics?.isNextArea?.SetActive(true);
+            }
+        }
+        isOpen = true;
+        doorAnimation?.Play(GateClip);
+        for (var i = 0; i < colliderBlockArea.Length; i++)
+            colliderBlockArea[i].IsTrigger = true;
+    }
+
+    public void PlayMachine()
+    {
+        machineAnimation?.Play(MachineClip, restart: true);
+    }
+
+    public void BridgeToScale()
+    {
+        if (bridgeScale is null)
+            return;
+        LiveWorld.Tweens.Scale(bridgeScale.Node, new Vector3(1f, 1f, (float)currentRecycler / recyclerNeeded), 0.5f);
+    }
+
+    /// <summary>Plays the closing clip and makes the blockers passable; for events bound to the door.</summary>
+    public void CloseDoor()
+    {
+        doorAnimation?.Play(CloseClip);
+        for (var i = 0; i < colliderBlockArea.Length; i++)
+            colliderBlockArea[i].IsTrigger = true;
+    }
+
+    private Func<bool>? completeCheck;
+
+    /// <summary>"Does the door need no more", made once, for the empty-bag hold that polls it every frame.</summary>
+    internal Func<bool> CompleteCheck => completeCheck ??= () => recyclerNeeded == currentRecycler;
+
+    /// <summary>Where items thrown into the recycler land: the door's third child.</summary>
+    public SceneNode LandingPoint => Node.GetChild(2);
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using LaneSweep.Engine.Input;
+using LaneSweep.Engine.Physics;
+using LaneSweep.Game.Match;
+using LaneSweep.Game.Tools;
+
+namespace LaneSweep.Game.Racers;
+
+/// <summary>
+/// The racer the player steers with the on-screen joystick: it turns at once to face where the
+/// stick is pushed and moves along its facing at a fixed speed. Outside play its body is
+/// frozen and its tool and joystick are off.
+/// </summary>
+public sealed class Human : Player
+{
+    private const float RadToDeg = 180f / 3.1415927f;
+
+    private const BodyLocks Frozen = BodyLocks.PositionX | BodyLocks.PositionY | BodyLocks.PositionZ
+        | BodyLocks.RotationX | BodyLocks.RotationY | BodyLocks.RotationZ;
+
+    private const BodyLocks Steering = BodyLocks.PositionY | BodyLocks.RotationX | BodyLocks.RotationY | BodyLocks.RotationZ;
+
+    public Joystick? MoveJoystick;
+    public Body? rb;
+
+    protected override void OnStart()
+    {
+        rb = Owner.Get<Body>();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (GameManager.Instance!.myGame != GameManager.GameState.StartGame)
+        {
+            MoveJoystick!.Enabled = false;
+            StopPlayer();
+            return;
+        }
+        MoveJoystick!.Enabled = true;
+        ResetPlayer();
+        if (!stopMove && !isHit)
+        {
+            Move();
+        }
+        else
+        {
+            Direction = Vector3.Zero;
+            MyAnim!.SetBool("walk", false);
+            rb!.Velocity = Vector3.Zero;
+        }
+    }
+
+    public override void StopPlayer()
+    {
+        rb!.IsKinematic = true;
+        rb.Locks = Frozen;
+        SetTool(false);
+    }
+
+    public override void ResetPlayer()
+    {
+        rb!.IsKinematic = false;
+        rb.Locks = Steering;
+        SetTool(true);
+    }
+
+    private void SetTool(bool on)
+    {
+        var tool = Owner.Get<Mechanics>();
+        if (tool is not null)
+            tool.Enabled = on;
+    }
+
+    public void Move()
+    {
+        if (stopMove || isHit)
+            return;
+        var h = MoveJoystick!.Horizontal;
+        var v = MoveJoystick.Vertical;
+        if (h != 0f || v != 0f)
+        {
+            var angle = MathF.Atan2(h * directionState, v * directionState) * RadToDeg;
+            Direction = new Vector3(0f, angle, 0f);
+            y = angle;
+            Node.EulerAnglesDegrees = Direction + temp;
+            rb!.Velocity = Node.Forward * Speed * Time.FixedDeltaTime;
+            MyAnim!.SetBool("walk", true);
+            var tutorial = UIManager.Instance?.tutoPlayer;
+            if (tutorial is not null && tutorial.ActiveInHierarchy)
+                tutorial.SetActive(false);
+        }
+        else
+        {
+            Direction = Vector3.Zero;
+            MyAnim!.SetBool("walk", false);
+            rb!.Velocity = Vector3.Zero;
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using LaneSweep.Engine.Animation;
+using LaneSweep.Engine.Physics;
+using LaneSweep.Engine.Rendering;
+using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.Timing;
+using LaneSweep.Engine.UI;
+using LaneSweep.Game.Match;
+using LaneSweep.Game.Tools;
+
+namespace LaneSweep.Game.Racers;
+
+/// <summary>
+/// What every racer shares: name and tag, lane colour and lane lists, movement flags, animation
+/// triggers, score and rank. Reacts to the finish volume and the finish-effect volume, holds a
+/// rival at its recycler while its load drains, and can fall.
+/// </summary>
+public partial class Player : Behaviour
+{
+    public Color selectedColor;
+    public string selectedColorName = "";
+    public string playerName = "";
+    public List<SceneNode> recycleDirections = new();
+    public List<SceneNode> doorGate = new();
+    public NavMeshAreas navMeshAreas;
+    public Vector3 Direction;
+    public float Speed;
+    public bool stopMove;
+    public Animator? MyAnim;
+    public int directionState;
+    public float durationHit = 5f;
+    public float y;
+    public Vector3 temp;
+    public bool isHit;
+    public ParticleEffect? fxHit;
+    public int rank;
+    public int scoreAmount;
+    public UiText? playerNameText;
+    public List<SceneNode> trashDoor = new();
+    public List<SceneObject> winDisabledObject = new();
+    public List<SceneObject> winEnabledObject = new();
+    public bool isTest;
+    public Mechanics? mechanics;
+    public float timeToEmptyTrash = 1f;
+
+    protected override void OnStart()
+    {
+        mechanics = Owner.Get<Mechanics>();
+    }
+
+    public virtual void StopPlayer()
+    {
+        stopMove = true;
+    }
+
+    public virtual void ResetPlayer()
+    {
+        stopMove = false;
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (other.Owner.Tag == "WinChecker")
+        {
+            RankPlayers();
+            HapticManager.HapticWinLose();
+        }
+    }
+
+    protected override void OnTriggerLeft(Collider other)
+    {
+        if (other.Owner.Tag == "fxWin")
+        {
+            var parent = other.Node.Parent;
+            if (parent is not null && parent.ChildCount > 0)
+                parent.GetChild(0).Owner.SetActive(true);
+            if (Owner.Get<Human>() is not null)
+                HapticManager.HapticLight();
+        }
+    }
+
+    private void RankPlayers()
+    {
+        scoreAmount += 1;
+        var winPos = GameManager.Instance!.winPos!;
+        var tweens = LiveWorld.Tweens;
+        tweens.Move(Node, winPos.Position, 0.2f);
+        tweens.Rotate(Node, winPos.EulerAnglesDegrees, 0.2f);
+        playerNameText!.Owner.SetActive(false);
+        MyAnim!.SetBool("walk", false);
+        GameManager.Instance.GameOver();
+    }
+
+    public void WinAnimation()
+    {
+        MyAnim!.SetTrigger("isWin");
+    }
+
+    public void LoseAnimation()
+    {
+        MyAnim!.SetTrigger("isLose");
+    }
+
+    /// <summary>
+    /// The empty-bag hold: keeps a rival standing at its recycler until its tool is empty or the
+    /// door needs no more. The tools reach it through <c>EmptyTrashBag(mechMowing, mechClean, door)</c>,
+    /// which lives beside the tools and the door that it takes; it hands over "is the mower empty",
+    /// "is the vacuum empty" (exactly one given) and "is the door complete". The human is never held.
+    /// </summary>
+    internal void StartEmptyBagHold(Func<bool>? mowingEmpty, Func<bool>? cleanEmpty, Func<bool> doorComplete)
+    {
+        if (Owner.Get<Human>() is null)
+            StartSequence(EmptyBagHold(mowingEmpty, cleanEmpty, doorComplete), "EmptyTrashBag");
+    }
+
+    private IEnumerator<Wait> EmptyBagHold(Func<bool>? mowingEmpty, Func<bool>? cleanEmpty, Func<bool> doorComplete)
+    {
+        stopMove = true;
+        if (mowingEmpty is not null)
+        {
+            while (!mowingEmpty() && !doorComplete())
+                yield return Wait.NextFrame;
+        }
+        if (cleanEmpty is null)
+        {
+            yield return Wait.NextFrame;
+        }
+        else
+        {
+            while (!cleanEmpty() && !doorComplete())
+                yield return Wait.NextFrame;
+            yield return Wait.NextFrame;
+        }
+        stopMove = false;
+    }
+
+    /// <summary>Knocks the racer down: a hop sideways, a puff, the fall animation, and up again after <see cref="durationHit"/>.</summary>
+    internal void FallPlayer()
+    {
+        StartSequence(FallTimer(), "FallPlayer");
+        var p = Node.Position;
+        LiveWorld.Tweens.Jump(Node, new Vector3(p.X + y / -20f, p.Y, p.Z), 2f, 1, 0.5f);
+        fxHit?.Emit(1);
+        MyAnim!.SetTrigger("isFall");
+    }
+
+    private IEnumerator<Wait> FallTimer()
+    {
+        var currentTag = Owner.Tag;
+        yield return Wait.ForSeconds(durationHit);
+        Owner.Tag = currentTag;
+        isHit = false;
+    }
+}

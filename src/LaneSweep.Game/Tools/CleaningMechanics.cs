@@ -1,0 +1,398 @@
+using System.Numerics;
+using LaneSweep.Engine.Physics;
+using LaneSweep.Engine.Rendering;
+using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.UI;
+using LaneSweep.Game.Match;
+using LaneSweep.Game.Playfield;
+using LaneSweep.Game.Racers;
+using LaneSweep.Game.Rivals;
+
+namespace LaneSweep.Game.Tools;
+
+/// <summary>
+/// The vacuum carried as a backpack. Every physics step it looks for litter in a cone in front
+/// of its racer and pulls in what it may take, up to its capacity; it shows the load on its
+/// label, fill ring and swelling backpack. In its lane's recycler zone it hands the load over
+/// one unit per physics step; a knocked-down racer's vacuum drops its whole load on the ground.
+/// </summary>
+public class CleaningMechanics : Mechanics
+{
+    public const string TrashTag = "Trash";
+    public const string GateTag = "gate";
+    public const string RecyclerTag = "Recycler";
+
+    private const float RadToDeg = 57.29578f;
+
+    public Color selectedColor;
+    public string selectedColorName = "";
+    public int vacuumSizeMax = 20;
+    public int currentVacuum;
+    public bool isFull;
+    public bool isEmpty;
+    public float viewRadius = 3f;
+    public float viewAngle = 120f;
+    public SceneNode? vacuumMouth;
+    public float vacuumEatDistance = 2f;
+    public LayerMask targetMask;
+    public LayerMask obstacleMask;
+    public List<SceneNode> visibleTargets = new();
+    public float backpackKey = 1f;
+    public float duration = 0.25f;
+    public int trashToRecycler = 5;
+    public SceneNode? vacuumPoint;
+    public SceneNode? Backpack;
+    public TrashList? TrashData;
+    public UiText? vacuumCapacity;
+    public FillImage? radialFill;
+
+    // The view search's buffer, made once: the search runs every physics step.
+    private Collider[] found = new Collider[128];
+
+    // Counted per racer for the match report.
+    internal int itemsCollected;
+    internal int unitsDeposited;
+
+    protected override void OnStart()
+    {
+        if (vacuumCapacity is not null)
+            vacuumCapacity.Text = CounterText.Format(currentVacuum, vacuumSizeMax);
+    }
+
+    protected override void OnFrame()
+    {
+        if (player is not null && player.isHit && !isEmpty)
+            HitPlayer();
+    }
+
+    protected override void OnPhysicsStep() => FindVisibleTargets();
+
+    public override void PlayerAnimation()
+    {
+    }
+
+    /// <summary>One sphere query around the racer, then a cone and a line-of-sight test per shape found.</summary>
+    private void FindVisibleTargets()
+    {
+        visibleTargets.Clear();
+        var world = LiveWorld;
+        var origin = Node.Position;
+        var forward = Node.Forward;
+        var mouth = vacuumMouth!.Position;
+        if (found.Length == 0)
+            found = new Collider[128];
+        var count = world.Physics.OverlapSphere(origin, viewRadius, targetMask, found);
+        if (count > found.Length)
+            count = found.Length;
+        for (var i = 0; i < count; i++)
+        {
+            var shape = found[i];
+            found[i] = null!;
+            var target = shape.Node.Position;
+            var toTarget = target - origin;
+            var len = toTarget.Length();
+            var dir = len > 0f ? toTarget / len : Vector3.Zero;
+            if (Angle(forward, dir) >= viewAngle / 2f)
+                continue;
+            var dist = Vector3.Distance(mouth, target);
+            if (world.Physics.Raycast(mouth, dir, dist, obstacleMask, out _))
+                continue;
+            if (isFull)
+                continue;
+            DestroyItem(shape.Owner);
+        }
+    }
+
+    private static float Angle(Vector3 a, Vector3 b)
+    {
+        var m = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        if (m < 1e-15f)
+            return 0f;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / m, -1f, 1f)) * RadToDeg;
+    }
+
+    /// <summary>Tries to take one litter item: close enough on the ground, inside the cone, not already on its way.</summary>
+    public void DestroyItem(SceneObject item)
+    {
+        var here = Node.Position;
+        var there = item.Node.Position;
+        var offset = new Vector2(there.X - here.X, there.Z - here.Z);
+        var distance = offset.Length();
+        var f = Node.Forward;
+        var a = new Vector2(f.X, f.Z);
+        var b = distance > 0.00001f ? offset / distance : Vector2.Zero;
+        var m = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        var angle = m < 1e-15f ? 0f : MathF.Acos(Math.Clamp(Vector2.Dot(a, b) / m, -1f, 1f)) * RadToDeg;
+        var trash = item.Get<Trash>();
+        if (trash is null || distance >= vacuumEatDistance || angle >= viewAngle / 2f || trash.isMoved)
+            return;
+
+        var world = LiveWorld;
+        world.Tweens.Jump(item.Node, vacuumMouth!.Position, 0f, 1, duration, round: true).WhenDone(trash.Hide);
+        trash.isMoved = true;
+        itemsCollected++;
+        AddVacuum();
+        if (trash.trashNumber == -1)
+            world.Destroy(item);
+        else
+            trash.trashGenerator!.MakeRemoved(trash.trashNumber);
+    }
+
+    public override void AddVacuum()
+    {
+        currentVacuum += 1;
+        SetBackpackWeight(backpackKey);
+        if (vacuumCapacity is not null)
+            vacuumCapacity.Text = CounterText.Format(currentVacuum, vacuumSizeMax);
+        TweenFill();
+        isEmpty = false;
+        if (currentVacuum >= vacuumSizeMax)
+        {
+            var nextAreaShowing = isNextArea is not null && isNextArea.ActiveSelf;
+            if (vacuumCapacity is not null)
+            {
+                vacuumCapacity.Owner.SetActive(false);
+                if (!nextAreaShowing)
+                    isFullImage?.SetActive(true);
+            }
+            if (myArrow is not null)
+            {
+                myArrow.SetActive(true);
+                var arrow = myArrow.Get<ArrowMission>();
+                if (arrow is not null)
+                {
+                    if (!nextAreaShowing)
+                        arrow.currentDirection = arrow.recycleDirections[arrow.indexRecycler];
+                    arrow.checkRecycle = true;
+                }
+            }
+            isFull = true;
+            currentVacuum = vacuumSizeMax;
+        }
+        else if (IsHuman)
+        {
+            HapticManager.TimedHaptic();
+        }
+    }
+
+    public override void SelectColor()
+    {
+        selectedColor = player!.selectedColor;
+        selectedColorName = player.selectedColorName;
+        if (radialFill is not null)
+            radialFill.Color = selectedColor;
+        if (myArrow is not null)
+        {
+            var arrow = myArrow.Get<ArrowMission>();
+            if (arrow is not null)
+            {
+                var first = arrow.ArrowRenderer?.Material;
+                if (first is not null)
+                    first.Color = selectedColor;
+                arrow.gateDirections = player.doorGate;
+                arrow.recycleDirections = player.recycleDirections;
+                arrow.mechanics = this;
+            }
+        }
+        var backpack = BackpackRenderer;
+        if (backpack is not null && colorAcc is not null)
+        {
+            var materials = backpack.Materials;
+            if (materials.Length > 0)
+            {
+                materials[0] = colorAcc;
+                backpack.Materials = materials;
+            }
+        }
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        var tag = other.Owner.Tag;
+        if (tag == GateTag)
+        {
+            PassGate();
+        }
+        else if (tag == RecyclerTag)
+        {
+            // Step A of the deposit: a rival is held at its door until its load has gone in.
+            var door = other.Owner.Get<Door>();
+            if (door is not null && door.currentRecycler < door.recyclerNeeded && door.colorName == selectedColorName
+                && !isEmpty && !door.isOpen)
+                player!.EmptyTrashBag(null, this, door);
+        }
+    }
+
+    protected override void OnTriggerStaying(Collider other)
+    {
+        if (other.Owner.Tag != RecyclerTag)
+            return;
+        var door = other.Owner.Get<Door>();
+        if (door is null)
+            return;
+        Recycler(other.Owner);
+        // Step C: the lane's rival moves on in the same physics step its door opens.
+        if (!door.firstTimeRunAfterDoorOpen && door.currentRecycler == door.recyclerNeeded
+            && door.colorName == selectedColorName && door.isOpen && Owner.Get<IA>() is { } rival)
+            rival.CheckDoor(door);
+    }
+
+    private void PassGate()
+    {
+        var arrowObject = ArrowMission.instance?.Owner;
+        if (arrowObject is null || !arrowObject.ActiveInHierarchy || myArrow is null || !IsHuman)
+            return;
+        var arrow = ArrowMission.instance!;
+        if (arrow.indexDoor < arrow.gateDirections.Count - 1)
+            arrow.indexDoor += 1;
+        if (arrow.indexRecycler < arrow.recycleDirections.Count - 1)
+            arrow.indexRecycler += 1;
+        arrowObject.SetActive(false);
+        isNextArea?.SetActive(false);
+        if (currentVacuum >= vacuumSizeMax && vacuumCapacity is not null)
+        {
+            vacuumCapacity.Owner.SetActive(false);
+            isFullImage?.SetActive(true);
+            myArrow.SetActive(true);
+            arrow.currentDirection = arrow.recycleDirections[arrow.indexRecycler];
+            arrow.checkRecycle = true;
+        }
+    }
+
+    /// <summary>One step of the deposit at a door: at most one unit leaves the bag.</summary>
+    private void Recycler(SceneObject doorObject)
+    {
+        var door = doorObject.Get<Door>()!;
+        var sameLane = door.colorName == selectedColorName;
+        if (door.currentRecycler == 0 && myArrow is not null && sameLane)
+            door.arrow = myArrow;
+        if (door.currentRecycler >= door.recyclerNeeded || !sameLane || isEmpty || door.isOpen)
+            return;
+
+        door.currentRecycler += 1;
+        if (door.recycleCapacity is not null)
+            door.recycleCapacity.Text = CounterText.Format(door.currentRecycler, door.recyclerNeeded);
+        if (door.recycleFilled is not null)
+            LiveWorld.Tweens.Fill(door.recycleFilled, (float)door.currentRecycler / door.recyclerNeeded, 0.5f);
+        door.CheckDoor();
+        unitsDeposited++;
+        RemoveVacuum();
+
+        if (currentVacuum >= 1 && currentVacuum % trashToRecycler == 0)
+        {
+            ThrowIntoRecycler(door);
+            door.PlayMachine();
+            door.BridgeToScale();
+        }
+        GameManager.Instance?.RankUp();
+    }
+
+    private void ThrowIntoRecycler(Door door)
+    {
+        var world = LiveWorld;
+        var models = TrashData!.Trashs;
+        var k = world.Random.Range(0, models.Count);
+        var model = models[k].trashObject!;
+        var copy = world.Instantiate(model.Owner, vacuumPoint!.Position, model.Rotation);
+        copy.Layer = Engine.Scenes.Layers.IgnoreRaycast;
+        var trash = copy.Get<Trash>();
+        var jump = world.Tweens.Jump(copy.Node, door.LandingPoint.Position, 2f, 1, 0.5f);
+        if (trash is not null)
+            jump.WhenDone(trash.DestroyOwner);
+    }
+
+    public override void RemoveVacuum()
+    {
+        if (currentVacuum == vacuumSizeMax)
+        {
+            if (vacuumCapacity is not null)
+            {
+                vacuumCapacity.Owner.SetActive(true);
+                isFullImage?.SetActive(false);
+            }
+            if (myArrow is not null)
+            {
+                var arrow = myArrow.Get<ArrowMission>();
+                if (arrow is not null)
+                    arrow.checkRecycle = false;
+                myArrow.SetActive(false);
+            }
+        }
+        currentVacuum -= 1;
+        SetBackpackWeight(-backpackKey);
+        if (IsHuman)
+            HapticManager.TimedHaptic();
+        TweenFill();
+        if (vacuumCapacity is not null)
+            vacuumCapacity.Text = CounterText.Format(currentVacuum, vacuumSizeMax);
+        isFull = false;
+        if (currentVacuum <= 0)
+        {
+            isEmpty = true;
+            currentVacuum = 0;
+        }
+    }
+
+    /// <summary>The knock-out: the whole load (at most 20 items) is scattered round the racer as loose litter.</summary>
+    public override void HitPlayer()
+    {
+        isEmpty = true;
+        if (currentVacuum <= 0)
+            return;
+        if (currentVacuum > 20)
+            currentVacuum = 20;
+        var world = LiveWorld;
+        var models = TrashData!.Trashs;
+        var here = Node.Position;
+        for (var i = 0; i < currentVacuum; i++)
+        {
+            var k = world.Random.Range(0, models.Count);
+            var rx = world.Random.Range(-0.2f, 0.2f);
+            var rz = world.Random.Range(-0.2f, 0.2f);
+            var at = here + new Vector3(rx * k * 0.5f, 0f, rz * k * 0.5f);
+            var model = models[k].trashObject!;
+            var copy = world.Instantiate(model.Owner, at, model.Rotation);
+            var trash = copy.Get<Trash>();
+            if (trash is not null)
+                trash.trashNumber = -1;
+        }
+        isFull = false;
+        currentVacuum = 0;
+        if (vacuumCapacity is not null)
+        {
+            vacuumCapacity.Owner.SetActive(true);
+            isFullImage?.SetActive(false);
+            vacuumCapacity.Text = CounterText.Format(currentVacuum, vacuumSizeMax);
+            if (myArrow is not null && myArrow.ActiveSelf)
+            {
+                var arrow = myArrow.Get<ArrowMission>();
+                if (arrow is not null)
+                    arrow.checkRecycle = false;
+                myArrow.SetActive(false);
+            }
+        }
+    }
+
+    private bool IsHuman => Owner.Get<Human>() is not null;
+
+    private Func<bool>? emptyCheck;
+
+    /// <summary>"Is the bag empty", made once, for the empty-bag hold that polls it every frame.</summary>
+    internal Func<bool> EmptyCheck => emptyCheck ??= () => isEmpty;
+
+    private SkinnedMeshRenderer? BackpackRenderer => Backpack?.Owner.Get<SkinnedMeshRenderer>();
+
+    private void SetBackpackWeight(float change)
+    {
+        var r = BackpackRenderer;
+        if (r is null || r.BlendShapeCount == 0)
+            return;
+        r.SetBlendShapeWeight(0, r.GetBlendShapeWeight(0) + change);
+    }
+
+    private void TweenFill()
+    {
+        if (radialFill is not null)
+            LiveWorld.Tweens.Fill(radialFill, (float)currentVacuum / vacuumSizeMax, 0.1f);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace LaneSweep.Hosting;
+
+/// <summary>
+/// The desktop window: portrait by default (the game is laid out for phones), resizable and
+/// multisampled. Only one can be open at a time because the windowing library is process-wide.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string Title = "LaneSweep";
+
+    /// <summary>The frame rate used when the game leaves the choice to the host.</summary>
+    public const int DefaultFrameRate = 60;
+
+    private const string NoOpenGl = "The game window could not be opened with OpenGL 3.3 on this display; check the graphics drivers, or run with --headless.";
+
+    private static bool open;
+    private int appliedFrameRate = int.MinValue;
+    private bool disposed;
+
+    private GameWindow()
+    {
+    }
+
+    /// <summary>
+    /// Opens the window or throws <see cref="HostError"/> saying why it cannot. With
+    /// <paramref name="probe"/> the window is first tried in a child process (see <see cref="WindowProbe"/>).
+    /// </summary>
+    public static GameWindow Open(int width = DefaultWidth, int height = DefaultHeight, bool resizable = true, bool probe = false)
+    {
+        if (open)
+            throw new InvalidOperationException("a window is already open");
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new HostError("There is no display to open the game window on (DISPLAY is not set); run with --headless to play without a window.");
+
+        var multisample = true;
+        if (probe && WindowProbe.Try(multisampled: true) == WindowProbe.Result.Fails)
+        {
+            if (WindowProbe.Try(multisampled: false) == WindowProbe.Result.Fails)
+                throw new HostError(NoOpenGl);
+            multisample = false;
+        }
+
+        try
+        {
+            // The library's own chatter goes to standard output; keep only real errors.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            var flags = multisample ? ConfigFlags.Msaa4xHint : 0;
+            if (resizable)
+                flags |= ConfigFlags.ResizableWindow;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, Title);
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            throw new HostError($"The graphics library could not be loaded ({FirstLine(e.Message)}); check that OpenGL is installed, or run with --headless.");
+        }
+
+        if (!Raylib.IsWindowReady())
+            throw new HostError(NoOpenGl);
+
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, closing is the window's job
+        open = true;
+        return new GameWindow();
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>True once the player closed the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took, clamped so a stall (a drag of the window, a debugger) does not jump the game.</summary>
+    public static float FrameSeconds()
+    {
+        var dt = Raylib.GetFrameTime();
+        if (!(dt > 0f))
+            return 1f / DefaultFrameRate;
+        return MathF.Min(dt, 0.1f);
+    }
+
+    /// <summary>Follows the game's frame-rate target; zero or less lets the host choose.</summary>
+    public void ApplyFrameRate(int target)
+    {
+        var fps = target > 0 ? target : DefaultFrameRate;
+        if (fps == appliedFrameRate)
+            return;
+        appliedFrameRate = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    /// <summary>F11 toggles full screen (at the monitor's size, back to the window's size).</summary>
+    public void HandleFullScreenKey()
+    {
+        if (!Raylib.IsKeyPressed(KeyboardKey.F11))
+            return;
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Refuses a screenshot name that cannot be written, before any frame is run.</summary>
+    public static void CheckScreenshotPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new HostError($"Cannot save the screenshot to '{path}': the name must end in .png.");
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+            throw new HostError($"Cannot save the screenshot to '{path}': the folder '{dir}' does not exist.");
+    }
+
+    /// <summary>
+    /// Saves what has been drawn so far this frame as a PNG. Call it after drawing and before
+    /// the frame is presented; afterwards the back buffer's contents are undefined.
+    /// </summary>
+    public static void SaveScreenshot(string path)
+    {
+        CheckScreenshotPath(path);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, Path.GetFullPath(path)))
+                throw new HostError($"Cannot save the screenshot to '{path}'.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        Raylib.CloseWindow();
+        open = false;
+    }
+
+    private static string FirstLine(string s)
+    {
+        var i = s.IndexOfAny(['\r', '\n']);
+        return (i >= 0 ? s[..i] : s).TrimEnd('.');
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Input;
+using Raylib_cs;
+
+namespace LaneSweep.Hosting;
+
+/// <summary>
+/// Turns the mouse, touch points, the keyboard, typed characters and the first gamepad into the
+/// world's input snapshot, once per frame before the world steps.
+/// </summary>
+public sealed class InputAdapter
+{
+    internal static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
+
+    private static readonly (GamepadButton From, GamepadButtons To)[] ButtonMap =
+    [
+        (GamepadButton.RightFaceDown, GamepadButtons.South),
+        (GamepadButton.RightFaceRight, GamepadButtons.East),
+        (GamepadButton.RightFaceLeft, GamepadButtons.West),
+        (GamepadButton.RightFaceUp, GamepadButtons.North),
+        (GamepadButton.LeftTrigger1, GamepadButtons.LeftShoulder),
+        (GamepadButton.RightTrigger1, GamepadButtons.RightShoulder),
+        (GamepadButton.MiddleRight, GamepadButtons.Start),
+        (GamepadButton.MiddleLeft, GamepadButtons.Select),
+        (GamepadButton.LeftFaceUp, GamepadButtons.DpadUp),
+        (GamepadButton.LeftFaceDown, GamepadButtons.DpadDown),
+        (GamepadButton.LeftFaceLeft, GamepadButtons.DpadLeft),
+        (GamepadButton.LeftFaceRight, GamepadButtons.DpadRight),
+    ];
+
+    public void Fill(World world, int width, int height)
+    {
+        var s = world.Input.Snapshot;
+        s.ScreenSize = new Vector2(width, height);
+        if (!Raylib.IsWindowFocused())
+        {
+            // Nothing stays held while the player is in another window.
+            s.ReleaseAll();
+            return;
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        s.PointerPosition = mouse;
+        s.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+
+        s.Touches.Clear();
+        var touches = Raylib.GetTouchPointCount();
+        for (var i = 0; i < touches; i++)
+        {
+            var at = Raylib.GetTouchPosition(i);
+            // On a desktop the library reports a held mouse as touch 0 too; it is already the pointer.
+            if (touches == 1 && s.PointerDown && Vector2.DistanceSquared(at, mouse) < 1f)
+                continue;
+            s.Touches.Add(new Touch(Raylib.GetTouchPointId(i), at));
+        }
+
+        s.KeysDown.Clear();
+        for (var i = 0; i < KeyMap.Length; i++)
+        {
+            if (Raylib.IsKeyDown(KeyMap[i].From))
+                s.KeysDown.Add(KeyMap[i].To);
+        }
+
+        // Characters typed since the last frame, for the focused text field; a held Backspace repeats.
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x10000)
+                s.TypedText.Append((char)c);
+            else
+                s.TypedText.Append(char.ConvertFromUtf32(c));
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            s.TypedText.Append('\b');
+
+        s.GamepadConnected = Raylib.IsGamepadAvailable(0);
+        if (s.GamepadConnected)
+        {
+            // The library's stick Y grows downwards; the game's grows upwards.
+            s.GamepadLeftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            s.GamepadRightStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            var buttons = GamepadButtons.None;
+            for (var i = 0; i < ButtonMap.Length; i++)
+            {
+                if (Raylib.IsGamepadButtonDown(0, ButtonMap[i].From))
+                    buttons |= ButtonMap[i].To;
+            }
+            s.GamepadButtonsDown = buttons;
+        }
+        else
+        {
+            s.GamepadLeftStick = s.GamepadRightStick = Vector2.Zero;
+            s.GamepadButtonsDown = GamepadButtons.None;
+        }
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>();
+        for (var i = 0; i < 26; i++)
+            map.Add((KeyboardKey.A + i, Key.A + i));
+        for (var i = 0; i < 10; i++)
+            map.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        for (var i = 0; i < 12; i++)
+            map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        map.Add((KeyboardKey.Left, Key.Left));
+        map.Add((KeyboardKey.Right, Key.Right));
+        map.Add((KeyboardKey.Up, Key.Up));
+        map.Add((KeyboardKey.Down, Key.Down));
+        map.Add((KeyboardKey.Space, Key.Space));
+        map.Add((KeyboardKey.Enter, Key.Enter));
+        map.Add((KeyboardKey.KpEnter, Key.Enter));
+        map.Add((KeyboardKey.Escape, Key.Escape));
+        map.Add((KeyboardKey.Backspace, Key.Backspace));
+        map.Add((KeyboardKey.Delete, Key.Delete));
+        map.Add((KeyboardKey.Tab, Key.Tab));
+        map.Add((KeyboardKey.Home, Key.Home));
+        map.Add((KeyboardKey.End, Key.End));
+        map.Add((KeyboardKey.LeftShift, Key.LeftShift));
+        map.Add((KeyboardKey.RightShift, Key.RightShift));
+        map.Add((KeyboardKey.LeftControl, Key.LeftControl));
+        map.Add((KeyboardKey.RightControl, Key.RightControl));
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,469 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = LaneSweep.Engine.Rendering.Color;
+using Material = LaneSweep.Engine.Rendering.Material;
+using Mesh = LaneSweep.Engine.Rendering.Mesh;
+using EngineRenderer = LaneSweep.Engine.Rendering.Renderer;
+
+namespace LaneSweep.Rendering;
+
+/// <summary>
+/// Draws the world's scene and UI model. Each camera (in depth order) runs its render features,
+/// then draws every visible renderer, grouped by mesh and material so each group is one
+/// instanced draw call, then the particles in one more, then the world-space labels; the
+/// screen-space UI goes on top.
+///
+/// The engine's world is left-handed (+X right, +Y up, +Z forward) and the graphics library is
+/// right-handed, so everything is drawn mirrored in X: positions, directions and the camera.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    /// <summary>Mirrors X; applied after each object's own transform.</summary>
+    internal static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
+    private static readonly EngineColor NoCameraBackground = new(0.08f, 0.09f, 0.11f);
+
+    private readonly MeshCache meshes;
+    private readonly ShaderLibrary shaders;
+    private readonly Dictionary<(Material, Mesh), Batch> batches = new();
+    private readonly List<Batch> drawOrder = new();
+    private readonly List<Camera> cameras = new();
+    private readonly Vector4[] shadowCasters = new Vector4[ShaderSources.MaxShadowCasters];
+    private readonly Vector4[] arrayScratch = new Vector4[ShaderSources.MaxTramplePoints];
+    private readonly Dictionary<EngineRenderer, MoveTrack> motion = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineRenderer> motionDrop = new();
+    private readonly Mesh particleQuad;
+    private readonly Material particleMaterial = new("particles", ShaderLibrary.Unlit);
+    private readonly UiPainter ui;
+    private int shadowCount;
+    private long frame;
+
+    private sealed class Batch
+    {
+        public required Material Material;
+        public required Mesh Mesh;
+        public required ShaderLibrary.Entry Shader;
+        public InstanceBuffer.Instance[] Items = new InstanceBuffer.Instance[16];
+        public readonly InstanceBuffer Buffer = new();
+        public int Count;
+        public long Frame;
+        public float SortDistance;
+        public bool Transparent;
+
+        public void Add(in Matrix4x4 model, Vector4 tint)
+        {
+            if (Count == Items.Length)
+                Array.Resize(ref Items, Items.Length * 2);
+            Items[Count].Model = model;
+            Items[Count].Tint = tint;
+            Count++;
+        }
+    }
+
+    private struct MoveTrack
+    {
+        public Vector3 Position;
+        public long LastMoved;
+        public long LastSeen;
+    }
+
+    public Renderer()
+    {
+        meshes = new MeshCache();
+        shaders = new ShaderLibrary();
+        particleQuad = MakeParticleQuad();
+        ui = new UiPainter();
+    }
+
+    /// <summary>When true every object is its own draw call: the baseline the benchmark compares with.</summary>
+    public bool Naive { get; set; }
+
+    /// <summary>Draw calls issued by the last <see cref="Draw"/> (3D calls, plus 2D batch breaks of the UI).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Objects drawn by the last <see cref="Draw"/>.</summary>
+    public int ObjectsDrawn { get; private set; }
+
+    /// <summary>Meshes uploaded so far (a mesh is uploaded once, and again only when it changes).</summary>
+    public int MeshUploads => meshes.Uploads;
+
+    /// <summary>How far the camera is pushed this frame (the desktop's stand-in for a phone's haptics).</summary>
+    public Vector3 CameraOffset { get; set; }
+
+    /// <summary>Draws the whole frame: every camera's view, then the screen-space UI.</summary>
+    public void Draw(World world, int width, int height)
+    {
+        frame++;
+        DrawCalls = 0;
+        ObjectsDrawn = 0;
+        cameras.Clear();
+        world.Rendering.GetCamerasInOrder(cameras);
+        if (cameras.Count == 0)
+            Raylib.ClearBackground(ToRaylib(NoCameraBackground));
+
+        var screen = new Vector2(width, height);
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            world.Rendering.RunFeatures(camera);
+            if (camera.ClearsScreen)
+                Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+            DrawCamera(world, camera, screen);
+        }
+        meshes.EndFrame();
+        ForgetVanishedRenderers();
+
+        DrawCalls += ui.Draw(world, cameras.Count > 0 ? cameras[0] : null, screen, CameraOffset);
+    }
+
+    private void DrawCamera(World world, Camera camera, Vector2 screen)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var eye = camera.Position + CameraOffset;
+        var viewProjection = ViewProjection(eye, camera.Forward, camera.Up, camera.FieldOfView, camera.NearPlane, camera.FarPlane, screen);
+        var mirroredEye = MirrorPoint(eye);
+
+        GatherBatches(world, mirroredEye, Frustum.FromViewProjection(viewProjection));
+        GatherParticles(world, camera);
+        SetFrameUniforms(world, viewProjection);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var transparent = pass == 1;
+            if (transparent)
+                Rlgl.DisableDepthMask();
+            for (var i = 0; i < drawOrder.Count; i++)
+            {
+                var b = drawOrder[i];
+                if (IsTransparent(b) != transparent)
+                    continue;
+                DrawBatch(world, b);
+            }
+            if (transparent)
+                Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+    }
+
+    private static bool IsTransparent(Batch b) => b.Transparent;
+
+    private void GatherBatches(World world, Vector3 mirroredEye, in Frustum frustum)
+    {
+        drawOrder.Clear();
+        shadowCount = 0;
+        var renderers = world.Rendering.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || r.MaterialCount == 0)
+                continue;
+            Mesh? mesh = r switch
+            {
+                MeshRenderer m => m.Mesh,
+                SkinnedMeshRenderer s => s.CurrentMesh,
+                _ => null,
+            };
+            if (mesh is null || mesh.TriangleCount == 0)
+                continue;
+            var node = r.Node;
+            var model = node.LocalToWorld * Mirror;
+            // Shadows first: an object just outside the view may still darken the ground inside it.
+            if (r.CastShadows)
+                ConsiderShadow(r, mesh, model);
+            var material = r.GetMaterial(0);
+            if (!frustum.MayContain(Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model), BoundingRadius(mesh, node.LossyScale, material)))
+                continue;
+            var batch = BatchFor(world, material, mesh);
+            batch.Add(model, Vector4.One);
+            ObjectsDrawn++;
+        }
+        for (var i = 0; i < drawOrder.Count; i++)
+        {
+            var b = drawOrder[i];
+            var p = b.Items[0].Model.Translation;
+            b.SortDistance = Vector3.DistanceSquared(p, mirroredEye);
+        }
+        // Opaque groups by shader (fewer switches); see-through groups far to near.
+        drawOrder.Sort(static (a, b) =>
+        {
+            var ta = a.Transparent;
+            var tb = b.Transparent;
+            if (ta != tb) return ta ? 1 : -1;
+            if (ta) return b.SortDistance.CompareTo(a.SortDistance);
+            return string.CompareOrdinal(a.Shader.Program.Name, b.Shader.Program.Name);
+        });
+    }
+
+    /// <summary>
+    /// A sphere round the drawn mesh; shaders that move vertices (grass bending, the black hole's
+    /// pull) get room for how far they can move them.
+    /// </summary>
+    private static float BoundingRadius(Mesh mesh, Vector3 scale, Material material)
+    {
+        var half = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        var s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        var r = half.Length() * s;
+        if (!string.Equals(material.ShaderName, Material.DefaultShader, StringComparison.OrdinalIgnoreCase))
+            r += 2f;
+        return r;
+    }
+
+    private Batch BatchFor(World world, Material material, Mesh mesh)
+    {
+        if (!batches.TryGetValue((material, mesh), out var batch))
+        {
+            batch = new Batch { Material = material, Mesh = mesh, Shader = shaders.Find(material.ShaderName, world.Log) };
+            batches[(material, mesh)] = batch;
+        }
+        if (batch.Frame != frame)
+        {
+            batch.Frame = frame;
+            batch.Count = 0;
+            batch.Shader = shaders.Find(material.ShaderName, world.Log);
+            batch.Transparent = material.Color.A < 0.999f || ReferenceEquals(material, particleMaterial);
+            drawOrder.Add(batch);
+        }
+        return batch;
+    }
+
+    /// <summary>
+    /// Soft round shadows go under things that move (racers, flying litter), not under the
+    /// ground and walls: a renderer casts one while its object has moved within the last second.
+    /// </summary>
+    private void ConsiderShadow(EngineRenderer r, Mesh mesh, in Matrix4x4 model)
+    {
+        var pos = model.Translation;
+        ref var track = ref CollectionsMarshal.GetValueRefOrAddDefault(motion, r, out var existed);
+        if (!existed)
+        {
+            track.Position = pos;
+            track.LastMoved = long.MinValue / 2;
+        }
+        else if (Vector3.DistanceSquared(track.Position, pos) > 1e-8f)
+        {
+            track.Position = pos;
+            track.LastMoved = frame;
+        }
+        track.LastSeen = frame;
+        var moving = r is SkinnedMeshRenderer || frame - track.LastMoved < 60;
+        if (!moving || shadowCount >= shadowCasters.Length)
+            return;
+        var min = mesh.BoundsMin;
+        var max = mesh.BoundsMax;
+        var centre = Vector3.Transform((min + max) * 0.5f, model);
+        var bottom = Vector3.Transform(min, model).Y;
+        var scale = r.Node.LossyScale;
+        var radius = MathF.Max((max.X - min.X) * MathF.Abs(scale.X), (max.Z - min.Z) * MathF.Abs(scale.Z)) * 0.6f;
+        if (radius < 0.05f)
+            return;
+        shadowCasters[shadowCount++] = new Vector4(centre.X, MathF.Min(bottom, centre.Y) + 0.05f, centre.Z, radius);
+    }
+
+    private void ForgetVanishedRenderers()
+    {
+        if (frame % 300 != 0)
+            return;
+        foreach (var (r, t) in motion)
+        {
+            if (frame - t.LastSeen > 300)
+                motionDrop.Add(r);
+        }
+        foreach (var r in motionDrop)
+            motion.Remove(r);
+        motionDrop.Clear();
+    }
+
+    /// <summary>Every live particle of every effect: a square facing the camera, all in one group.</summary>
+    private void GatherParticles(World world, Camera camera)
+    {
+        var effects = world.Rendering.ParticleEffects;
+        var right = MirrorVector(camera.Node.Right);
+        var up = MirrorVector(camera.Up);
+        var facing = MirrorVector(-camera.Forward);
+        Batch? batch = null;
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            if (!e.IsActiveAndEnabled || e.ParticleCount == 0)
+                continue;
+            batch ??= BatchFor(world, particleMaterial, particleQuad);
+            var ps = e.Particles;
+            for (var k = 0; k < ps.Length; k++)
+            {
+                ref readonly var p = ref ps[k];
+                var s = p.Size;
+                var m = new Matrix4x4(
+                    right.X * s, right.Y * s, right.Z * s, 0f,
+                    up.X * s, up.Y * s, up.Z * s, 0f,
+                    facing.X, facing.Y, facing.Z, 0f,
+                    -p.Position.X, p.Position.Y, p.Position.Z, 1f);
+                batch.Add(m, new Vector4(p.Color.R, p.Color.G, p.Color.B, p.Color.A));
+            }
+        }
+        if (batch is not null)
+            batch.SortDistance = 0f; // sparks and dust sit in front of what they fly over: draw them last
+    }
+
+    private void SetFrameUniforms(World world, in Matrix4x4 viewProjection)
+    {
+        var lightDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+        var lightColor = new Vector3(1f, 0.97f, 0.92f);
+        var ambient = new Vector3(0.42f, 0.45f, 0.5f);
+        var lights = world.Rendering.Lights;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.IsActiveAndEnabled)
+                continue;
+            var d = l.Direction;
+            lightDir = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : lightDir;
+            lightColor = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            ambient = new Vector3(l.AmbientColor.R, l.AmbientColor.G, l.AmbientColor.B);
+            break;
+        }
+        var mirroredLight = MirrorVector(lightDir);
+        var globals = world.Rendering.GlobalProperties;
+        var all = shaders.All;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var e = all[i];
+            var p = e.Program;
+            p.Use();
+            ShaderProgram.Set(p.ViewProjection, viewProjection);
+            ShaderProgram.Set(p.LightDirection, mirroredLight);
+            ShaderProgram.Set(p.LightColor, lightColor);
+            ShaderProgram.Set(p.AmbientColor, ambient);
+            ShaderProgram.Set(p.ShadowCount, shadowCount);
+            ShaderProgram.Set(p.ShadowCasters, shadowCasters.AsSpan(0, shadowCount));
+            // Global shader properties, read in the picture's mirrored space where they are points.
+            var props = e.Properties;
+            for (var k = 0; k < props.Length; k++)
+                SetGlobal(globals, props[k]);
+        }
+    }
+
+    private void SetGlobal(GlobalShaderProperties globals, in ShaderProperty prop)
+    {
+        switch (prop.Kind)
+        {
+            case PropertyKind.Int:
+                ShaderProgram.Set(prop.Location, globals.GetInt(prop.Name));
+                break;
+            case PropertyKind.Float:
+                ShaderProgram.Set(prop.Location, globals.GetFloat(prop.Name));
+                break;
+            case PropertyKind.Vector:
+                ShaderProgram.Set(prop.Location, MirrorPoint4(globals.GetVector(prop.Name)));
+                break;
+            case PropertyKind.VectorArray:
+            {
+                var src = globals.GetVectorArray(prop.Name);
+                var n = Math.Min(src.Length, arrayScratch.Length);
+                for (var i = 0; i < arrayScratch.Length; i++)
+                    arrayScratch[i] = i < n ? MirrorPoint4(src[i]) : Vector4.Zero;
+                ShaderProgram.Set(prop.Location, arrayScratch);
+                break;
+            }
+        }
+    }
+
+    private void DrawBatch(World world, Batch b)
+    {
+        var gpu = meshes.Get(b.Mesh);
+        var program = b.Shader.Program;
+        program.Use();
+        var c = b.Material.Color;
+        ShaderProgram.Set(program.Color, new Vector4(c.R, c.G, c.B, c.A));
+        // A material's own properties win over the global ones of the same name for its draw.
+        var props = b.Shader.Properties;
+        var globals = world.Rendering.GlobalProperties;
+        for (var k = 0; k < props.Length; k++)
+        {
+            var prop = props[k];
+            if (prop.Kind == PropertyKind.Float)
+            {
+                if (b.Material.TryGetFloat(prop.Name, out var f))
+                    ShaderProgram.Set(prop.Location, f);
+                else
+                    SetGlobal(globals, prop);
+            }
+            else if (prop.Kind == PropertyKind.Vector)
+            {
+                if (b.Material.TryGetVector(prop.Name, out var v))
+                    ShaderProgram.Set(prop.Location, MirrorPoint4(v));
+                else
+                    SetGlobal(globals, prop);
+            }
+        }
+
+        b.Buffer.Upload(b.Items.AsSpan(0, b.Count));
+        if (Naive)
+        {
+            for (var i = 0; i < b.Count; i++)
+            {
+                gpu.DrawInstanced(b.Buffer, i, 1);
+                DrawCalls++;
+            }
+            return;
+        }
+        gpu.DrawInstanced(b.Buffer, 0, b.Count);
+        DrawCalls++;
+    }
+
+    /// <summary>
+    /// The camera's view and projection for the library's clip space (depth -1..1), in the
+    /// engine's row-vector convention, looking from the mirrored eye.
+    /// </summary>
+    internal static Matrix4x4 ViewProjection(Vector3 eye, Vector3 forward, Vector3 up, float fieldOfView, float near, float far, Vector2 screen)
+    {
+        var e = MirrorPoint(eye);
+        var f = MirrorVector(forward);
+        var u = MirrorVector(up);
+        var view = Matrix4x4.CreateLookAt(e, e + f, u);
+        var aspect = screen.Y > 0f ? screen.X / screen.Y : 1f;
+        near = MathF.Max(near, 0.01f);
+        far = MathF.Max(far, near + 0.01f);
+        var t = 1f / MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathF.PI / 360f);
+        var projection = new Matrix4x4(
+            t / aspect, 0f, 0f, 0f,
+            0f, t, 0f, 0f,
+            0f, 0f, (far + near) / (near - far), -1f,
+            0f, 0f, 2f * far * near / (near - far), 0f);
+        return view * projection;
+    }
+
+    internal static Vector3 MirrorPoint(Vector3 p) => new(-p.X, p.Y, p.Z);
+    internal static Vector3 MirrorVector(Vector3 v) => new(-v.X, v.Y, v.Z);
+    private static Vector4 MirrorPoint4(Vector4 p) => new(-p.X, p.Y, p.Z, p.W);
+
+    internal static Raylib_cs.Color ToRaylib(EngineColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+
+    private static Mesh MakeParticleQuad()
+    {
+        // Faces the viewer along +Z of its own space (the instance matrix turns it to the camera).
+        var v = new[] { new Vector3(-0.5f, -0.5f, 0f), new Vector3(0.5f, -0.5f, 0f), new Vector3(0.5f, 0.5f, 0f), new Vector3(-0.5f, 0.5f, 0f) };
+        var n = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
+        var c = new[] { EngineColor.White, EngineColor.White, EngineColor.White, EngineColor.White };
+        return new Mesh("particle quad", v, n, c, [0, 2, 1, 0, 3, 2]);
+    }
+
+    public void Dispose()
+    {
+        ui.Dispose();
+        foreach (var b in batches.Values)
+            b.Buffer.Dispose();
+        meshes.Dispose();
+        shaders.Dispose();
+    }
+}

@@ -1,0 +1,164 @@
+namespace LaneSweep.Rendering;
+
+/// <summary>
+/// The GLSL of our shaders. Every mesh is drawn instanced: the per-instance model matrix and
+/// tint come from a vertex buffer, so one draw call covers every object sharing a mesh and a
+/// material. Positions arrive already mirrored into the library's right-handed space.
+/// </summary>
+internal static class ShaderSources
+{
+    /// <summary>Longest array of trample points the grass shader reads.</summary>
+    public const int MaxTramplePoints = 32;
+
+    /// <summary>Most soft shadows one frame can cast.</summary>
+    public const int MaxShadowCasters = 16;
+
+    private const string VertexInputs = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in vec4 instanceTint;
+
+        uniform mat4 viewProjection;
+
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+
+        """;
+
+    /// <summary>Plain placement: the mesh where its object stands.</summary>
+    public const string PlainVertex = VertexInputs + """
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = mat3(instanceModel) * vertexNormal;
+            fragColor = vertexColor * instanceTint;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    /// <summary>
+    /// Grass bends away from the trample points (xyz, w = 1 for a live entry): the higher a
+    /// vertex sits in its blade, the further it is pushed over and down.
+    /// </summary>
+    public static readonly string GrassVertex = VertexInputs + $$"""
+        uniform vec4 _GrassTramplePositions[{{MaxTramplePoints}}];
+        uniform int _NumGrassTramplePositions;
+        uniform float _TrampleRadius;
+        uniform float _TrampleStrength;
+
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            vec4 root = instanceModel * vec4(0.0, 0.0, 0.0, 1.0);
+            float height = max(world.y - root.y, 0.0);
+            float radius = _TrampleRadius > 0.0 ? _TrampleRadius : 0.8;
+            float strength = _TrampleStrength > 0.0 ? _TrampleStrength : 1.0;
+            int count = min(_NumGrassTramplePositions, {{MaxTramplePoints}});
+            vec2 push = vec2(0.0);
+            for (int i = 0; i < count; i++)
+            {
+                vec4 p = _GrassTramplePositions[i];
+                if (p.w <= 0.0) continue;
+                vec2 away = root.xz - p.xz;
+                float d = length(away);
+                if (d < radius)
+                    push += (d > 1e-4 ? away / d : vec2(1.0, 0.0)) * (1.0 - d / radius);
+            }
+            float amount = min(length(push), 1.0) * strength;
+            if (amount > 0.0)
+            {
+                vec2 dir = normalize(push);
+                world.xz += dir * height * amount * 0.8;
+                world.y -= height * amount * 0.6;
+            }
+            fragPosition = world.xyz;
+            fragNormal = mat3(instanceModel) * vertexNormal;
+            fragColor = vertexColor * instanceTint * vec4(vec3(1.0 - 0.25 * amount), 1.0);
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    /// <summary>
+    /// The vacuum's black hole: vertices within the radius of "_BlackHolePosition" are drawn
+    /// towards it and shrink, more the closer they are.
+    /// </summary>
+    public const string BlackHoleVertex = VertexInputs + """
+        uniform vec4 _BlackHolePosition;
+        uniform float _BlackHoleRadius;
+
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            float radius = _BlackHoleRadius > 0.0 ? _BlackHoleRadius : 1.5;
+            vec3 towards = _BlackHolePosition.xyz - world.xyz;
+            float d = length(towards);
+            float pull = 1.0 - smoothstep(0.0, radius, d);
+            world.xyz += towards * pull * 0.7;
+            fragPosition = world.xyz;
+            fragNormal = mat3(instanceModel) * vertexNormal;
+            fragColor = vertexColor * instanceTint * vec4(vec3(1.0 - 0.5 * pull), 1.0);
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    /// <summary>Directional light and ambient, with soft round shadows under the moving objects.</summary>
+    public static readonly string LitFragment = $$"""
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+
+        uniform vec4 _Color;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec4 shadowCasters[{{MaxShadowCasters}}];
+        uniform int shadowCount;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float direct = max(dot(n, -lightDirection), 0.0);
+            float lit = 1.0;
+            // Shadows fall on what faces up (ground, ramps, tops), never on the sides of things.
+            int casters = n.y > 0.3 ? shadowCount : 0;
+            for (int i = 0; i < casters; i++)
+            {
+                vec4 c = shadowCasters[i];
+                if (fragPosition.y > c.y) continue;
+                float d = length(fragPosition.xz - c.xz);
+                float fade = clamp(1.0 - (c.y - fragPosition.y) / (4.0 * c.w), 0.0, 1.0);
+                lit = min(lit, 1.0 - 0.75 * fade * (1.0 - smoothstep(0.35 * c.w, c.w, d)));
+            }
+            vec4 albedo = _Color * fragColor;
+            vec3 rgb = albedo.rgb * (ambientColor * mix(0.6, 1.0, lit) + lightColor * direct * lit);
+            finalColor = vec4(rgb, albedo.a);
+        }
+        """;
+
+    /// <summary>Colour only, for effects that glow (particles, markers).</summary>
+    public const string UnlitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+
+        uniform vec4 _Color;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = _Color * fragColor;
+        }
+        """;
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace LaneSweep.Rendering;
+
+/// <summary>
+/// Draws and measures text with one scalable font (a system TrueType font when fontconfig finds
+/// one, the library's built-in font otherwise), without allocating per call.
+/// </summary>
+internal sealed unsafe class TextPainter : IDisposable
+{
+    /// <summary>Pixel size the glyphs are rasterised at; drawing scales them from there.</summary>
+    private const int BakeSize = 64;
+
+    private readonly int[] codepoints = new int[512];
+    private Font font;
+    private readonly bool ownsFont;
+
+    public TextPainter()
+    {
+        var path = FontFinder.FindSansSerif();
+        if (path is not null)
+        {
+            // Latin-1 covers the names players type; more glyphs would only grow the atlas.
+            var set = new int[224];
+            for (var i = 0; i < set.Length; i++)
+                set[i] = 32 + i;
+            var loaded = Raylib.LoadFontEx(path, BakeSize, set, set.Length);
+            if (Raylib.IsFontValid(loaded) && loaded.GlyphCount > 0)
+            {
+                font = loaded;
+                ownsFont = true;
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                FontFile = path;
+            }
+        }
+        if (!ownsFont)
+            font = Raylib.GetFontDefault();
+    }
+
+    /// <summary>The TrueType file in use, or null for the built-in font.</summary>
+    public string? FontFile { get; }
+
+    public uint TextureId => font.Texture.Id;
+
+    private static float Spacing(float size) => size / 20f;
+
+    /// <summary>Width and height in pixels of <paramref name="text"/> at <paramref name="size"/> pixels.</summary>
+    public Vector2 Measure(ReadOnlySpan<char> text, float size)
+    {
+        var n = ToCodepoints(text);
+        if (n == 0)
+            return new Vector2(0f, size);
+        var scale = size / font.BaseSize;
+        float width = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var g = Raylib.GetGlyphIndex(font, codepoints[i]);
+            var adv = font.Glyphs[g].AdvanceX;
+            width += adv != 0 ? adv : font.Recs[g].Width + font.Glyphs[g].OffsetX;
+        }
+        return new Vector2(width * scale + (n - 1) * Spacing(size), size);
+    }
+
+    /// <summary>Draws text with its top-left corner at <paramref name="position"/>.</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color color)
+    {
+        var n = ToCodepoints(text);
+        if (n == 0)
+            return;
+        fixed (int* p = codepoints)
+            Raylib.DrawTextCodepoints(font, p, n, position, size, Spacing(size), color);
+    }
+
+    private int ToCodepoints(ReadOnlySpan<char> text)
+    {
+        var n = 0;
+        for (var i = 0; i < text.Length && n < codepoints.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                codepoints[n++] = char.ConvertToUtf32(c, text[i + 1]);
+                i++;
+            }
+            else if (c != '\r')
+            {
+                codepoints[n++] = c;
+            }
+        }
+        return n;
+    }
+
+    public void Dispose()
+    {
+        if (ownsFont)
+            Raylib.UnloadFont(font);
+        font = default;
+    }
+}

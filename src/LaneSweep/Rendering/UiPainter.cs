@@ -1,0 +1,296 @@
+using System.Numerics;
+using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Input;
+using LaneSweep.Engine.Rendering;
+using LaneSweep.Engine.UI;
+using Raylib_cs;
+using EngineColor = LaneSweep.Engine.Rendering.Color;
+using RColor = Raylib_cs.Color;
+
+namespace LaneSweep.Rendering;
+
+/// <summary>
+/// Draws the UI model: first the world-space boards (labels, fill rings, name tags) over the 3D
+/// picture, far to near, then the screen-space canvases in their order.
+/// </summary>
+internal sealed class UiPainter : IDisposable
+{
+    private readonly TextPainter text = new();
+    private readonly List<UiElement> elements = new();
+    private readonly List<Canvas> boards = new();
+    private readonly List<float> boardDepths = new();
+
+    /// <summary>How a canvas maps onto the screen for the element being drawn.</summary>
+    private struct Placement
+    {
+        public Vector2 Origin;     // screen pixel of canvas point (0, 0)
+        public Vector2 Scale;      // pixels per canvas unit along x and y
+    }
+
+    private enum Kind { None, Shape, Text }
+
+    private Kind lastKind;
+    private int breaks;
+
+    public string? FontFile => text.FontFile;
+
+    /// <summary>Draws the UI; returns the 2D draw calls it caused (the batch breaks between shapes and text).</summary>
+    public int Draw(World world, Camera? camera, Vector2 screen, Vector3 cameraOffset)
+    {
+        lastKind = Kind.None;
+        breaks = 0;
+        if (camera is not null)
+            DrawBoards(world, camera, screen);
+
+        elements.Clear();
+        world.Ui.GetDrawList(elements);
+        Canvas? canvas = null;
+        var place = default(Placement);
+        for (var i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i];
+            var c = e.Canvas;
+            if (c is null)
+                continue;
+            if (!ReferenceEquals(c, canvas))
+            {
+                canvas = c;
+                var s = c.GetScaleFactor(screen);
+                place = new Placement { Origin = Vector2.Zero, Scale = new Vector2(s, s) };
+            }
+            DrawElement(e, e.GetCanvasRect(screen), place, screen);
+        }
+        Rlgl.DrawRenderBatchActive();
+        return breaks + (lastKind == Kind.None ? 0 : 1);
+    }
+
+    private void DrawBoards(World world, Camera camera, Vector2 screen)
+    {
+        boards.Clear();
+        boardDepths.Clear();
+        world.Ui.GetWorldSpaceCanvases(boards);
+        var eye = camera.Position;
+        var forward = camera.Forward;
+        for (var i = 0; i < boards.Count; i++)
+        {
+            boards[i].GetWorldPlacement(camera, out var centre, out _);
+            boardDepths.Add(Vector3.Dot(centre - eye, forward));
+        }
+        // Far boards first, so nearer tags cover them (the lists are short: insertion sort).
+        for (var i = 1; i < boards.Count; i++)
+        {
+            var b = boards[i];
+            var d = boardDepths[i];
+            var j = i - 1;
+            while (j >= 0 && boardDepths[j] < d)
+            {
+                boards[j + 1] = boards[j];
+                boardDepths[j + 1] = boardDepths[j];
+                j--;
+            }
+            boards[j + 1] = b;
+            boardDepths[j + 1] = d;
+        }
+        for (var i = 0; i < boards.Count; i++)
+        {
+            var board = boards[i];
+            if (boardDepths[i] <= camera.NearPlane)
+                continue;
+            board.GetWorldPlacement(camera, out var centre, out var rotation);
+            if (!camera.WorldToScreen(centre, screen, out var middle))
+                continue;
+            // The board near its centre, as the projection sees it: pixels per canvas unit sideways and upwards.
+            var k = board.WorldUnitsPerCanvasUnit;
+            var right = Vector3.Transform(Vector3.UnitX, rotation) * k;
+            var up = Vector3.Transform(Vector3.UnitY, rotation) * k;
+            if (!camera.WorldToScreen(centre + right * 10f, screen, out var r) || !camera.WorldToScreen(centre + up * 10f, screen, out var u))
+                continue;
+            var sx = Vector2.Distance(r, middle) / 10f;
+            var sy = Vector2.Distance(u, middle) / 10f;
+            if (sx < 1e-4f || sy < 1e-4f)
+                continue;
+            var size = board.ReferenceResolution;
+            var place = new Placement { Origin = middle - new Vector2(size.X * sx, size.Y * sy) * 0.5f, Scale = new Vector2(sx, sy) };
+            elements.Clear();
+            world.Ui.GetDrawList(board, elements);
+            for (var k2 = 0; k2 < elements.Count; k2++)
+            {
+                var e = elements[k2];
+                DrawElement(e, e.GetCanvasRect(screen), place, screen);
+            }
+        }
+    }
+
+    private void DrawElement(UiElement e, UiRectangle canvasRect, in Placement place, Vector2 screen)
+    {
+        var rect = new Rectangle(
+            place.Origin.X + canvasRect.X * place.Scale.X,
+            place.Origin.Y + canvasRect.Y * place.Scale.Y,
+            canvasRect.Width * place.Scale.X,
+            canvasRect.Height * place.Scale.Y);
+        if (rect.Width <= 0f || rect.Height <= 0f)
+            return;
+        if (rect.X > screen.X || rect.Y > screen.Y || rect.X + rect.Width < 0f || rect.Y + rect.Height < 0f)
+            return;
+        var unit = MathF.Min(place.Scale.X, place.Scale.Y);
+        switch (e)
+        {
+            case UiText t:
+                DrawLabel(t.Text, rect, t.FontSize * place.Scale.Y, t.Alignment, t.Color, t.Outline, t.Bold);
+                break;
+            case FillImage f:
+                DrawFill(f, rect);
+                break;
+            case TextInputField field:
+                DrawField(field, rect, place);
+                break;
+            case Button b:
+            {
+                var c = b.Color;
+                if (!b.IsInteractive)
+                    c = new EngineColor(c.R * 0.6f + 0.2f, c.G * 0.6f + 0.2f, c.B * 0.6f + 0.2f, c.A * 0.7f);
+                else if (b.IsPressed)
+                    c = new EngineColor(c.R * 0.75f, c.G * 0.75f, c.B * 0.75f, c.A);
+                DrawShape(b.Shape, rect, b.CornerRadius * unit, c);
+                break;
+            }
+            case UiImage image:
+                DrawShape(image.Shape, rect, image.CornerRadius * unit, image.Color);
+                break;
+            case Joystick j:
+                DrawJoystick(j, place);
+                break;
+        }
+    }
+
+    private void DrawShape(ImageShape shape, Rectangle rect, float cornerRadius, EngineColor color)
+    {
+        if (color.A <= 0f)
+            return;
+        Use(Kind.Shape);
+        var c = ToRaylib(color);
+        switch (shape)
+        {
+            case ImageShape.Circle:
+                Raylib.DrawEllipse((int)(rect.X + rect.Width * 0.5f), (int)(rect.Y + rect.Height * 0.5f), rect.Width * 0.5f, rect.Height * 0.5f, c);
+                break;
+            case ImageShape.RoundedRectangle:
+            {
+                var shortest = MathF.Min(rect.Width, rect.Height);
+                var roundness = shortest > 0f ? Math.Clamp(2f * cornerRadius / shortest, 0f, 1f) : 0f;
+                Raylib.DrawRectangleRounded(rect, roundness, 8, c);
+                break;
+            }
+            default:
+                Raylib.DrawRectangleRec(rect, c);
+                break;
+        }
+    }
+
+    private void DrawFill(FillImage f, Rectangle rect)
+    {
+        Use(Kind.Shape);
+        var amount = f.FillAmount;
+        switch (f.Style)
+        {
+            case FillStyle.Horizontal:
+                if (f.BackgroundColor.A > 0f)
+                    Raylib.DrawRectangleRec(rect, ToRaylib(f.BackgroundColor));
+                Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width * amount, rect.Height), ToRaylib(f.Color));
+                break;
+            case FillStyle.Vertical:
+                if (f.BackgroundColor.A > 0f)
+                    Raylib.DrawRectangleRec(rect, ToRaylib(f.BackgroundColor));
+                var h = rect.Height * amount;
+                Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y + rect.Height - h, rect.Width, h), ToRaylib(f.Color));
+                break;
+            default:
+            {
+                var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+                var outer = MathF.Min(rect.Width, rect.Height) * 0.5f;
+                var inner = outer * (1f - Math.Clamp(f.RingThickness, 0f, 1f));
+                if (f.BackgroundColor.A > 0f)
+                    Raylib.DrawRing(centre, inner, outer, 0f, 360f, 48, ToRaylib(f.BackgroundColor));
+                if (amount <= 0f)
+                    break;
+                // Angles grow clockwise on a y-down screen; the fill starts at the top.
+                var sweep = 360f * amount;
+                var start = f.Clockwise ? -90f : -90f - sweep;
+                Raylib.DrawRing(centre, inner, outer, start, start + sweep, Math.Max(4, (int)(48 * amount)), ToRaylib(f.Color));
+                break;
+            }
+        }
+    }
+
+    private void DrawField(TextInputField field, Rectangle rect, in Placement place)
+    {
+        var unit = MathF.Min(place.Scale.X, place.Scale.Y);
+        DrawShape(field.Shape, rect, field.CornerRadius * unit, field.Color);
+        var size = field.FontSize * place.Scale.Y;
+        var pad = MathF.Min(rect.Height * 0.25f, 16f * unit + 4f);
+        var inside = new Rectangle(rect.X + pad, rect.Y, MathF.Max(0f, rect.Width - 2f * pad), rect.Height);
+        if (field.ShowsPlaceholder)
+            DrawLabel(field.Placeholder, inside, size, TextAlignment.Left, field.PlaceholderColor, false, false);
+        else
+            DrawLabel(field.Text, inside, size, TextAlignment.Left, field.TextColor, false, false);
+        if (field.IsFocused && ((int)(Raylib.GetTime() * 2.0) & 1) == 0)
+        {
+            // The caret blinks twice a second at its place in the text.
+            var before = field.ShowsPlaceholder ? 0f : text.Measure(field.Text.AsSpan(0, Math.Min(field.CaretIndex, field.Text.Length)), size).X;
+            var x = inside.X + before + 1f;
+            Use(Kind.Shape);
+            Raylib.DrawRectangleRec(new Rectangle(x, rect.Y + (rect.Height - size) * 0.5f, MathF.Max(2f, size / 14f), size), ToRaylib(field.TextColor));
+        }
+    }
+
+    private void DrawJoystick(Joystick j, in Placement place)
+    {
+        if (!j.ShowsStick)
+            return;
+        Use(Kind.Shape);
+        var s = MathF.Min(place.Scale.X, place.Scale.Y);
+        var centre = place.Origin + j.BasePosition * place.Scale;
+        var radius = j.Radius * s;
+        Raylib.DrawCircleV(centre, radius, ToRaylib(j.Color));
+        Raylib.DrawCircleV(centre + j.KnobOffset * place.Scale, radius * 0.45f, ToRaylib(j.KnobColor));
+    }
+
+    private void DrawLabel(string label, Rectangle rect, float size, TextAlignment alignment, EngineColor color, bool outline, bool bold)
+    {
+        if (label.Length == 0 || color.A <= 0f || size < 1f)
+            return;
+        Use(Kind.Text);
+        var measured = text.Measure(label, size);
+        var x = alignment switch
+        {
+            TextAlignment.Left => rect.X,
+            TextAlignment.Right => rect.X + rect.Width - measured.X,
+            _ => rect.X + (rect.Width - measured.X) * 0.5f,
+        };
+        var at = new Vector2(x, rect.Y + (rect.Height - measured.Y) * 0.5f);
+        var c = ToRaylib(color);
+        if (outline)
+        {
+            var edge = MathF.Max(1f, size / 16f);
+            var dark = new RColor((byte)20, (byte)20, (byte)28, c.A);
+            text.Draw(label, at + new Vector2(-edge, 0f), size, dark);
+            text.Draw(label, at + new Vector2(edge, 0f), size, dark);
+            text.Draw(label, at + new Vector2(0f, -edge), size, dark);
+            text.Draw(label, at + new Vector2(0f, edge), size, dark);
+        }
+        text.Draw(label, at, size, c);
+        if (bold)
+            text.Draw(label, at + new Vector2(MathF.Max(1f, size / 32f), 0f), size, c);
+    }
+
+    private void Use(Kind kind)
+    {
+        if (lastKind != Kind.None && lastKind != kind)
+            breaks++;
+        lastKind = kind;
+    }
+
+    private static RColor ToRaylib(EngineColor c) => Renderer.ToRaylib(c);
+
+    public void Dispose() => text.Dispose();
+}

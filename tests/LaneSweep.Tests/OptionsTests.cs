@@ -1,0 +1,59 @@
+namespace LaneSweep.Tests;
+
+public class OptionsTests
+{
+    public static TheoryData<string[], Options> GoodLines => new()
+    {
+        { [], new Options() },
+        { ["--headless"], new Options { Headless = true } },
+        { ["--headless", "--frames", "300"], new Options { Headless = true, Frames = 300 } },
+        { ["--autoplay", "--matches", "3"], new Options { Autoplay = true, Matches = 3 } },
+        { ["--level", "0"], new Options { Level = 0 } },
+        { ["--level", "7", "--seed", "42"], new Options { Level = 7, Seed = 42 } },
+        { ["--seed", "-5"], new Options { Seed = -5 } },
+        { ["--data-dir", "/tmp/ls data"], new Options { DataDir = "/tmp/ls data" } },
+        { ["--report", "out.json"], new Options { Report = "out.json" } },
+        { ["--frames", "120", "--screenshot", "/tmp/shot.png"], new Options { Frames = 120, Screenshot = "/tmp/shot.png" } },
+        { ["--help"], new Options { Help = true } },
+        { ["-h"], new Options { Help = true } },
+        // A later value wins, as with most command lines.
+        { ["--seed", "1", "--seed", "2"], new Options { Seed = 2 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodLines))]
+    public void Good_command_lines_parse(string[] args, Options expected)
+    {
+        var parsed = Options.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, parsed);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fast" }, "unknown option '--fast'")]
+    [InlineData(new[] { "headless" }, "unknown option 'headless'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "--headless" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number of at least 1, not '0'")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number of at least 1, not 'ten'")]
+    [InlineData(new[] { "--frames", "1.5" }, "--frames needs a whole number of at least 1, not '1.5'")]
+    [InlineData(new[] { "--matches", "0" }, "--matches needs a whole number of at least 1, not '0'")]
+    [InlineData(new[] { "--level", "-1" }, "--level needs a whole number of at least 0, not '-1'")]
+    [InlineData(new[] { "--seed", "99999999999" }, "--seed needs a whole number, not '99999999999'")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a file or folder name")]
+    [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window; it cannot be used with --headless")]
+    public void Bad_command_lines_are_refused_with_a_reason(string[] args, string expectedError)
+    {
+        var parsed = Options.Parse(args, out var error);
+        Assert.Null(parsed);
+        Assert.Equal(expectedError, error);
+    }
+
+    [Fact]
+    public void Usage_names_every_option()
+    {
+        foreach (var option in new[] { "--headless", "--autoplay", "--matches", "--level", "--seed", "--data-dir", "--report", "--frames", "--screenshot", "--help" })
+            Assert.Contains(option, Options.Usage);
+    }
+}

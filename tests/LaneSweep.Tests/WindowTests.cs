@@ -1,0 +1,107 @@
+using System.Numerics;
+using LaneSweep.Hosting;
+using Raylib_cs;
+using EngineColor = LaneSweep.Engine.Rendering.Color;
+
+namespace LaneSweep.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests(WindowFixture fixture)
+{
+    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "lanesweep-tests");
+
+    private static string ShotPath(string name)
+    {
+        Directory.CreateDirectory(ShotDir);
+        return Path.Combine(ShotDir, name);
+    }
+
+    [Fact]
+    public void The_showcase_draws_where_the_scene_put_things()
+    {
+        var parts = Showcase.Build();
+        var host = fixture.Host;
+        parts.Sparks.Emit(30);
+        parts.Racer.SetBlendShapeWeight(0, 60f);
+        var path = ShotPath("showcase.png");
+        File.Delete(path);
+        FrameLoop.RunWindowed(host, parts.World, frames: 5, screenshot: path);
+
+        using var shot = Picture.Load(path);
+        Assert.Equal(GameWindow.DefaultWidth, shot.Width);
+        Assert.Equal(GameWindow.DefaultHeight, shot.Height);
+
+        // Between the top bar and the horizon nothing is drawn: the camera's clear colour.
+        AssertNear(Showcase.Sky, shot.At(new Vector2(20, 150)));
+
+        // The screen-space UI: the 1080 x 1920 canvas is drawn at half size in the 540 x 960 window.
+        const float canvasToScreen = 0.5f;
+        AssertNear(Showcase.PanelColor, shot.At(new Vector2(8, 8)));
+        var button = Showcase.ButtonCentre * canvasToScreen;
+        var halfButton = Showcase.ButtonSize * canvasToScreen / 2;
+        // Inside the button, away from its caption.
+        AssertNear(Showcase.ButtonColor, shot.At(button + new Vector2(-halfButton.X + 20, 0)));
+        AssertNear(Showcase.ButtonColor, shot.At(button + new Vector2(halfButton.X - 20, halfButton.Y - 12)));
+        // Just outside it, the ground is not the button's colour.
+        Assert.NotEqual(ToRgb(Showcase.ButtonColor), shot.At(button + new Vector2(halfButton.X + 6, 0)));
+
+        // The red block stands at +X and must show on the right of the screen, the blue one on the left.
+        var size = new Vector2(shot.Width, shot.Height);
+        Assert.True(parts.Camera.WorldToScreen(Showcase.RedBlock, size, out var red));
+        Assert.True(parts.Camera.WorldToScreen(Showcase.BlueBlock, size, out var blue));
+        Assert.True(red.X > size.X / 2 && blue.X < size.X / 2);
+        Assert.True(shot.At(red).IsReddish, $"expected red at {red}, found {shot.At(red)}");
+        Assert.True(shot.At(blue).IsBluish, $"expected blue at {blue}, found {shot.At(blue)}");
+    }
+
+    private static Picture.Rgb ToRgb(EngineColor c)
+    {
+        var (r, g, b, _) = c.ToBytes();
+        return new Picture.Rgb(r, g, b);
+    }
+
+    private static void AssertNear(EngineColor expected, Picture.Rgb actual, int tolerance = 6)
+    {
+        var (r, g, b, _) = expected.ToBytes();
+        Assert.True(Math.Abs(r - actual.R) <= tolerance && Math.Abs(g - actual.G) <= tolerance && Math.Abs(b - actual.B) <= tolerance,
+            $"expected about ({r}, {g}, {b}), found {actual}");
+    }
+}
+
+/// <summary>A saved PNG read back through the graphics library's decoder, for looking at pixels.</summary>
+public sealed class Picture : IDisposable
+{
+    private Image image;
+
+    private Picture(Image image) => this.image = image;
+
+    public static Picture Load(string path)
+    {
+        Assert.True(File.Exists(path), $"no picture at {path}");
+        var image = Raylib.LoadImage(path);
+        Assert.True(image.Width > 0, $"{path} is not a readable PNG");
+        return new Picture(image);
+    }
+
+    public int Width => image.Width;
+    public int Height => image.Height;
+
+    public readonly record struct Rgb(int R, int G, int B)
+    {
+        public bool IsReddish => R > 90 && R > 2 * G && R > 2 * B;
+        public bool IsBluish => B > 90 && B > 2 * R && B > G * 1.5;
+        public override string ToString() => $"({R}, {G}, {B})";
+    }
+
+    public Rgb At(Vector2 p)
+    {
+        var c = Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
+        return new Rgb(c.R, c.G, c.B);
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadImage(image);
+        image = default;
+    }
+}
