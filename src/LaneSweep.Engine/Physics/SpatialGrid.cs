@@ -4,9 +4,10 @@ namespace LaneSweep.Engine.Physics;
 
 /// <summary>
 /// The broad phase: a hashed uniform grid over the ground plane (x and z). Each proxy is listed
-/// in every cell its box covers; very large proxies (floors) sit in a short list of their own.
-/// A query visits only the cells it covers, so its cost follows what is near it, not the
-/// number of proxies in the world. Nothing here allocates once the tables have grown.
+/// in every cell its box covers, and each listing carries a copy of the placed shape, so a
+/// query reads the buckets it visits front to back and looks a collider up only once it is
+/// known to be a hit. Very large proxies (floors) sit in a short list of their own. A query
+/// costs what is near it, not what is in the world. Nothing allocates once the tables have grown.
 /// </summary>
 internal sealed class SpatialGrid
 {
@@ -15,16 +16,30 @@ internal sealed class SpatialGrid
 
     private struct Proxy
     {
-        public Vector3 Min, Max;
+        public WorldShape Shape;
         public int X0, Z0, X1, Z1;
+        public int Serial;
+        public int Layer;
         public int Stamp;
         public bool Large;
         public bool InUse;
     }
 
+    /// <summary>One listing of a proxy in one cell.</summary>
+    private struct Entry
+    {
+        public int Id;
+        public int Serial;
+        public int Layer;
+        public Collider Collider;
+        public int CellX, CellZ;   // the cell listed (cells share buckets)
+        public int FirstX, FirstZ; // the proxy's lowest cell, to report it from one cell only
+        public WorldShape Shape;
+    }
+
     private struct Bucket
     {
-        public int[] Items;
+        public Entry[] Items;
         public int Count;
     }
 
@@ -49,11 +64,9 @@ internal sealed class SpatialGrid
         inverseCell = 1f / cellSize;
     }
 
-    public float CellSize => cellSize;
-
     public Collider Owner(int proxy) => owners[proxy]!;
 
-    public int Add(Collider owner, Vector3 min, Vector3 max)
+    public int Add(Collider owner, int serial, int layer, in WorldShape shape)
     {
         int id;
         if (freeCount > 0)
@@ -70,8 +83,8 @@ internal sealed class SpatialGrid
             id = proxyCount++;
         }
         owners[id] = owner;
-        proxies[id] = new Proxy { InUse = true, Stamp = stamp };
-        Place(id, min, max);
+        proxies[id] = new Proxy { InUse = true, Serial = serial, Layer = layer };
+        Place(id, shape);
         return id;
     }
 
@@ -88,19 +101,25 @@ internal sealed class SpatialGrid
         freeList[freeCount++] = id;
     }
 
-    public void Update(int id, Vector3 min, Vector3 max)
+    public void Update(int id, in WorldShape shape)
     {
         ref var p = ref proxies[id];
-        CellRange(min, max, out var x0, out var z0, out var x1, out var z1);
-        if (!p.Large && x0 == p.X0 && z0 == p.Z0 && x1 == p.X1 && z1 == p.Z1)
+        CellRange(shape.Min, shape.Max, out var x0, out var z0, out var x1, out var z1);
+        var sameCells = x0 == p.X0 && z0 == p.Z0 && x1 == p.X1 && z1 == p.Z1;
+        if (sameCells && !p.Large)
         {
-            p.Min = min;
-            p.Max = max;
-            GrowBounds(min, max);
+            // Still in the same cells: refresh the copies in place.
+            p.Shape = shape;
+            GrowBounds(shape.Min, shape.Max);
+            for (var x = x0; x <= x1; x++)
+            {
+                for (var z = z0; z <= z1; z++)
+                    UpdateEntry(Hash(x, z) & bucketMask, id, x, z, shape);
+            }
             return;
         }
         Unplace(id);
-        Place(id, min, max);
+        Place(id, shape);
     }
 
     private void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
@@ -120,7 +139,9 @@ internal sealed class SpatialGrid
         return (int)c;
     }
 
-    private static int Hash(int x, int z) => (x * 73856093) ^ (z * 19349663);
+    // Cells next to each other along z land in neighbouring buckets, so a query's rows of cells
+    // read neighbouring memory.
+    private static int Hash(int x, int z) => x * 73856093 + z;
 
     private void GrowBounds(Vector3 min, Vector3 max)
     {
@@ -135,13 +156,12 @@ internal sealed class SpatialGrid
         worldMax = Vector3.Max(worldMax, max);
     }
 
-    private void Place(int id, Vector3 min, Vector3 max)
+    private void Place(int id, in WorldShape shape)
     {
         ref var p = ref proxies[id];
-        p.Min = min;
-        p.Max = max;
-        GrowBounds(min, max);
-        CellRange(min, max, out p.X0, out p.Z0, out p.X1, out p.Z1);
+        p.Shape = shape;
+        GrowBounds(shape.Min, shape.Max);
+        CellRange(shape.Min, shape.Max, out p.X0, out p.Z0, out p.X1, out p.Z1);
         var cells = ((long)p.X1 - p.X0 + 1) * ((long)p.Z1 - p.Z0 + 1);
         if (cells > LargeCellCount)
         {
@@ -152,11 +172,27 @@ internal sealed class SpatialGrid
         p.Large = false;
         entryCount += (int)cells;
         if (entryCount > buckets.Length * 2)
-            GrowBuckets();
+            GrowBuckets(placing: id);
+        List(id);
+    }
+
+    private void List(int id)
+    {
+        ref var p = ref proxies[id];
         for (var x = p.X0; x <= p.X1; x++)
         {
             for (var z = p.Z0; z <= p.Z1; z++)
-                AddEntry(Hash(x, z) & bucketMask, id);
+            {
+                ref var b = ref buckets[Hash(x, z) & bucketMask];
+                b.Items ??= new Entry[4];
+                if (b.Count == b.Items.Length)
+                    Array.Resize(ref b.Items, b.Items.Length * 2);
+                b.Items[b.Count++] = new Entry
+                {
+                    Id = id, Serial = p.Serial, Layer = p.Layer, Collider = owners[id]!,
+                    CellX = x, CellZ = z, FirstX = p.X0, FirstZ = p.Z0, Shape = p.Shape,
+                };
+            }
         }
     }
 
@@ -172,36 +208,69 @@ internal sealed class SpatialGrid
         for (var x = p.X0; x <= p.X1; x++)
         {
             for (var z = p.Z0; z <= p.Z1; z++)
-                RemoveEntry(Hash(x, z) & bucketMask, id);
+                RemoveEntry(Hash(x, z) & bucketMask, id, x, z);
         }
         entryCount -= (p.X1 - p.X0 + 1) * (p.Z1 - p.Z0 + 1);
     }
 
-    private void AddEntry(int bucket, int id)
+    /// <summary>The collider's object moved to another layer.</summary>
+    public void SetLayer(int id, int layer)
     {
-        ref var b = ref buckets[bucket];
-        b.Items ??= new int[4];
-        if (b.Count == b.Items.Length)
-            Array.Resize(ref b.Items, b.Items.Length * 2);
-        b.Items[b.Count++] = id;
+        ref var p = ref proxies[id];
+        if (!p.InUse || p.Layer == layer)
+            return;
+        p.Layer = layer;
+        if (p.Large)
+            return;
+        for (var x = p.X0; x <= p.X1; x++)
+        {
+            for (var z = p.Z0; z <= p.Z1; z++)
+            {
+                ref var b = ref buckets[Hash(x, z) & bucketMask];
+                for (var i = 0; i < b.Count; i++)
+                {
+                    if (b.Items[i].Id == id)
+                        b.Items[i].Layer = layer;
+                }
+            }
+        }
     }
 
-    private void RemoveEntry(int bucket, int id)
+    private void UpdateEntry(int bucket, int id, int x, int z, in WorldShape shape)
     {
         ref var b = ref buckets[bucket];
+        var items = b.Items;
         for (var i = 0; i < b.Count; i++)
         {
-            if (b.Items[i] == id)
+            ref var e = ref items[i];
+            if (e.Id == id && e.CellX == x && e.CellZ == z)
             {
-                // Keep the order of the rest, so what a cell lists does not depend on removals.
-                Array.Copy(b.Items, i + 1, b.Items, i, b.Count - i - 1);
-                b.Count--;
+                e.Shape = shape;
                 return;
             }
         }
     }
 
-    private void GrowBuckets()
+    private void RemoveEntry(int bucket, int id, int x, int z)
+    {
+        ref var b = ref buckets[bucket];
+        var items = b.Items;
+        for (var i = 0; i < b.Count; i++)
+        {
+            ref var e = ref items[i];
+            if (e.Id == id && e.CellX == x && e.CellZ == z)
+            {
+                // Keep the order of the rest, so what a cell lists does not depend on removals.
+                Array.Copy(items, i + 1, items, i, b.Count - i - 1);
+                b.Count--;
+                items[b.Count] = default;
+                return;
+            }
+        }
+    }
+
+    /// <summary>Doubles the table and lists every placed proxy again (not the one being placed: its caller lists it).</summary>
+    private void GrowBuckets(int placing)
     {
         var size = buckets.Length;
         while (entryCount > size * 2)
@@ -211,13 +280,9 @@ internal sealed class SpatialGrid
         for (var id = 0; id < proxyCount; id++)
         {
             ref var p = ref proxies[id];
-            if (!p.InUse || p.Large)
+            if (!p.InUse || p.Large || id == placing)
                 continue;
-            for (var x = p.X0; x <= p.X1; x++)
-            {
-                for (var z = p.Z0; z <= p.Z1; z++)
-                    AddEntry(Hash(x, z) & bucketMask, id);
-            }
+            List(id);
         }
     }
 
@@ -236,44 +301,109 @@ internal sealed class SpatialGrid
     /// <summary>Every proxy whose box overlaps [min, max], each once, into <paramref name="into"/>.</summary>
     public void Query(Vector3 min, Vector3 max, List<int> into)
     {
-        var s = NextStamp();
         for (var i = 0; i < large.Count; i++)
         {
             var id = large[i];
             ref var p = ref proxies[id];
-            p.Stamp = s;
-            if (BoxesOverlap(p.Min, p.Max, min, max))
+            if (BoxesOverlap(p.Shape.Min, p.Shape.Max, min, max))
                 into.Add(id);
         }
         CellRange(min, max, out var x0, out var z0, out var x1, out var z1);
-        // A query wider than the table gains nothing from visiting cells: scan every bucket once.
         var span = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
         if (span > buckets.Length)
         {
+            // Wider than the table: visiting cells gains nothing; scan each bucket once.
+            var s = NextStamp();
             for (var b = 0; b < buckets.Length; b++)
-                ScanBucket(b, min, max, s, into);
+            {
+                ref var bucket = ref buckets[b];
+                for (var i = 0; i < bucket.Count; i++)
+                {
+                    ref var e = ref bucket.Items[i];
+                    if (!BoxesOverlap(e.Shape.Min, e.Shape.Max, min, max))
+                        continue;
+                    ref var p = ref proxies[e.Id];
+                    if (p.Stamp == s)
+                        continue;
+                    p.Stamp = s;
+                    into.Add(e.Id);
+                }
+            }
             return;
         }
         for (var x = x0; x <= x1; x++)
         {
             for (var z = z0; z <= z1; z++)
-                ScanBucket(Hash(x, z) & bucketMask, min, max, s, into);
+            {
+                ref var b = ref buckets[Hash(x, z) & bucketMask];
+                var items = b.Items;
+                for (var i = 0; i < b.Count; i++)
+                {
+                    ref var e = ref items[i];
+                    if (IsReportedHere(e, x, z, x0, z0) && BoxesOverlap(e.Shape.Min, e.Shape.Max, min, max))
+                        into.Add(e.Id);
+                }
+            }
         }
     }
 
-    private void ScanBucket(int bucket, Vector3 min, Vector3 max, int s, List<int> into)
+    /// <summary>
+    /// Only this cell's listings, and a proxy that covers several cells of the query only from
+    /// the first of them: each proxy is found once, without looking it up.
+    /// </summary>
+    private static bool IsReportedHere(in Entry e, int x, int z, int x0, int z0)
+        => e.CellX == x && e.CellZ == z && x == Math.Max(x0, e.FirstX) && z == Math.Max(z0, e.FirstZ);
+
+    /// <summary>
+    /// Every collider on a layer of <paramref name="maskBits"/> that overlaps a round probe, each
+    /// once, as (serial, collider) into <paramref name="into"/>.
+    /// </summary>
+    public void OverlapRound(in WorldShape probe, int maskBits, List<GridHit> into)
     {
-        ref var b = ref buckets[bucket];
-        var items = b.Items;
-        for (var i = 0; i < b.Count; i++)
+        for (var i = 0; i < large.Count; i++)
         {
-            var id = items[i];
+            var id = large[i];
             ref var p = ref proxies[id];
-            if (p.Stamp == s)
-                continue;
-            p.Stamp = s;
-            if (BoxesOverlap(p.Min, p.Max, min, max))
-                into.Add(id);
+            if ((maskBits & (1 << p.Layer)) != 0 && ShapeMath.Overlap(probe, p.Shape))
+                into.Add(new GridHit(p.Serial, owners[id]!));
+        }
+        var min = probe.Min;
+        var max = probe.Max;
+        CellRange(min, max, out var x0, out var z0, out var x1, out var z1);
+        var span = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
+        if (span > buckets.Length)
+        {
+            var s = NextStamp();
+            for (var b = 0; b < buckets.Length; b++)
+            {
+                ref var bucket = ref buckets[b];
+                for (var i = 0; i < bucket.Count; i++)
+                {
+                    ref var e = ref bucket.Items[i];
+                    if ((maskBits & (1 << e.Layer)) == 0 || !ShapeMath.Overlap(probe, e.Shape))
+                        continue;
+                    ref var p = ref proxies[e.Id];
+                    if (p.Stamp == s)
+                        continue;
+                    p.Stamp = s;
+                    into.Add(new GridHit(e.Serial, e.Collider));
+                }
+            }
+            return;
+        }
+        for (var x = x0; x <= x1; x++)
+        {
+            for (var z = z0; z <= z1; z++)
+            {
+                ref var b = ref buckets[Hash(x, z) & bucketMask];
+                var items = b.Items;
+                for (var i = 0; i < b.Count; i++)
+                {
+                    ref var e = ref items[i];
+                    if ((maskBits & (1 << e.Layer)) != 0 && IsReportedHere(e, x, z, x0, z0) && ShapeMath.Overlap(probe, e.Shape))
+                        into.Add(new GridHit(e.Serial, e.Collider));
+                }
+            }
         }
     }
 
@@ -281,9 +411,9 @@ internal sealed class SpatialGrid
         => aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
 
     /// <summary>
-    /// Walks the cells a ray crosses, nearest first. <paramref name="visit"/> tests the proxies
-    /// it is given (each once per ray) and returns the distance of the best hit so far; the walk
-    /// stops once that hit lies before the next cell.
+    /// Walks the cells a ray crosses, nearest first. <paramref name="visitor"/> tests the shapes
+    /// it is given and returns the distance of the best hit so far; the walk stops once that
+    /// hit lies before the next cell.
     /// </summary>
     public float Ray<TVisitor>(Vector3 origin, Vector3 dir, float maxDistance, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
     {
@@ -292,13 +422,15 @@ internal sealed class SpatialGrid
         for (var i = 0; i < large.Count; i++)
         {
             var id = large[i];
-            proxies[id].Stamp = s;
-            best = MathF.Min(best, Test(ref visitor, id, origin, dir, best));
+            ref var p = ref proxies[id];
+            p.Stamp = s;
+            if (RayHitsBox(p.Shape.Min, p.Shape.Max, origin, dir, best))
+                best = MathF.Min(best, visitor.Visit(owners[id]!, p.Serial, p.Layer, p.Shape, best));
         }
         if (!hasBounds)
             return best;
         // Keep the walk inside the space any proxy has covered (rays may be very long).
-        if (!ClipToBounds(origin, dir, maxDistance, out var tEnter, out var tLeave))
+        if (!RaySpan(worldMin, worldMax, origin, dir, maxDistance, out var tEnter, out var tLeave))
             return best;
 
         var start = origin + dir * tEnter;
@@ -320,15 +452,14 @@ internal sealed class SpatialGrid
             var items = b.Items;
             for (var i = 0; i < b.Count; i++)
             {
-                var id = items[i];
-                ref var p = ref proxies[id];
+                ref var e = ref items[i];
+                if (e.CellX != cx || e.CellZ != cz || !RayHitsBox(e.Shape.Min, e.Shape.Max, origin, dir, best))
+                    continue;
+                ref var p = ref proxies[e.Id];
                 if (p.Stamp == s)
                     continue;
-                // Proxies of other cells that share this bucket are tested when their cell comes.
-                if (cx < p.X0 || cx > p.X1 || cz < p.Z0 || cz > p.Z1)
-                    continue;
                 p.Stamp = s;
-                best = MathF.Min(best, Test(ref visitor, id, origin, dir, best));
+                best = MathF.Min(best, visitor.Visit(e.Collider, e.Serial, e.Layer, e.Shape, best));
             }
             var cellExit = MathF.Min(tMaxX, tMaxZ);
             if (best <= cellExit || cellExit > tLeave)
@@ -346,17 +477,6 @@ internal sealed class SpatialGrid
         }
         return best;
     }
-
-    private float Test<TVisitor>(ref TVisitor visitor, int id, Vector3 origin, Vector3 dir, float best) where TVisitor : struct, IRayVisitor
-    {
-        ref var p = ref proxies[id];
-        if (!RayHitsBox(p.Min, p.Max, origin, dir, best))
-            return best;
-        return visitor.Visit(id, best);
-    }
-
-    private bool ClipToBounds(Vector3 origin, Vector3 dir, float maxDistance, out float tEnter, out float tLeave)
-        => RaySpan(worldMin, worldMax, origin, dir, maxDistance, out tEnter, out tLeave);
 
     private static bool RayHitsBox(Vector3 min, Vector3 max, Vector3 origin, Vector3 dir, float maxDistance)
         => RaySpan(min, max, origin, dir, maxDistance, out _, out _);
@@ -384,8 +504,14 @@ internal sealed class SpatialGrid
     }
 }
 
-/// <summary>Tests one proxy against the ray; returns the best hit distance so far.</summary>
+/// <summary>A query hit: the collider and its place in the world's joining order.</summary>
+internal readonly record struct GridHit(int Serial, Collider Collider) : IComparable<GridHit>
+{
+    public int CompareTo(GridHit other) => Serial.CompareTo(other.Serial);
+}
+
+/// <summary>Tests one shape against the ray; returns the best hit distance so far.</summary>
 internal interface IRayVisitor
 {
-    float Visit(int proxy, float best);
+    float Visit(Collider collider, int serial, int layer, in WorldShape shape, float best);
 }
