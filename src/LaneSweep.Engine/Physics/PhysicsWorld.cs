@@ -211,6 +211,7 @@ public sealed class PhysicsWorld
         }
         if (bodySetChanged || membershipDirty)
             RebuildBodyLists();
+        grid.Maintain();
         bodySetChanged = false;
         membershipDirty = false;
     }
