@@ -58,6 +58,7 @@ public sealed class RenderBench : IBenchGroup
         var times = new double[MeasuredFrames];
         long drawCalls = 0;
         var watch = new Stopwatch();
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < MeasuredFrames; i++)
         {
             watch.Restart();
@@ -66,10 +67,12 @@ public sealed class RenderBench : IBenchGroup
             times[i] = watch.Elapsed.TotalMilliseconds;
             drawCalls += host.Renderer.DrawCalls;
         }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         Array.Sort(times);
         Figure.Print(prefix + "frame_ms.p50", Percentile(times, 0.50), "ms");
         Figure.Print(prefix + "frame_ms.p99", Percentile(times, 0.99), "ms");
         Figure.Print(prefix + "draw_calls", (double)drawCalls / MeasuredFrames, "calls");
+        Figure.Print(prefix + "alloc_bytes_per_frame", (double)allocated / MeasuredFrames, "bytes");
     }
 
     private static double Percentile(double[] sorted, double p)

@@ -81,6 +81,29 @@ public sealed class RendererTests(WindowFixture fixture)
     }
 
     [Fact]
+    public void A_mesh_too_big_to_draw_is_left_out_with_one_error_instead_of_stopping_the_game()
+    {
+        var parts = Showcase.Build(litter: 5, grass: 5);
+        var vertices = new Vector3[70_000];
+        var normals = new Vector3[vertices.Length];
+        var colours = new Color[vertices.Length];
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            vertices[i] = new Vector3(i % 100 * 0.01f, i / 100 * 0.01f, 0f);
+            normals[i] = Vector3.UnitY;
+            colours[i] = Color.White;
+        }
+        var huge = parts.World.CreateScene("huge").Create("huge");
+        var r = huge.AddComponent<MeshRenderer>();
+        r.Mesh = new Mesh("huge", vertices, normals, colours, [0, 1, 69_999]);
+        r.Material = new Material("huge");
+        var errors = parts.World.Log.ErrorCount;
+        Frames(parts, 3);
+        Assert.Equal(errors + 1, parts.World.Log.ErrorCount);
+        Assert.True(Host.Renderer.ObjectsDrawn > 0);
+    }
+
+    [Fact]
     public void A_haptic_pulse_shakes_the_view_briefly_and_never_moves_the_camera_node()
     {
         var parts = Showcase.Build(litter: 5, grass: 5);
