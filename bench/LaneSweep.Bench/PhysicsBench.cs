@@ -127,15 +127,16 @@ public sealed class PhysicsBench : IBenchGroup
         Figure.Print($"physics.ray_cast_ns.{n}", rayNs, "ns");
         Figure.Print($"physics.ray_cast_hit_ratio.{n}", (double)rayHits / probes.Length, "ratio");
         // Allocation of the measured loops themselves (the timing closures are made once per figure).
-        Figure.Print($"physics.query_alloc_bytes.{n}", (double)(sphereAlloc + rayAlloc) / (2 * probes.Length * (Rounds + 1)), "bytes");
+        Figure.Print($"physics.query_alloc_bytes.{n}", (double)(sphereAlloc + rayAlloc) / (2 * probes.Length * Rounds), "bytes");
 
-        // A physics step with nothing moving: the cost of keeping the broad phase in step with the scene.
+        // A whole frame of the world (one physics step) with nothing moving: mostly the scan that
+        // keeps the broad phase in step with nodes moved by code.
         var watch = Stopwatch.StartNew();
         const int steps = 50;
         for (var i = 0; i < steps; i++)
             world.Step(0.02f);
         watch.Stop();
-        Figure.Print($"physics.idle_step_ns.{n}", watch.Elapsed.TotalNanoseconds / steps, "ns");
+        Figure.Print($"physics.idle_frame_ns.{n}", watch.Elapsed.TotalNanoseconds / steps, "ns");
     }
 
     private static void RunPeer(int n, Item[] items, Probe[] probes)
@@ -186,12 +187,15 @@ public sealed class PhysicsBench : IBenchGroup
     }
 
     /// <summary>
-    /// Nanoseconds per query of a loop of <paramref name="queries"/>: one warm-up run (so the
-    /// code is fully compiled), then the best of several runs (the machine is shared).
+    /// Nanoseconds per query of a loop of <paramref name="queries"/>: warm-up runs for a while (so
+    /// the code is fully compiled), then the best of several runs (the machine is shared).
     /// </summary>
     private static double Measure(int queries, Action loop)
     {
-        loop();
+        var warm = Stopwatch.StartNew();
+        do
+            loop();
+        while (warm.ElapsedMilliseconds < 300);
         var best = double.MaxValue;
         var watch = new Stopwatch();
         for (var r = 0; r < Rounds; r++)

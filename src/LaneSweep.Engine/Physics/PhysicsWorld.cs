@@ -18,6 +18,12 @@ namespace LaneSweep.Engine.Physics;
 /// overlapping colliders of which at least one is a trigger and at least one belongs to a body
 /// (colliders of the same body never pair). See <see cref="Collider"/> for what happens to a
 /// pair when one side is switched off, destroyed, hidden or changes its trigger flag.
+/// <para>
+/// Nodes move without telling the physics, so collider placements are brought up to date once
+/// per physics step and once per frame (at the step, or at the first query made in it).
+/// Moves made by the simulation, colliders switched on or off, shown or hidden, resized, and
+/// layer changes count at once.
+/// </para>
 /// </remarks>
 public sealed class PhysicsWorld
 {
@@ -211,6 +217,7 @@ public sealed class PhysicsWorld
         }
         if (bodySetChanged || membershipDirty)
             RebuildBodyLists();
+        grid.Maintain();
         bodySetChanged = false;
         membershipDirty = false;
     }

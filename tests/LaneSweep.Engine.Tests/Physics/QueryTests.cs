@@ -52,10 +52,16 @@ public class QueryTests
         Assert.Equal(new[] { "near", "trigger" }, buffer.Select(c => c.Owner.Name));
     }
 
-    [Fact]
-    public void Queries_see_moves_made_by_code_and_ignore_hidden_or_switched_off_colliders()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(300)] // enough far-away filler for the grid to bake its listings
+    public void Queries_see_moves_made_by_code_and_ignore_hidden_or_switched_off_colliders(int filler)
     {
         var (world, scene) = LitterField();
+        for (var i = 0; i < filler; i++)
+            scene.Sphere("filler", new Vector3(100 + i % 20, 0, 100 + i / 20), 0.3f);
+        world.Step(0.02f);
+        world.Step(0.02f);
         var buffer = new Collider[16];
         var far = scene.Roots.First(o => o.Name == "far");
         far.Node.Position = new Vector3(1, 0, 1);
@@ -72,6 +78,14 @@ public class QueryTests
         far.Node.Position = new Vector3(5, 0, 5);
         world.Step(0.02f);
         Assert.DoesNotContain("far", Names(world, buffer));
+        // Back again, the thrown item's layer change included.
+        far.Node.Position = new Vector3(0, 0, 1);
+        world.Step(0.02f);
+        Assert.Contains("far", Names(world, buffer));
+        far.Layer = 9;
+        Assert.Equal(0, world.Physics.OverlapSphere(new Vector3(0, 0, 1), 0.1f, 1 << Litter, buffer));
+        Assert.True(world.Physics.Raycast(new Vector3(0, 0, -1), Vector3.UnitZ, 5f, 1 << 9, out var hit));
+        Assert.Same(far.Get<SphereCollider>(), hit.Collider);
     }
 
     private static string[] Names(LaneSweep.Engine.Hosting.World world, Collider[] buffer)
