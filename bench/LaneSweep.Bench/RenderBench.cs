@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Input;
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.UI;
 using LaneSweep.Hosting;
 
 namespace LaneSweep.Bench;
@@ -24,7 +26,7 @@ public sealed class RenderBench : IBenchGroup
         DesktopHost host;
         try
         {
-            host = DesktopHost.Open(GameWindow.DefaultWidth, GameWindow.DefaultHeight, resizable: false);
+            host = DesktopHost.Open(GameWindow.DefaultWidth, GameWindow.DefaultHeight, resizable: false, probe: true);
         }
         catch (HostError e)
         {
@@ -36,6 +38,11 @@ public sealed class RenderBench : IBenchGroup
             var world = BuildScene();
             Measure(host, world, naive: false, "render.");
             Measure(host, world, naive: true, "render.naive.");
+            // The picture that was measured, for a look when the figures surprise.
+            host.Renderer.Naive = false;
+            var picture = Path.Combine(Path.GetTempPath(), "lanesweep-render-bench.png");
+            host.Draw(world, picture);
+            Console.Error.WriteLine($"lanesweep-bench: render: last frame saved to {picture}");
         }
     }
 
@@ -51,6 +58,7 @@ public sealed class RenderBench : IBenchGroup
         var times = new double[MeasuredFrames];
         long drawCalls = 0;
         var watch = new Stopwatch();
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < MeasuredFrames; i++)
         {
             watch.Restart();
@@ -59,10 +67,12 @@ public sealed class RenderBench : IBenchGroup
             times[i] = watch.Elapsed.TotalMilliseconds;
             drawCalls += host.Renderer.DrawCalls;
         }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         Array.Sort(times);
         Figure.Print(prefix + "frame_ms.p50", Percentile(times, 0.50), "ms");
         Figure.Print(prefix + "frame_ms.p99", Percentile(times, 0.99), "ms");
         Figure.Print(prefix + "draw_calls", (double)drawCalls / MeasuredFrames, "calls");
+        Figure.Print(prefix + "alloc_bytes_per_frame", (double)allocated / MeasuredFrames, "bytes");
     }
 
     private static double Percentile(double[] sorted, double p)
@@ -86,6 +96,81 @@ public sealed class RenderBench : IBenchGroup
             Phase += Time.DeltaTime * 4f;
             Node.Position = new Vector3(p.X, 1f + 0.05f * MathF.Sin(Phase), z);
         }
+    }
+
+    /// <summary>A world-space board over a node: a label, and a fill ring under it when given a fill.</summary>
+    private static void Board(Scene scene, string name, SceneNode follow, Vector3 offset, string label, float? fill)
+    {
+        var o = scene.Create(name);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.WorldSpace;
+        canvas.ReferenceResolution = new Vector2(240f, 200f);
+        canvas.FollowTarget = follow;
+        canvas.FollowOffset = offset;
+        var text = scene.Create("label", o);
+        text.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 0f), new Vector2(240f, 70f), Vector2.Zero);
+        var t = text.AddComponent<UiText>();
+        t.Text = label;
+        t.FontSize = 40f;
+        t.Outline = true;
+        if (fill is { } amount)
+        {
+            var ring = scene.Create("ring", o);
+            ring.AddComponent<UiRect>().Anchor(new Vector2(0.5f, 1f), new Vector2(120f, 120f), Vector2.Zero);
+            var f = ring.AddComponent<FillImage>();
+            f.FillAmount = amount;
+            f.Color = Color.Yellow;
+            f.BackgroundColor = new Color(0f, 0f, 0f, 0.4f);
+        }
+    }
+
+    /// <summary>The play panel: a top bar with the level and the load, the objective marker, the joystick and a menu of buttons.</summary>
+    private static void BuildScreenUi(Scene scene)
+    {
+        var canvasObject = scene.Create("canvas");
+        canvasObject.AddComponent<Canvas>();
+        SceneObject Part(string name, SceneObject parent, Vector2 anchor, Vector2 size, Vector2 position)
+        {
+            var o = scene.Create(name, parent);
+            o.AddComponent<UiRect>().Anchor(anchor, size, position);
+            return o;
+        }
+        var bar = Part("bar", canvasObject, new Vector2(0.5f, 0f), new Vector2(1080f, 160f), Vector2.Zero);
+        bar.AddComponent<UiImage>().Color = new Color(0.1f, 0.1f, 0.15f, 0.85f);
+        var level = Part("level", bar, new Vector2(0f, 0.5f), new Vector2(400f, 100f), new Vector2(30f, 0f)).AddComponent<UiText>();
+        level.Text = "Level 12";
+        level.Alignment = TextAlignment.Left;
+        var load = Part("load", bar, new Vector2(1f, 0.5f), new Vector2(300f, 60f), new Vector2(-30f, 0f)).AddComponent<FillImage>();
+        load.Style = FillStyle.Horizontal;
+        load.FillAmount = 0.6f;
+        load.Color = new Color(0.2f, 0.9f, 0.4f);
+        load.BackgroundColor = new Color(1f, 1f, 1f, 0.2f);
+        var loadText = Part("load text", bar, new Vector2(1f, 0.5f), new Vector2(300f, 60f), new Vector2(-30f, 0f)).AddComponent<UiText>();
+        loadText.Text = "12/20";
+        loadText.FontSize = 44f;
+        for (var i = 0; i < 4; i++)
+        {
+            var rank = Part("rank " + i, canvasObject, new Vector2(0f, 0f), new Vector2(220f, 60f), new Vector2(20f, 190f + 70f * i));
+            rank.AddComponent<UiImage>().Shape = ImageShape.RoundedRectangle;
+            var t = Part("name", rank, new Vector2(0.5f, 0.5f), new Vector2(220f, 60f), Vector2.Zero).AddComponent<UiText>();
+            t.Text = (i + 1) + ". Racer " + (i + 1);
+            t.FontSize = 36f;
+            t.Color = Color.Black;
+        }
+        var buttons = new[] { "NEXT", "REPLAY", "MENU" };
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var b = Part(buttons[i], canvasObject, new Vector2(0.5f, 1f), new Vector2(300f, 110f), new Vector2(-340f + 340f * i, -760f));
+            b.AddComponent<Button>().Color = new Color(0.2f, 0.55f, 0.95f);
+            var caption = Part("caption", b, new Vector2(0.5f, 0.5f), new Vector2(300f, 110f), Vector2.Zero).AddComponent<UiText>();
+            caption.Text = buttons[i];
+            caption.FontSize = 52f;
+        }
+        var field = Part("name field", canvasObject, new Vector2(0.5f, 1f), new Vector2(700f, 110f), new Vector2(0f, -620f)).AddComponent<TextInputField>();
+        field.Text = "Sweeper";
+        field.Focus();
+        var stick = Part("joystick", canvasObject, new Vector2(0.5f, 1f), new Vector2(1080f, 500f), Vector2.Zero).AddComponent<Joystick>();
+        stick.ShowWhenReleased = true;
     }
 
     private static World BuildScene()
@@ -153,7 +238,16 @@ public sealed class RenderBench : IBenchGroup
             skin.Material = new Material("racer " + i, Material.DefaultShader, colours[i]);
             o.AddComponent<Walker>().Speed = 1.2f + 0.2f * i;
             tramples[i] = new Vector4(o.Node.Position, 1f);
+            Board(scene, "tag " + i, o.Node, new Vector3(0f, 1.6f, 0f), "Racer " + (i + 1), null);
         }
+        for (var i = 0; i < 4; i++)
+        {
+            // Each lane's recycler shows its count and a fill ring.
+            var door = scene.Create("door " + i);
+            door.Node.Position = new Vector3(-5.25f + 3.5f * i, 2.5f, 21f);
+            Board(scene, "counter " + i, door.Node, Vector3.Zero, (5 * i) + "/20", 0.25f * i);
+        }
+        BuildScreenUi(scene);
         world.Rendering.GlobalProperties.SetVectorArray("_GrassTramplePositions", tramples);
         world.Rendering.GlobalProperties.SetInt("_NumGrassTramplePositions", 4);
         return world;

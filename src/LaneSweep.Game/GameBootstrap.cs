@@ -100,9 +100,8 @@ public static class GameBootstrap
             world.RegisterScene(def.Name, scene => LevelBuilder.Build(scene, definition));
         }
 
-        // The application's own object lives across every load. Its clock must be the first behaviour of the world.
+        // The application's own object lives across every load.
         var app = world.CreateScene("Application").Create("Application");
-        var clock = app.AddComponent<StepClock>();
         app.AddComponent<TargetFPS>();
         app.AddComponent<GAInit>();
         app.AddComponent<HapticManager>();
@@ -121,9 +120,9 @@ public static class GameBootstrap
         HapticManager.world = world;
 
         world.LoadScene(GameInfo.StartScene);
-        return new GameSession(catalog, levels, recorder, driver, clock);
+        return new GameSession(catalog, levels, recorder, driver);
     }
 }
 
 /// <summary>What <see cref="GameBootstrap.Install"/> set up, for tests and tools.</summary>
-public sealed record GameSession(LevelCatalog Catalog, LaneSweep.Game.Match.LevelsList Levels, MatchRecorder Recorder, AutopilotDriver? Autopilot, StepClock Clock);
+public sealed record GameSession(LevelCatalog Catalog, LaneSweep.Game.Match.LevelsList Levels, MatchRecorder Recorder, AutopilotDriver? Autopilot);

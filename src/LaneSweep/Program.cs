@@ -9,6 +9,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (Environment.GetEnvironmentVariable(WindowProbe.Variable) is { Length: > 0 } probe)
+            return WindowProbe.RunChild(probe);
+
         var options = Options.Parse(args, out var error);
         if (options is null)
         {
@@ -51,7 +54,7 @@ public static class Program
         if (options.Screenshot is not null)
             GameWindow.CheckScreenshotPath(options.Screenshot);
         // Open the window first, so a missing display is reported before the game does any work.
-        using var host = DesktopHost.Open();
+        using var host = DesktopHost.Open(probe: true);
         host.Attach(world);
         Start(world, options, dataDir);
         FrameLoop.RunWindowed(host, world, options.Frames, options.Screenshot);

@@ -23,6 +23,7 @@ public sealed class EndToEndTests
                 Headless = true,
             });
             game.StepUntil(() => game.World.Application.QuitRequested, maxSeconds: 120f);
+            Assert.Equal(0, game.World.Log.ErrorCount);
 
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
             Assert.Equal(1, doc.RootElement.GetProperty("seed").GetInt32());
@@ -59,5 +60,45 @@ public sealed class EndToEndTests
         {
             dir.Delete(recursive: true);
         }
+    }
+}
+
+public sealed class AutopilotTests
+{
+    [Fact]
+    public void The_autopilot_runs_down_its_own_lane_to_the_finish()
+    {
+        var game = new TestGame(seed: 4, options: new GameStartOptions { Autoplay = true, Seed = 4 });
+        game.StepUntil(() => game.Manager.myGame == GameManager.GameState.StartGame, 3f);
+        var human = game.Human;
+        var lane = game.World.FindAll<Content.LaneInfo>().Single(l => l.colorName == human.selectedColorName);
+        var xs = new List<float>();
+        game.StepUntil(() =>
+        {
+            if (human.Node.Position.Z > lane.StartZ + 1f && human.Node.Position.Z < lane.FinishZ)
+                xs.Add(human.Node.Position.X);
+            return game.Manager.myGame == GameManager.GameState.GameOver;
+        }, 30f);
+        Assert.NotEmpty(xs);
+        Assert.All(xs, x => Assert.InRange(x, lane.CenterX - lane.Width / 2f, lane.CenterX + lane.Width / 2f));
+        Assert.Equal(1, human.scoreAmount);
+    }
+
+    [Fact]
+    public void After_a_defeat_the_autopilot_presses_replay_and_the_same_level_comes_back()
+    {
+        var game = new TestGame(options: new GameStartOptions { Autoplay = true });
+        game.StepUntil(() => game.Manager.myGame == GameManager.GameState.StartGame, 3f);
+        var first = game.Manager;
+        game.PutInFinish(first.players[1]);
+        game.StepUntil(() => game.Ui.defeatPanel!.ActiveSelf, 4f);
+        game.StepUntil(() => GameManager.Instance != first, 3f);
+        Assert.Equal("Test_0", game.World.LoadedScenes[^1].Name);
+        Assert.Equal(1, game.World.Settings.GetInt(StoredKeys.StartGame, -1));
+        var entry = game.Session.Recorder.Matches.Single()!;
+        Assert.Equal("fail", (string?)entry["result"]);
+        Assert.False((bool)entry["winnerIsHuman"]!);
+        Assert.NotEqual(1, (int)entry["humanRank"]!);
+        Assert.Equal(first.players.Single(p => p.rank == 1).playerName, (string?)entry["winner"]);
     }
 }

@@ -94,7 +94,6 @@ public sealed class HapticTests
         var device = new RecordingHapticsDevice();
         world.Haptics = device;
         var app = world.CreateScene("h").Create("App");
-        app.AddComponent<StepClock>();
         app.AddComponent(new HapticManager { delayTime = 10f });
         var caller = app.AddComponent<PulseCaller>();
         world.Step(0.05f); // two physics steps and one frame of 0.05 s

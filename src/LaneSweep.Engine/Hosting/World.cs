@@ -289,9 +289,11 @@ public sealed class World
             physicsAccumulator -= GameTime.PhysicsStep;
             steps++;
             Time.PhysicsStepCount++;
+            Time.InPhysicsStep = true;
             RunWork(physicsWork, StepKind.Physics);
             Physics.Simulate(GameTime.PhysicsStep);
             Physics.DispatchTriggers();
+            Time.InPhysicsStep = false;
         }
         if (steps == MaxPhysicsStepsPerFrame && physicsAccumulator > GameTime.PhysicsStep)
             physicsAccumulator = 0f; // drop the backlog of a frame that took too long

@@ -30,7 +30,6 @@ public abstract class Collider : Component
     internal int serial;
     internal int proxy = -1;
     internal int activeIndex = -1;
-    internal int syncedStamp;
     internal Body? body;
     internal WorldShape shape;
 
@@ -87,7 +86,6 @@ public abstract class Collider : Component
         serial = 0;
         proxy = -1;
         activeIndex = -1;
-        syncedStamp = 0;
         body = null;
         shape = default;
     }

@@ -18,11 +18,17 @@ namespace LaneSweep.Engine.Physics;
 /// overlapping colliders of which at least one is a trigger and at least one belongs to a body
 /// (colliders of the same body never pair). See <see cref="Collider"/> for what happens to a
 /// pair when one side is switched off, destroyed, hidden or changes its trigger flag.
+/// <para>
+/// Nodes move without telling the physics, so collider placements are brought up to date once
+/// per physics step and once per frame (at the step, or at the first query made in it).
+/// Moves made by the simulation, colliders switched on or off, shown or hidden, resized, and
+/// layer changes count at once.
+/// </para>
 /// </remarks>
 public sealed class PhysicsWorld
 {
     /// <summary>Cell size of the broad-phase grid, in world units.</summary>
-    public const float GridCellSize = 2f;
+    public const float GridCellSize = 4f;
 
     /// <summary>A body moves at most this far between contact checks.</summary>
     public const float MaxSubStepDistance = 0.05f;
@@ -32,6 +38,10 @@ public sealed class PhysicsWorld
     private World? world;
     private readonly SpatialGrid grid = new(GridCellSize);
     private readonly List<Collider> active = new();
+    // The nodes of the active colliders and the change stamps last seen, side by side with
+    // `active`, so the per-step scan for moved colliders touches as little memory as it can.
+    private readonly List<SceneNode> activeNodes = new();
+    private readonly List<int> activeStamps = new();
     private readonly List<Body> bodies = new();
     private readonly List<Collider> bodyColliders = new();
     private int nextSerial = 1;
@@ -42,7 +52,7 @@ public sealed class PhysicsWorld
 
     private readonly List<int> candidates = new();
     private readonly List<int> contactCandidates = new();
-    private readonly List<Hit> hits = new();
+    private readonly List<GridHit> hits = new();
 
     private List<Pair> previousPairs = new();
     private List<Pair> currentPairs = new();
@@ -82,6 +92,17 @@ public sealed class PhysicsWorld
             Deactivate(c);
     }
 
+    /// <summary>An object changed layer: its colliders' listings follow.</summary>
+    internal void ObjectLayerChanged(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { activeIndex: >= 0 } c)
+                grid.SetLayer(c.proxy, obj.Layer);
+        }
+    }
+
     internal void ColliderShapeChanged(Collider c)
     {
         if (c.activeIndex < 0)
@@ -93,10 +114,11 @@ public sealed class PhysicsWorld
     {
         c.activeIndex = active.Count;
         active.Add(c);
+        activeNodes.Add(c.Node);
+        activeStamps.Add(c.Node.ChangeStamp);
         c.shape = c.ComputeShape();
-        c.syncedStamp = c.Node.ChangeStamp;
         c.body = c.Owner.GetInParents<Body>();
-        c.proxy = grid.Add(c, c.shape.Min, c.shape.Max);
+        c.proxy = grid.Add(c, c.serial, c.Owner.Layer, c.shape);
         membershipDirty = true;
     }
 
@@ -106,7 +128,11 @@ public sealed class PhysicsWorld
         var last = active.Count - 1;
         active[i] = active[last];
         active[i].activeIndex = i;
+        activeNodes[i] = activeNodes[last];
+        activeStamps[i] = activeStamps[last];
         active.RemoveAt(last);
+        activeNodes.RemoveAt(last);
+        activeStamps.RemoveAt(last);
         c.activeIndex = -1;
         grid.Remove(c.proxy);
         c.proxy = -1;
@@ -142,8 +168,8 @@ public sealed class PhysicsWorld
     private void RefreshCollider(Collider c)
     {
         c.shape = c.ComputeShape();
-        c.syncedStamp = c.Node.ChangeStamp;
-        grid.Update(c.proxy, c.shape.Min, c.shape.Max);
+        activeStamps[c.activeIndex] = activeNodes[c.activeIndex].ChangeStamp;
+        grid.Update(c.proxy, c.shape);
     }
 
     /// <summary>Brings shapes up to date once per frame and physics step (nodes move without telling us).</summary>
@@ -167,12 +193,10 @@ public sealed class PhysicsWorld
         var rebindAll = bodySetChanged;
         for (var i = 0; i < active.Count; i++)
         {
-            var c = active[i];
-            var stamp = c.Node.ChangeStamp;
-            if (stamp != c.syncedStamp)
+            if (activeNodes[i].ChangeStamp != activeStamps[i])
             {
+                var c = active[i];
                 RefreshCollider(c);
-                rebindAll |= false;
                 var b = c.Owner.GetInParents<Body>();
                 if (!ReferenceEquals(b, c.body))
                 {
@@ -182,6 +206,7 @@ public sealed class PhysicsWorld
             }
             else if (rebindAll)
             {
+                var c = active[i];
                 var b = c.Owner.GetInParents<Body>();
                 if (!ReferenceEquals(b, c.body))
                 {
@@ -192,6 +217,7 @@ public sealed class PhysicsWorld
         }
         if (bodySetChanged || membershipDirty)
             RebuildBodyLists();
+        grid.Maintain();
         bodySetChanged = false;
         membershipDirty = false;
     }
@@ -475,14 +501,6 @@ public sealed class PhysicsWorld
 
     // ----- queries -----
 
-    private struct Hit : IComparable<Hit>
-    {
-        public int Serial;
-        public Collider Collider;
-
-        public readonly int CompareTo(Hit other) => Serial.CompareTo(other.Serial);
-    }
-
     /// <summary>
     /// Finds every collider (triggers too) on a layer of <paramref name="mask"/> that overlaps the
     /// sphere, writes up to <c>results.Length</c> of them into <paramref name="results"/> in a
@@ -497,19 +515,10 @@ public sealed class PhysicsWorld
             return 0;
         SyncIfStale();
         var probe = WorldShape.Round(center, center, radius, ShapeKind.Sphere);
-        candidates.Clear();
         hits.Clear();
-        grid.Query(probe.Min, probe.Max, candidates);
-        for (var i = 0; i < candidates.Count; i++)
-        {
-            var c = grid.Owner(candidates[i]);
-            if (!mask.Contains(c.Owner.Layer))
-                continue;
-            if (!ShapeMath.Overlap(probe, c.shape))
-                continue;
-            hits.Add(new Hit { Serial = c.serial, Collider = c });
-        }
-        CollectionsMarshal.AsSpan(hits).Sort();
+        grid.OverlapRound(probe, mask.Bits, hits);
+        if (hits.Count > 1)
+            CollectionsMarshal.AsSpan(hits).Sort();
         var n = Math.Min(hits.Count, results.Length);
         for (var i = 0; i < n; i++)
             results[i] = hits[i].Collider;
@@ -519,25 +528,21 @@ public sealed class PhysicsWorld
 
     private struct RayVisitor : IRayVisitor
     {
-        public SpatialGrid Grid;
         public LayerMask Mask;
         public Vector3 Origin, Direction;
         public Collider? Best;
+        public int BestSerial;
 
-        public float Visit(int proxy, float best)
+        public float Visit(Collider collider, int serial, int layer, in WorldShape shape, float best)
         {
-            var c = Grid.Owner(proxy);
-            if (!Mask.Contains(c.Owner.Layer))
-                return best;
-            if (!ShapeMath.Ray(c.shape, Origin, Direction, best, out var t))
+            if ((Mask.Bits & (1 << layer)) == 0 || !ShapeMath.Ray(shape, Origin, Direction, best, out var t))
                 return best;
             // Equal distances go to the collider that joined first, whatever the walk order.
-            if (t < best || Best is null || (t == best && c.serial < Best.serial))
-            {
-                Best = c;
-                return t;
-            }
-            return best;
+            if (t > best || (t == best && Best is not null && serial > BestSerial))
+                return best;
+            Best = collider;
+            BestSerial = serial;
+            return t;
         }
     }
 
@@ -556,7 +561,7 @@ public sealed class PhysicsWorld
             return false;
         SyncIfStale();
         var dir = direction / len;
-        var visitor = new RayVisitor { Grid = grid, Mask = mask, Origin = origin, Direction = dir };
+        var visitor = new RayVisitor { Mask = mask, Origin = origin, Direction = dir };
         var best = grid.Ray(origin, dir, maxDistance, ref visitor);
         if (visitor.Best is null)
             return false;

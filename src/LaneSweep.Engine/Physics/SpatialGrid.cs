@@ -3,28 +3,69 @@ using System.Numerics;
 namespace LaneSweep.Engine.Physics;
 
 /// <summary>
-/// The broad phase: a hashed uniform grid over the ground plane (x and z). Each proxy is listed
-/// in every cell its box covers; very large proxies (floors) sit in a short list of their own.
-/// A query visits only the cells it covers, so its cost follows what is near it, not the
-/// number of proxies in the world. Nothing here allocates once the tables have grown.
+/// The broad phase: a uniform grid over the ground plane (x and z). Each proxy is listed in
+/// every cell its box covers, and each listing carries a copy of the placed shape and layer, so
+/// a query reads listings front to back and touches a collider only to return it.
 /// </summary>
+/// <remarks>
+/// Two layers. The baked layer is a dense grid whose listings are stored cell after cell in one
+/// array, so a query reads a few runs of neighbouring memory whatever the number of colliders.
+/// Proxies that moved, joined or changed since the last bake live in a small hashed grid; a
+/// proxy's baked listings simply stop counting once it changes. When enough proxies have
+/// changed, <see cref="Maintain"/> bakes everything again. Very large proxies (floors) sit in a
+/// short list of their own. Nothing allocates once the tables have grown, except a bake.
+/// </remarks>
 internal sealed class SpatialGrid
 {
     /// <summary>Proxies covering more cells than this go to the large list.</summary>
     private const int LargeCellCount = 256;
 
+    /// <summary>A bake is not made when its dense grid would have more cells than this.</summary>
+    private const long MaxBakedCells = 8 * 1024 * 1024;
+
     private struct Proxy
     {
-        public Vector3 Min, Max;
+        public WorldShape Shape;
         public int X0, Z0, X1, Z1;
+        public int Serial;
+        public int Layer;
         public int Stamp;
         public bool Large;
         public bool InUse;
+        public bool InHash;
+    }
+
+    /// <summary>One listing of a proxy in one cell.</summary>
+    private struct Entry
+    {
+        public int Id;
+        public int Serial;
+        public int Layer;
+        public Collider Collider;
+        public int CellX, CellZ;   // the cell listed
+        public int FirstX, FirstZ; // the proxy's lowest cell, to report it from one cell only
+        public WorldShape Shape;
+    }
+
+    /// <summary>What a scan of the bake reads for every listing; the rest sits in <see cref="BakedDetail"/>.</summary>
+    private struct BakedBox
+    {
+        public Vector3 Min, Max;
+        public int Id;
+        public int Layer;
+        public int FirstX, FirstZ;
+    }
+
+    private struct BakedDetail
+    {
+        public WorldShape Shape;
+        public Collider Collider;
+        public int Serial;
     }
 
     private struct Bucket
     {
-        public int[] Items;
+        public Entry[] Items;
         public int Count;
     }
 
@@ -32,16 +73,36 @@ internal sealed class SpatialGrid
     private readonly float inverseCell;
     private Proxy[] proxies = new Proxy[64];
     private Collider?[] owners = new Collider?[64];
+    private bool[] baked = new bool[64];
     private int proxyCount;
     private int[] freeList = new int[16];
     private int freeCount;
-    private Bucket[] buckets = new Bucket[256];
-    private int bucketMask = 255;
-    private int entryCount;
-    private readonly List<int> large = new();
     private int stamp;
     private bool hasBounds;
     private Vector3 worldMin, worldMax;
+    private readonly List<int> large = new();
+
+    // The hashed grid of changed proxies.
+    private Bucket[] buckets = new Bucket[256];
+    private int bucketMask = 255;
+    private int entryCount;
+    private int hashedProxies;
+
+    // The baked grid: listings of cell i are bakedEntries[cellStart[i] .. cellStart[i + 1]).
+    private BakedBox[] bakedBoxes = Array.Empty<BakedBox>();
+    private BakedDetail[] bakedDetails = Array.Empty<BakedDetail>();
+    private int[] cellStart = Array.Empty<int>();
+    private int bakeX0, bakeZ0, bakeWidth, bakeDepth, bakeTilesZ;
+
+    // The bake stores cells in tiles of 4 x 4, tile after tile, so the few cells a query covers
+    // mostly lie in one stretch of memory.
+    private const int TileShift = 2;
+    private const int TileMask = (1 << TileShift) - 1;
+    private const int TileCells = 1 << (2 * TileShift);
+
+    private static int BakedIndex(int dx, int dz, int tilesZ)
+        => (((dx >> TileShift) * tilesZ + (dz >> TileShift)) << (2 * TileShift)) + ((dx & TileMask) << TileShift) + (dz & TileMask);
+    private int bakedProxies;
 
     public SpatialGrid(float cellSize)
     {
@@ -49,11 +110,11 @@ internal sealed class SpatialGrid
         inverseCell = 1f / cellSize;
     }
 
-    public float CellSize => cellSize;
-
     public Collider Owner(int proxy) => owners[proxy]!;
 
-    public int Add(Collider owner, Vector3 min, Vector3 max)
+    // ----- membership -----
+
+    public int Add(Collider owner, int serial, int layer, in WorldShape shape)
     {
         int id;
         if (freeCount > 0)
@@ -66,12 +127,14 @@ internal sealed class SpatialGrid
             {
                 Array.Resize(ref proxies, proxies.Length * 2);
                 Array.Resize(ref owners, owners.Length * 2);
+                Array.Resize(ref baked, baked.Length * 2);
             }
             id = proxyCount++;
         }
         owners[id] = owner;
-        proxies[id] = new Proxy { InUse = true, Stamp = stamp };
-        Place(id, min, max);
+        baked[id] = false;
+        proxies[id] = new Proxy { InUse = true, Serial = serial, Layer = layer };
+        Place(id, shape);
         return id;
     }
 
@@ -88,19 +151,66 @@ internal sealed class SpatialGrid
         freeList[freeCount++] = id;
     }
 
-    public void Update(int id, Vector3 min, Vector3 max)
+    public void Update(int id, in WorldShape shape)
     {
         ref var p = ref proxies[id];
-        CellRange(min, max, out var x0, out var z0, out var x1, out var z1);
-        if (!p.Large && x0 == p.X0 && z0 == p.Z0 && x1 == p.X1 && z1 == p.Z1)
+        if (p.InHash)
         {
-            p.Min = min;
-            p.Max = max;
-            GrowBounds(min, max);
-            return;
+            CellRange(shape.Min, shape.Max, out var x0, out var z0, out var x1, out var z1);
+            if (x0 == p.X0 && z0 == p.Z0 && x1 == p.X1 && z1 == p.Z1)
+            {
+                // Still in the same cells: refresh the copies in place.
+                p.Shape = shape;
+                GrowBounds(shape.Min, shape.Max);
+                for (var x = x0; x <= x1; x++)
+                {
+                    for (var z = z0; z <= z1; z++)
+                        UpdateEntry(Hash(x, z) & bucketMask, id, x, z, shape);
+                }
+                return;
+            }
         }
         Unplace(id);
-        Place(id, min, max);
+        Place(id, shape);
+    }
+
+    /// <summary>The collider's object moved to another layer.</summary>
+    public void SetLayer(int id, int layer)
+    {
+        ref var p = ref proxies[id];
+        if (!p.InUse || p.Layer == layer)
+            return;
+        p.Layer = layer;
+        if (p.InHash)
+        {
+            for (var x = p.X0; x <= p.X1; x++)
+            {
+                for (var z = p.Z0; z <= p.Z1; z++)
+                {
+                    ref var b = ref buckets[Hash(x, z) & bucketMask];
+                    for (var i = 0; i < b.Count; i++)
+                    {
+                        if (b.Items[i].Id == id)
+                            b.Items[i].Layer = layer;
+                    }
+                }
+            }
+        }
+        else if (baked[id])
+        {
+            for (var x = p.X0; x <= p.X1; x++)
+            {
+                for (var z = p.Z0; z <= p.Z1; z++)
+                {
+                    BakedRun(x, z, out var from, out var to);
+                    for (var i = from; i < to; i++)
+                    {
+                        if (bakedBoxes[i].Id == id)
+                            bakedBoxes[i].Layer = layer;
+                    }
+                }
+            }
+        }
     }
 
     private void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
@@ -114,13 +224,13 @@ internal sealed class SpatialGrid
     private int Cell(float v)
     {
         var c = MathF.Floor(v * inverseCell);
-        // Keep far-away or broken coordinates inside int range; they only cost accuracy of the hash.
-        if (!(c > -1e9f)) return -1_000_000_000;
-        if (c > 1e9f) return 1_000_000_000;
+        // Keep far-away or broken coordinates inside int range; they only cost accuracy.
+        if (!(c > -1e8f)) return -100_000_000;
+        if (c > 1e8f) return 100_000_000;
         return (int)c;
     }
 
-    private static int Hash(int x, int z) => (x * 73856093) ^ (z * 19349663);
+    private static int Hash(int x, int z) => x * 73856093 + z;
 
     private void GrowBounds(Vector3 min, Vector3 max)
     {
@@ -135,13 +245,12 @@ internal sealed class SpatialGrid
         worldMax = Vector3.Max(worldMax, max);
     }
 
-    private void Place(int id, Vector3 min, Vector3 max)
+    private void Place(int id, in WorldShape shape)
     {
         ref var p = ref proxies[id];
-        p.Min = min;
-        p.Max = max;
-        GrowBounds(min, max);
-        CellRange(min, max, out p.X0, out p.Z0, out p.X1, out p.Z1);
+        p.Shape = shape;
+        GrowBounds(shape.Min, shape.Max);
+        CellRange(shape.Min, shape.Max, out p.X0, out p.Z0, out p.X1, out p.Z1);
         var cells = ((long)p.X1 - p.X0 + 1) * ((long)p.Z1 - p.Z0 + 1);
         if (cells > LargeCellCount)
         {
@@ -150,58 +259,119 @@ internal sealed class SpatialGrid
             return;
         }
         p.Large = false;
+        p.InHash = true;
+        hashedProxies++;
         entryCount += (int)cells;
         if (entryCount > buckets.Length * 2)
-            GrowBuckets();
+            GrowBuckets(placing: id);
+        ListInHash(id);
+    }
+
+    private Entry MakeEntry(int id, int x, int z)
+    {
+        ref var p = ref proxies[id];
+        return new Entry
+        {
+            Id = id, Serial = p.Serial, Layer = p.Layer, Collider = owners[id]!,
+            CellX = x, CellZ = z, FirstX = p.X0, FirstZ = p.Z0, Shape = p.Shape,
+        };
+    }
+
+    private void ListInHash(int id)
+    {
+        ref var p = ref proxies[id];
         for (var x = p.X0; x <= p.X1; x++)
         {
             for (var z = p.Z0; z <= p.Z1; z++)
-                AddEntry(Hash(x, z) & bucketMask, id);
+            {
+                ref var b = ref buckets[Hash(x, z) & bucketMask];
+                b.Items ??= new Entry[4];
+                if (b.Count == b.Items.Length)
+                    Array.Resize(ref b.Items, b.Items.Length * 2);
+                b.Items[b.Count++] = MakeEntry(id, x, z);
+            }
         }
     }
 
     private void Unplace(int id)
     {
         ref var p = ref proxies[id];
+        if (baked[id])
+        {
+            // Its baked listings stop counting (their boxes can no longer overlap anything);
+            // the next bake drops them.
+            baked[id] = false;
+            bakedProxies--;
+            for (var x = p.X0; x <= p.X1; x++)
+            {
+                for (var z = p.Z0; z <= p.Z1; z++)
+                {
+                    BakedRun(x, z, out var from, out var to);
+                    for (var i = from; i < to; i++)
+                    {
+                        ref var e = ref bakedBoxes[i];
+                        if (e.Id == id)
+                        {
+                            e.Min = new Vector3(float.PositiveInfinity);
+                            e.Max = new Vector3(float.NegativeInfinity);
+                        }
+                    }
+                }
+            }
+        }
         if (p.Large)
         {
             large.Remove(id);
             p.Large = false;
             return;
         }
+        if (!p.InHash)
+            return;
         for (var x = p.X0; x <= p.X1; x++)
         {
             for (var z = p.Z0; z <= p.Z1; z++)
-                RemoveEntry(Hash(x, z) & bucketMask, id);
+                RemoveEntry(Hash(x, z) & bucketMask, id, x, z);
         }
         entryCount -= (p.X1 - p.X0 + 1) * (p.Z1 - p.Z0 + 1);
+        p.InHash = false;
+        hashedProxies--;
     }
 
-    private void AddEntry(int bucket, int id)
+    private void UpdateEntry(int bucket, int id, int x, int z, in WorldShape shape)
     {
         ref var b = ref buckets[bucket];
-        b.Items ??= new int[4];
-        if (b.Count == b.Items.Length)
-            Array.Resize(ref b.Items, b.Items.Length * 2);
-        b.Items[b.Count++] = id;
-    }
-
-    private void RemoveEntry(int bucket, int id)
-    {
-        ref var b = ref buckets[bucket];
+        var items = b.Items;
         for (var i = 0; i < b.Count; i++)
         {
-            if (b.Items[i] == id)
+            ref var e = ref items[i];
+            if (e.Id == id && e.CellX == x && e.CellZ == z)
             {
-                // Keep the order of the rest, so what a cell lists does not depend on removals.
-                Array.Copy(b.Items, i + 1, b.Items, i, b.Count - i - 1);
-                b.Count--;
+                e.Shape = shape;
                 return;
             }
         }
     }
 
-    private void GrowBuckets()
+    private void RemoveEntry(int bucket, int id, int x, int z)
+    {
+        ref var b = ref buckets[bucket];
+        var items = b.Items;
+        for (var i = 0; i < b.Count; i++)
+        {
+            ref var e = ref items[i];
+            if (e.Id == id && e.CellX == x && e.CellZ == z)
+            {
+                // Keep the order of the rest, so what a cell lists does not depend on removals.
+                Array.Copy(items, i + 1, items, i, b.Count - i - 1);
+                b.Count--;
+                items[b.Count] = default;
+                return;
+            }
+        }
+    }
+
+    /// <summary>Doubles the table and lists every hashed proxy again (not the one being placed: its caller lists it).</summary>
+    private void GrowBuckets(int placing)
     {
         var size = buckets.Length;
         while (entryCount > size * 2)
@@ -211,15 +381,132 @@ internal sealed class SpatialGrid
         for (var id = 0; id < proxyCount; id++)
         {
             ref var p = ref proxies[id];
+            if (!p.InUse || !p.InHash || id == placing)
+                continue;
+            ListInHash(id);
+        }
+    }
+
+    // ----- baking -----
+
+    /// <summary>Bakes again once many proxies have changed since the last bake.</summary>
+    public void Maintain()
+    {
+        if (hashedProxies >= 64 && hashedProxies >= bakedProxies / 8)
+            Bake();
+    }
+
+    /// <summary>Moves every proxy of the hashed grid (and the valid baked ones) into a fresh bake.</summary>
+    public void Bake()
+    {
+        int x0 = int.MaxValue, z0 = int.MaxValue, x1 = int.MinValue, z1 = int.MinValue;
+        var count = 0;
+        for (var id = 0; id < proxyCount; id++)
+        {
+            ref var p = ref proxies[id];
+            if (!p.InUse || p.Large)
+                continue;
+            count++;
+            x0 = Math.Min(x0, p.X0);
+            z0 = Math.Min(z0, p.Z0);
+            x1 = Math.Max(x1, p.X1);
+            z1 = Math.Max(z1, p.Z1);
+        }
+        if (count == 0)
+            return;
+        var width = (long)x1 - x0 + 1;
+        var depth = (long)z1 - z0 + 1;
+        if (width * depth > MaxBakedCells)
+            return; // too spread out for a dense grid: stay hashed
+
+        var tilesX = (int)((width + TileMask) >> TileShift);
+        var tilesZ = (int)((depth + TileMask) >> TileShift);
+        var cells = tilesX * tilesZ * TileCells;
+        var starts = new int[cells + 1];
+        var total = 0;
+        for (var id = 0; id < proxyCount; id++)
+        {
+            ref var p = ref proxies[id];
             if (!p.InUse || p.Large)
                 continue;
             for (var x = p.X0; x <= p.X1; x++)
             {
                 for (var z = p.Z0; z <= p.Z1; z++)
-                    AddEntry(Hash(x, z) & bucketMask, id);
+                    starts[BakedIndex(x - x0, z - z0, tilesZ) + 1]++;
+            }
+            total += (p.X1 - p.X0 + 1) * (p.Z1 - p.Z0 + 1);
+        }
+        for (var i = 0; i < cells; i++)
+            starts[i + 1] += starts[i];
+        var boxes = new BakedBox[total];
+        var details = new BakedDetail[total];
+        var fill = new int[cells];
+        Array.Copy(starts, fill, cells);
+        // Proxies in id order, so each cell lists them in a fixed order.
+        for (var id = 0; id < proxyCount; id++)
+        {
+            ref var p = ref proxies[id];
+            if (!p.InUse || p.Large)
+                continue;
+            for (var x = p.X0; x <= p.X1; x++)
+            {
+                for (var z = p.Z0; z <= p.Z1; z++)
+                {
+                    var at = fill[BakedIndex(x - x0, z - z0, tilesZ)]++;
+                    boxes[at] = new BakedBox { Min = p.Shape.Min, Max = p.Shape.Max, Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
+                    details[at] = new BakedDetail { Shape = p.Shape, Collider = owners[id]!, Serial = p.Serial };
+                }
             }
         }
+
+        bakedBoxes = boxes;
+        bakedDetails = details;
+        cellStart = starts;
+        bakeX0 = x0;
+        bakeZ0 = z0;
+        bakeWidth = (int)width;
+        bakeDepth = (int)depth;
+        bakeTilesZ = tilesZ;
+        bakedProxies = 0;
+        for (var id = 0; id < proxyCount; id++)
+        {
+            ref var p = ref proxies[id];
+            var inBake = p.InUse && !p.Large;
+            baked[id] = inBake;
+            if (inBake)
+            {
+                bakedProxies++;
+                p.InHash = false;
+            }
+        }
+        // Everything hashed is baked now.
+        for (var b = 0; b < buckets.Length; b++)
+        {
+            ref var bucket = ref buckets[b];
+            if (bucket.Count > 0)
+                Array.Clear(bucket.Items, 0, bucket.Count);
+            bucket.Count = 0;
+        }
+        entryCount = 0;
+        hashedProxies = 0;
     }
+
+    /// <summary>The baked listings of cell (x, z); none outside the bake.</summary>
+    private void BakedRun(int x, int z, out int from, out int to)
+    {
+        var dx = x - bakeX0;
+        var dz = z - bakeZ0;
+        if ((uint)dx >= (uint)bakeWidth || (uint)dz >= (uint)bakeDepth)
+        {
+            from = to = 0;
+            return;
+        }
+        var i = BakedIndex(dx, dz, bakeTilesZ);
+        from = cellStart[i];
+        to = cellStart[i + 1];
+    }
+
+    // ----- queries -----
 
     private int NextStamp()
     {
@@ -233,57 +520,155 @@ internal sealed class SpatialGrid
         return stamp;
     }
 
+    private interface IEntryVisitor
+    {
+        /// <summary>Whether listings on this layer matter (tested before anything else is read).</summary>
+        bool WantsLayer(int layer);
+
+        void Visit(int id, int serial, Collider collider, in WorldShape shape);
+    }
+
+    /// <summary>Every live listing whose box overlaps [min, max], each proxy once.</summary>
+    private void ForEachInBox<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, IEntryVisitor
+    {
+        CellRange(min, max, out var x0, out var z0, out var x1, out var z1);
+        var span = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
+        if (span > buckets.Length + (long)bakeWidth * bakeDepth)
+        {
+            // Wider than both tables: scan them whole, once.
+            var s = NextStamp();
+            for (var i = 0; i < bakedBoxes.Length; i++)
+            {
+                ref var e = ref bakedBoxes[i];
+                if (baked[e.Id] && visitor.WantsLayer(e.Layer) && BoxesOverlap(e.Min, e.Max, min, max) && proxies[e.Id].Stamp != s)
+                {
+                    proxies[e.Id].Stamp = s;
+                    ref var d = ref bakedDetails[i];
+                    visitor.Visit(e.Id, d.Serial, d.Collider, d.Shape);
+                }
+            }
+            for (var b = 0; b < buckets.Length; b++)
+            {
+                ref var bucket = ref buckets[b];
+                for (var i = 0; i < bucket.Count; i++)
+                {
+                    ref var e = ref bucket.Items[i];
+                    if (visitor.WantsLayer(e.Layer) && BoxesOverlap(e.Shape.Min, e.Shape.Max, min, max) && proxies[e.Id].Stamp != s)
+                    {
+                        proxies[e.Id].Stamp = s;
+                        visitor.Visit(e.Id, e.Serial, e.Collider, e.Shape);
+                    }
+                }
+            }
+            return;
+        }
+        if (bakeWidth > 0)
+        {
+            var boxes = bakedBoxes;
+            var bx0 = Math.Max(x0, bakeX0);
+            var bx1 = Math.Min(x1, bakeX0 + bakeWidth - 1);
+            var bz0 = Math.Max(z0, bakeZ0);
+            var bz1 = Math.Min(z1, bakeZ0 + bakeDepth - 1);
+            for (var x = bx0; x <= bx1; x++)
+            {
+                for (var z = bz0; z <= bz1; z++)
+                {
+                    var cell = BakedIndex(x - bakeX0, z - bakeZ0, bakeTilesZ);
+                    var to = cellStart[cell + 1];
+                    for (var i = cellStart[cell]; i < to; i++)
+                    {
+                        ref var e = ref boxes[i];
+                        // Reported from the first cell of the query that it covers, so once.
+                        if (x != Math.Max(x0, e.FirstX) || z != Math.Max(z0, e.FirstZ))
+                            continue;
+                        if (!BoxesOverlap(e.Min, e.Max, min, max) || !visitor.WantsLayer(e.Layer))
+                            continue;
+                        ref var d = ref bakedDetails[i];
+                        visitor.Visit(e.Id, d.Serial, d.Collider, d.Shape);
+                    }
+                }
+            }
+        }
+        if (hashedProxies == 0)
+            return;
+        for (var x = x0; x <= x1; x++)
+        {
+            for (var z = z0; z <= z1; z++)
+            {
+                ref var b = ref buckets[Hash(x, z) & bucketMask];
+                var items = b.Items;
+                for (var i = 0; i < b.Count; i++)
+                {
+                    ref var e = ref items[i];
+                    if (e.CellX == x && e.CellZ == z && IsReportedHere(e, x0, z0) && visitor.WantsLayer(e.Layer)
+                        && BoxesOverlap(e.Shape.Min, e.Shape.Max, min, max))
+                        visitor.Visit(e.Id, e.Serial, e.Collider, e.Shape);
+                }
+            }
+        }
+    }
+
+    /// <summary>A proxy covering several cells of the query is reported from the first of them only.</summary>
+    private static bool IsReportedHere(in Entry e, int x0, int z0)
+        => e.CellX == Math.Max(x0, e.FirstX) && e.CellZ == Math.Max(z0, e.FirstZ);
+
+    private struct IdCollector : IEntryVisitor
+    {
+        public List<int> Into;
+        public readonly bool WantsLayer(int layer) => true;
+        public readonly void Visit(int id, int serial, Collider collider, in WorldShape shape) => Into.Add(id);
+    }
+
     /// <summary>Every proxy whose box overlaps [min, max], each once, into <paramref name="into"/>.</summary>
     public void Query(Vector3 min, Vector3 max, List<int> into)
     {
-        var s = NextStamp();
         for (var i = 0; i < large.Count; i++)
         {
             var id = large[i];
             ref var p = ref proxies[id];
-            p.Stamp = s;
-            if (BoxesOverlap(p.Min, p.Max, min, max))
+            if (BoxesOverlap(p.Shape.Min, p.Shape.Max, min, max))
                 into.Add(id);
         }
-        CellRange(min, max, out var x0, out var z0, out var x1, out var z1);
-        // A query wider than the table gains nothing from visiting cells: scan every bucket once.
-        var span = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
-        if (span > buckets.Length)
+        var v = new IdCollector { Into = into };
+        ForEachInBox(min, max, ref v);
+    }
+
+    private struct RoundOverlap : IEntryVisitor
+    {
+        public WorldShape Probe;
+        public int MaskBits;
+        public List<GridHit> Into;
+
+        public readonly bool WantsLayer(int layer) => (MaskBits & (1 << layer)) != 0;
+
+        public readonly void Visit(int id, int serial, Collider collider, in WorldShape shape)
         {
-            for (var b = 0; b < buckets.Length; b++)
-                ScanBucket(b, min, max, s, into);
-            return;
-        }
-        for (var x = x0; x <= x1; x++)
-        {
-            for (var z = z0; z <= z1; z++)
-                ScanBucket(Hash(x, z) & bucketMask, min, max, s, into);
+            if (ShapeMath.Overlap(Probe, shape))
+                Into.Add(new GridHit(serial, collider));
         }
     }
 
-    private void ScanBucket(int bucket, Vector3 min, Vector3 max, int s, List<int> into)
+    /// <summary>Every collider on a layer of <paramref name="maskBits"/> that overlaps a round probe, each once.</summary>
+    public void OverlapRound(in WorldShape probe, int maskBits, List<GridHit> into)
     {
-        ref var b = ref buckets[bucket];
-        var items = b.Items;
-        for (var i = 0; i < b.Count; i++)
+        for (var i = 0; i < large.Count; i++)
         {
-            var id = items[i];
+            var id = large[i];
             ref var p = ref proxies[id];
-            if (p.Stamp == s)
-                continue;
-            p.Stamp = s;
-            if (BoxesOverlap(p.Min, p.Max, min, max))
-                into.Add(id);
+            if ((maskBits & (1 << p.Layer)) != 0 && ShapeMath.Overlap(probe, p.Shape))
+                into.Add(new GridHit(p.Serial, owners[id]!));
         }
+        var v = new RoundOverlap { Probe = probe, MaskBits = maskBits, Into = into };
+        ForEachInBox(probe.Min, probe.Max, ref v);
     }
 
     private static bool BoxesOverlap(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax)
         => aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
 
     /// <summary>
-    /// Walks the cells a ray crosses, nearest first. <paramref name="visit"/> tests the proxies
-    /// it is given (each once per ray) and returns the distance of the best hit so far; the walk
-    /// stops once that hit lies before the next cell.
+    /// Walks the cells a ray crosses, nearest first. <paramref name="visitor"/> tests the shapes
+    /// it is given and returns the distance of the best hit so far; the walk stops once that
+    /// hit lies before the next cell.
     /// </summary>
     public float Ray<TVisitor>(Vector3 origin, Vector3 dir, float maxDistance, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
     {
@@ -292,13 +677,15 @@ internal sealed class SpatialGrid
         for (var i = 0; i < large.Count; i++)
         {
             var id = large[i];
-            proxies[id].Stamp = s;
-            best = MathF.Min(best, Test(ref visitor, id, origin, dir, best));
+            ref var p = ref proxies[id];
+            p.Stamp = s;
+            if (RayHitsBox(p.Shape.Min, p.Shape.Max, origin, dir, best))
+                best = MathF.Min(best, visitor.Visit(owners[id]!, p.Serial, p.Layer, p.Shape, best));
         }
         if (!hasBounds)
             return best;
         // Keep the walk inside the space any proxy has covered (rays may be very long).
-        if (!ClipToBounds(origin, dir, maxDistance, out var tEnter, out var tLeave))
+        if (!RaySpan(worldMin, worldMax, origin, dir, maxDistance, out var tEnter, out var tLeave))
             return best;
 
         var start = origin + dir * tEnter;
@@ -316,19 +703,34 @@ internal sealed class SpatialGrid
         var cellsLeft = Math.Abs((long)ex - cx) + Math.Abs((long)ez - cz) + 1;
         for (long n = 0; n < cellsLeft; n++)
         {
-            ref var b = ref buckets[Hash(cx, cz) & bucketMask];
-            var items = b.Items;
-            for (var i = 0; i < b.Count; i++)
+            BakedRun(cx, cz, out var from, out var to);
+            for (var i = from; i < to; i++)
             {
-                var id = items[i];
-                ref var p = ref proxies[id];
+                ref var e = ref bakedBoxes[i];
+                if (!baked[e.Id] || !RayHitsBox(e.Min, e.Max, origin, dir, best))
+                    continue;
+                ref var p = ref proxies[e.Id];
                 if (p.Stamp == s)
                     continue;
-                // Proxies of other cells that share this bucket are tested when their cell comes.
-                if (cx < p.X0 || cx > p.X1 || cz < p.Z0 || cz > p.Z1)
-                    continue;
                 p.Stamp = s;
-                best = MathF.Min(best, Test(ref visitor, id, origin, dir, best));
+                ref var d = ref bakedDetails[i];
+                best = MathF.Min(best, visitor.Visit(d.Collider, d.Serial, e.Layer, d.Shape, best));
+            }
+            if (hashedProxies > 0)
+            {
+                ref var b = ref buckets[Hash(cx, cz) & bucketMask];
+                var items = b.Items;
+                for (var i = 0; i < b.Count; i++)
+                {
+                    ref var e = ref items[i];
+                    if (e.CellX != cx || e.CellZ != cz || !RayHitsBox(e.Shape.Min, e.Shape.Max, origin, dir, best))
+                        continue;
+                    ref var p = ref proxies[e.Id];
+                    if (p.Stamp == s)
+                        continue;
+                    p.Stamp = s;
+                    best = MathF.Min(best, visitor.Visit(e.Collider, e.Serial, e.Layer, e.Shape, best));
+                }
             }
             var cellExit = MathF.Min(tMaxX, tMaxZ);
             if (best <= cellExit || cellExit > tLeave)
@@ -346,17 +748,6 @@ internal sealed class SpatialGrid
         }
         return best;
     }
-
-    private float Test<TVisitor>(ref TVisitor visitor, int id, Vector3 origin, Vector3 dir, float best) where TVisitor : struct, IRayVisitor
-    {
-        ref var p = ref proxies[id];
-        if (!RayHitsBox(p.Min, p.Max, origin, dir, best))
-            return best;
-        return visitor.Visit(id, best);
-    }
-
-    private bool ClipToBounds(Vector3 origin, Vector3 dir, float maxDistance, out float tEnter, out float tLeave)
-        => RaySpan(worldMin, worldMax, origin, dir, maxDistance, out tEnter, out tLeave);
 
     private static bool RayHitsBox(Vector3 min, Vector3 max, Vector3 origin, Vector3 dir, float maxDistance)
         => RaySpan(min, max, origin, dir, maxDistance, out _, out _);
@@ -384,8 +775,14 @@ internal sealed class SpatialGrid
     }
 }
 
-/// <summary>Tests one proxy against the ray; returns the best hit distance so far.</summary>
+/// <summary>A query hit: the collider and its place in the world's joining order.</summary>
+internal readonly record struct GridHit(int Serial, Collider Collider) : IComparable<GridHit>
+{
+    public int CompareTo(GridHit other) => Serial.CompareTo(other.Serial);
+}
+
+/// <summary>Tests one shape against the ray; returns the best hit distance so far.</summary>
 internal interface IRayVisitor
 {
-    float Visit(int proxy, float best);
+    float Visit(Collider collider, int serial, int layer, in WorldShape shape, float best);
 }

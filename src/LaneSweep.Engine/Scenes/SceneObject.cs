@@ -36,7 +36,11 @@ public sealed class SceneObject
         {
             if (value is < 0 or > 31)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0 to 31");
+            if (layer == value)
+                return;
             layer = value;
+            // The physics keeps each collider's layer with its shape, for fast masked queries.
+            Scene?.World.Physics.ObjectLayerChanged(this);
         }
     }
 

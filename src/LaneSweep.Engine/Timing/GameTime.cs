@@ -21,6 +21,15 @@ public sealed class GameTime
     /// <summary>Frames begun so far; the first frame is 1.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// The time step of the work now running: the fixed physics step inside physics-step work
+    /// and trigger notifications, the frame's time step everywhere else.
+    /// </summary>
+    public float CurrentStep => InPhysicsStep ? PhysicsStep : DeltaTime;
+
+    /// <summary>True while physics-step work, the simulation or trigger notifications run.</summary>
+    public bool InPhysicsStep { get; internal set; }
+
     /// <summary>Physics steps run so far.</summary>
     public long PhysicsStepCount { get; internal set; }
 

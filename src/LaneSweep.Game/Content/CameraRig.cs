@@ -17,12 +17,12 @@ public static class CameraRig
     public const string MenuState = "Camera_Menu";
     public const string CameraPath = "Camera";
 
-    public static readonly Vector3 MenuPosition = new(0f, 10.5f, -9.5f);
-    public static readonly Vector3 MenuAngles = new(36f, 0f, 0f);
+    public static readonly Vector3 MenuPosition = new(0f, 10.5f, -8.5f);
+    public static readonly Vector3 MenuAngles = new(45f, 0f, 0f);
     public static readonly Vector3 GameplayPosition = new(0f, 7.5f, -8f);
     public static readonly Vector3 GameplayAngles = new(33f, 0f, 0f);
-    public static readonly Vector3 FinalPosition = new(0f, 3.4f, -7.2f);
-    public static readonly Vector3 FinalAngles = new(10f, 0f, 0f);
+    public static readonly Vector3 FinalPosition = new(0f, 3.1f, -5.2f);
+    public static readonly Vector3 FinalAngles = new(9f, 0f, 0f);
 
     private static readonly Lazy<AnimatorController> controller = new(BuildController);
 

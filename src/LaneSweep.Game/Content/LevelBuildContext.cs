@@ -1,6 +1,7 @@
 using System.Numerics;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Input;
+using LaneSweep.Engine.Navigation;
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Game.Match;
@@ -60,6 +61,13 @@ public sealed class LevelBuildContext
     public float FinishZ => Level.LaneLength;
 
     public List<LaneSlot> Lanes { get; } = new();
+
+    /// <summary>
+    /// The walkable ground and the solid obstacles; the builder has put in the start area, the
+    /// lanes (each with its colour's area) and the walls. A mode adds its own solid obstacles
+    /// (not its door blockers). The mesh is built once the mode is done.
+    /// </summary>
+    public NavigationMeshBuilder Navigation { get; } = new();
 
     public GameManager GameManager { get; internal set; } = null!;
     public UIManager UIManager { get; internal set; } = null!;

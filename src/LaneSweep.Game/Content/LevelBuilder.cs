@@ -1,5 +1,4 @@
 using System.Numerics;
-using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Game.Match;
@@ -25,6 +24,9 @@ public static class LevelBuilder
 
     public const float PodiumHeight = 1.1f;
 
+    /// <summary>Side of a navigation cell: a quarter of a unit keeps paths close to the walls.</summary>
+    public const float NavigationCellSize = 0.25f;
+
     public static LevelBuildContext Build(Scene scene, LevelDefinition level)
     {
         var ctx = new LevelBuildContext(scene, level, new Palette());
@@ -42,6 +44,7 @@ public static class LevelBuilder
         BuildSpawnPoints(ctx);
         BuildRoster(ctx);
         level.Mode.Build(ctx);
+        ctx.World.Navigation.Mesh = ctx.Navigation.Build(NavigationCellSize, RacerTemplate.Radius);
         return ctx;
     }
 
@@ -119,6 +122,21 @@ public static class LevelBuilder
             var x = ctx.LeftX + WallThickness / 2f + i * (level.LaneWidth + WallThickness);
             var wall = Track.Block(env, "Wall_" + i, new Vector3(x, WallHeight / 2f, wallLength / 2f), new Vector3(WallThickness, WallHeight, wallLength), p.Wall, solid: true);
             Track.Block(wall, "Cap", new Vector3(0f, WallHeight / 2f + 0.04f, 0f), new Vector3(WallThickness + 0.06f, 0.08f, wallLength), p.WallTop, solid: false);
+        }
+
+        // Where the racers may walk: the start and finish areas are shared, each lane has its colour.
+        var nav = ctx.Navigation;
+        nav.AddWalkable(new Vector3(ctx.LeftX, 0f, startBack), new Vector3(ctx.RightX, 0f, ctx.StartZ), (int)NavMeshAreas.Walkable);
+        nav.AddWalkable(new Vector3(ctx.LeftX, 0f, ctx.FinishZ), new Vector3(ctx.RightX, 0f, endFront), (int)NavMeshAreas.Walkable);
+        foreach (var lane in ctx.Lanes)
+        {
+            var half = level.LaneWidth / 2f;
+            nav.AddWalkable(new Vector3(lane.CenterX - half, 0f, ctx.StartZ), new Vector3(lane.CenterX + half, 0f, ctx.FinishZ), (int)lane.Definition.Area);
+        }
+        for (var i = 0; i <= ctx.Lanes.Count; i++)
+        {
+            var x = ctx.LeftX + WallThickness / 2f + i * (level.LaneWidth + WallThickness);
+            nav.AddObstacle(new Vector3(x - WallThickness / 2f, 0f, ctx.StartZ), new Vector3(x + WallThickness / 2f, WallHeight, ctx.FinishZ));
         }
 
         // Edges of the start and finish areas: low kerbs you can see, high barriers you cannot pass.

@@ -46,7 +46,8 @@ public static class RacerTemplate
         mission.ArrowRenderer = renderer;
         mission.mechanics = tool;
         tool.myArrow = arrow;
-        arrow.SetActive(false);
+        // The arrow must start (to find the human) before it is hidden until a tool shows it.
+        arrow.AddComponent<HideWhenStarted>();
         ctx.Arrow = mission;
         return human;
     }

@@ -1,5 +1,6 @@
 using LaneSweep.Engine.Analytics;
 using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Navigation;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.Timing;
 using LaneSweep.Game.Racers;
@@ -154,7 +155,9 @@ public sealed class GameManager : Behaviour
             var tool = racer.Owner.Get<Mechanics>();
             if (tool is not null)
                 tool.Enabled = false;
-            SwitchOffNavigation(racer);
+            var agent = racer.Owner.Get<NavigationAgent>();
+            if (agent is not null)
+                agent.Enabled = false;
         }
 
         yield return Wait.ForSeconds(2f);
@@ -188,11 +191,6 @@ public sealed class GameManager : Behaviour
         world.Analytics.SendProgressionEvent(status, "Level " + (levels.levelAnalytics + 1));
         GameCount += 1;
         world.Settings.SetInt(StoredKeys.GameCount, GameCount);
-    }
-
-    // NAVIGATION-PENDING: the navigation agent switch joins here when the engine's agent lands.
-    private static void SwitchOffNavigation(Player racer)
-    {
     }
 
     public void WinAnimationPlayers()

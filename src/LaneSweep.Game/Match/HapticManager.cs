@@ -50,7 +50,7 @@ public sealed class HapticManager : Behaviour
     /// <summary>Pulses once enough time has been counted by calls; time between calls is not counted.</summary>
     public static void TimedHaptic()
     {
-        var step = StepClock.Current?.CurrentStep ?? world?.Time.DeltaTime ?? 0f;
+        var step = world?.Time.CurrentStep ?? 0f;
         TimedHaptic(step);
     }
 

@@ -21,9 +21,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Opens the window; throws <see cref="HostError"/> when there is none to open.</summary>
-    public static DesktopHost Open(int width = GameWindow.DefaultWidth, int height = GameWindow.DefaultHeight, bool resizable = true)
+    public static DesktopHost Open(int width = GameWindow.DefaultWidth, int height = GameWindow.DefaultHeight, bool resizable = true, bool probe = false)
     {
-        var window = GameWindow.Open(width, height, resizable);
+        var window = GameWindow.Open(width, height, resizable, probe);
         try
         {
             return new DesktopHost(window);

@@ -16,6 +16,8 @@ public sealed class GameWindow : IDisposable
     /// <summary>The frame rate used when the game leaves the choice to the host.</summary>
     public const int DefaultFrameRate = 60;
 
+    private const string NoOpenGl = "The game window could not be opened with OpenGL 3.3 on this display; check the graphics drivers, or run with --headless.";
+
     private static bool open;
     private int appliedFrameRate = int.MinValue;
     private bool disposed;
@@ -24,8 +26,11 @@ public sealed class GameWindow : IDisposable
     {
     }
 
-    /// <summary>Opens the window or throws <see cref="HostError"/> saying why it cannot.</summary>
-    public static GameWindow Open(int width = DefaultWidth, int height = DefaultHeight, bool resizable = true)
+    /// <summary>
+    /// Opens the window or throws <see cref="HostError"/> saying why it cannot. With
+    /// <paramref name="probe"/> the window is first tried in a child process (see <see cref="WindowProbe"/>).
+    /// </summary>
+    public static GameWindow Open(int width = DefaultWidth, int height = DefaultHeight, bool resizable = true, bool probe = false)
     {
         if (open)
             throw new InvalidOperationException("a window is already open");
@@ -34,11 +39,19 @@ public sealed class GameWindow : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new HostError("There is no display to open the game window on (DISPLAY is not set); run with --headless to play without a window.");
 
+        var multisample = true;
+        if (probe && WindowProbe.Try(multisampled: true) == WindowProbe.Result.Fails)
+        {
+            if (WindowProbe.Try(multisampled: false) == WindowProbe.Result.Fails)
+                throw new HostError(NoOpenGl);
+            multisample = false;
+        }
+
         try
         {
             // The library's own chatter goes to standard output; keep only real errors.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            var flags = ConfigFlags.Msaa4xHint;
+            var flags = multisample ? ConfigFlags.Msaa4xHint : 0;
             if (resizable)
                 flags |= ConfigFlags.ResizableWindow;
             Raylib.SetConfigFlags(flags);
@@ -50,7 +63,7 @@ public sealed class GameWindow : IDisposable
         }
 
         if (!Raylib.IsWindowReady())
-            throw new HostError("The game window could not be opened with OpenGL 3.3 on this display; check the graphics drivers, or run with --headless.");
+            throw new HostError(NoOpenGl);
 
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, closing is the window's job
         open = true;

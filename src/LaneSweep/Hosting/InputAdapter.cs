@@ -11,7 +11,7 @@ namespace LaneSweep.Hosting;
 /// </summary>
 public sealed class InputAdapter
 {
-    private static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
+    internal static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
 
     private static readonly (GamepadButton From, GamepadButtons To)[] ButtonMap =
     [

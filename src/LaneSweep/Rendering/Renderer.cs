@@ -35,6 +35,7 @@ public sealed class Renderer : IDisposable
     private readonly Vector4[] arrayScratch = new Vector4[ShaderSources.MaxTramplePoints];
     private readonly Dictionary<EngineRenderer, MoveTrack> motion = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineRenderer> motionDrop = new();
+    private readonly HashSet<Mesh> tooBig = new(ReferenceEqualityComparer.Instance);
     private readonly Mesh particleQuad;
     private readonly Material particleMaterial = new("particles", ShaderLibrary.Unlit);
     private readonly UiPainter ui;
@@ -172,6 +173,12 @@ public sealed class Renderer : IDisposable
             };
             if (mesh is null || mesh.TriangleCount == 0)
                 continue;
+            if (mesh.VertexCount > GpuMesh.MaxVertices)
+            {
+                if (tooBig.Add(mesh))
+                    world.Log.Error($"mesh '{mesh.Name}' has {mesh.VertexCount} vertices, more than the {GpuMesh.MaxVertices} one mesh may have; it is not drawn");
+                continue;
+            }
             var node = r.Node;
             var model = node.LocalToWorld * Mirror;
             // Shadows first: an object just outside the view may still darken the ground inside it.

@@ -129,7 +129,9 @@ internal static class ShaderSources
             if (!gl_FrontFacing) n = -n;
             float direct = max(dot(n, -lightDirection), 0.0);
             float lit = 1.0;
-            for (int i = 0; i < shadowCount; i++)
+            // Shadows fall on what faces up (ground, ramps, tops), never on the sides of things.
+            int casters = n.y > 0.3 ? shadowCount : 0;
+            for (int i = 0; i < casters; i++)
             {
                 vec4 c = shadowCasters[i];
                 if (fragPosition.y > c.y) continue;

@@ -187,4 +187,21 @@ public class FrameLoopTests
         public SceneObject? Target;
         protected override void OnFrame() => Target?.Destroy();
     }
+
+    [Fact]
+    public void The_current_step_is_the_physics_step_inside_physics_work_and_the_frame_step_elsewhere()
+    {
+        var world = TestWorld.Create(out var scene);
+        var probe = scene.Create("p").AddComponent<StepProbe>();
+        world.Step(0.05f);
+        Assert.Equal(new[] { 0.02f, 0.02f, 0.05f }, probe.Seen);
+        Assert.Equal(0.05f, world.Time.CurrentStep);
+    }
+
+    private sealed class StepProbe : Behaviour
+    {
+        public List<float> Seen = new();
+        protected override void OnPhysicsStep() => Seen.Add(Time.CurrentStep);
+        protected override void OnFrame() => Seen.Add(Time.CurrentStep);
+    }
 }

@@ -265,3 +265,72 @@ public class NavigationTests
         Assert.False(mesh.IsWalkable(new Vector3(5, 0, 5), NavigationAreas.All));
     }
 }
+
+public class NavigationAgentLifeTests
+{
+    [Fact]
+    public void A_copied_agent_starts_without_a_path_and_walks_on_its_own()
+    {
+        var world = TestWorld.Create(out var scene);
+        world.Navigation.Mesh = new NavigationMeshBuilder().AddWalkable(Vector3.Zero, new Vector3(20, 0, 20)).Build(0.5f, 0.25f);
+        var rival = scene.Create("rival");
+        rival.Node.Position = new Vector3(2, 0, 2);
+        var agent = rival.AddComponent<NavigationAgent>();
+        agent.SetDestination(new Vector3(18, 0, 2));
+        world.Run(5);
+
+        var copy = world.Instantiate(rival, new Vector3(2, 0, 10), Quaternion.Identity).Get<NavigationAgent>()!;
+        Assert.False(copy.HasPath);
+        Assert.Equal(0f, copy.RemainingDistance);
+        Assert.True(copy.SetDestination(new Vector3(2, 0, 18)));
+        world.Run(30);
+
+        Assert.True(agent.Node.Position.X > 3f && MathF.Abs(agent.Node.Position.Z - 2f) < 1e-3f);
+        Assert.True(copy.Node.Position.Z > 10.5f && MathF.Abs(copy.Node.Position.X - 2f) < 1e-3f);
+    }
+
+    [Fact]
+    public void Warp_moves_at_once_and_drops_the_path()
+    {
+        var world = TestWorld.Create(out var scene);
+        world.Navigation.Mesh = new NavigationMeshBuilder().AddWalkable(Vector3.Zero, new Vector3(20, 0, 20)).Build(0.5f, 0.25f);
+        var agent = scene.Create("rival").AddComponent<NavigationAgent>();
+        agent.Node.Position = new Vector3(2, 0, 2);
+        agent.SetDestination(new Vector3(18, 0, 2));
+
+        Assert.True(agent.Warp(new Vector3(10, 0, 10)));
+        Assert.False(agent.Warp(new Vector3(40, 0, 10)));
+        Assert.False(agent.HasPath);
+        Assert.Equal(new Vector3(40, 0, 10), agent.Node.Position);
+        world.Run(5);
+        Assert.Equal(new Vector3(40, 0, 10), agent.Node.Position);
+    }
+
+    [Fact]
+    public void Asking_again_for_the_same_destination_keeps_the_walk_going()
+    {
+        var world = TestWorld.Create(out var scene);
+        world.Navigation.Mesh = new NavigationMeshBuilder().AddWalkable(Vector3.Zero, new Vector3(20, 0, 20)).Build(0.5f, 0.25f);
+        var agent = scene.Create("rival").AddComponent<NavigationAgent>();
+        agent.Node.Position = new Vector3(2, 0, 2);
+        agent.Acceleration = 4f;
+        agent.SetDestination(new Vector3(18, 0, 2));
+        world.Run(20);
+        var speed = agent.Velocity.Length();
+
+        // The rival repeats its destination every frame while its bag is full.
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.True(agent.SetDestination(new Vector3(18, 0, 2)));
+            world.Step(TestWorld.Frame);
+        }
+
+        Assert.True(agent.Velocity.Length() > speed, "the agent kept speeding up");
+        // Not planned again: the path still starts where the walk began.
+        Assert.Equal(new Vector3(2, 0, 2), agent.PathCorners[0]);
+
+        // A new destination is planned from where the agent stands.
+        agent.SetDestination(new Vector3(18, 0, 6));
+        Assert.Equal(agent.Node.Position.X, agent.PathCorners[0].X, 4);
+    }
+}
