@@ -91,6 +91,8 @@ internal sealed class SpatialGrid
     // The baked grid: listings of cell i are bakedEntries[cellStart[i] .. cellStart[i + 1]).
     private BakedBox[] bakedBoxes = Array.Empty<BakedBox>();
     private BakedDetail[] bakedDetails = Array.Empty<BakedDetail>();
+    private int bakedCount;
+    private int[] fillBuffer = Array.Empty<int>();
     private int[] cellStart = Array.Empty<int>();
     private int bakeX0, bakeZ0, bakeWidth, bakeDepth, bakeTilesZ;
 
@@ -422,7 +424,12 @@ internal sealed class SpatialGrid
         var tilesX = (int)((width + TileMask) >> TileShift);
         var tilesZ = (int)((depth + TileMask) >> TileShift);
         var cells = tilesX * tilesZ * TileCells;
-        var starts = new int[cells + 1];
+        // The bake's arrays are kept and reused, so baking again allocates only when it grows.
+        if (cellStart.Length < cells + 1)
+            cellStart = new int[cells + 1];
+        else
+            Array.Clear(cellStart, 0, cells + 1);
+        var starts = cellStart;
         var total = 0;
         for (var id = 0; id < proxyCount; id++)
         {
@@ -438,9 +445,22 @@ internal sealed class SpatialGrid
         }
         for (var i = 0; i < cells; i++)
             starts[i + 1] += starts[i];
-        var boxes = new BakedBox[total];
-        var details = new BakedDetail[total];
-        var fill = new int[cells];
+        if (bakedBoxes.Length < total)
+        {
+            var capacity = Math.Max(total, bakedBoxes.Length + bakedBoxes.Length / 2);
+            bakedBoxes = new BakedBox[capacity];
+            bakedDetails = new BakedDetail[capacity];
+        }
+        else if (bakedCount > total)
+        {
+            // Let go of colliders the old bake still pointed at.
+            Array.Clear(bakedDetails, total, bakedCount - total);
+        }
+        var boxes = bakedBoxes;
+        var details = bakedDetails;
+        if (fillBuffer.Length < cells)
+            fillBuffer = new int[cells];
+        var fill = fillBuffer;
         Array.Copy(starts, fill, cells);
         // Proxies in id order, so each cell lists them in a fixed order.
         for (var id = 0; id < proxyCount; id++)
@@ -459,9 +479,7 @@ internal sealed class SpatialGrid
             }
         }
 
-        bakedBoxes = boxes;
-        bakedDetails = details;
-        cellStart = starts;
+        bakedCount = total;
         bakeX0 = x0;
         bakeZ0 = z0;
         bakeWidth = (int)width;
@@ -537,7 +555,7 @@ internal sealed class SpatialGrid
         {
             // Wider than both tables: scan them whole, once.
             var s = NextStamp();
-            for (var i = 0; i < bakedBoxes.Length; i++)
+            for (var i = 0; i < bakedCount; i++)
             {
                 ref var e = ref bakedBoxes[i];
                 if (baked[e.Id] && visitor.WantsLayer(e.Layer) && BoxesOverlap(e.Min, e.Max, min, max) && proxies[e.Id].Stamp != s)
