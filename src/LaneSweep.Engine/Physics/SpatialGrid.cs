@@ -56,11 +56,27 @@ internal sealed class SpatialGrid
         public int FirstX, FirstZ;
     }
 
+    /// <summary>
+    /// A baked shape in one cache line: a box as centre, turn and half size; a sphere or capsule
+    /// as its two segment ends and radius. The full shape is rebuilt only for listings whose box
+    /// passed the test.
+    /// </summary>
     private struct BakedDetail
     {
-        public WorldShape Shape;
         public Collider Collider;
+        public Vector3 A, B;
+        public Quaternion Rotation;
+        public float Radius;
         public int Serial;
+        public ShapeKind Kind;
+
+        public static BakedDetail From(in WorldShape s, Collider collider, int serial) => s.Kind == ShapeKind.Box
+            ? new BakedDetail { Collider = collider, Serial = serial, Kind = s.Kind, A = s.Center, B = s.Half, Rotation = s.Rotation }
+            : new BakedDetail { Collider = collider, Serial = serial, Kind = s.Kind, A = s.P0, B = s.P1, Radius = s.Radius };
+
+        public readonly WorldShape Shape => Kind == ShapeKind.Box
+            ? WorldShape.Box(A, Rotation, B)
+            : WorldShape.Round(A, B, Radius, Kind);
     }
 
     private struct Bucket
@@ -474,7 +490,7 @@ internal sealed class SpatialGrid
                 {
                     var at = fill[BakedIndex(x - x0, z - z0, tilesZ)]++;
                     boxes[at] = new BakedBox { Min = p.Shape.Min, Max = p.Shape.Max, Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
-                    details[at] = new BakedDetail { Shape = p.Shape, Collider = owners[id]!, Serial = p.Serial };
+                    details[at] = BakedDetail.From(p.Shape, owners[id]!, p.Serial);
                 }
             }
         }
@@ -562,7 +578,8 @@ internal sealed class SpatialGrid
                 {
                     proxies[e.Id].Stamp = s;
                     ref var d = ref bakedDetails[i];
-                    visitor.Visit(e.Id, d.Serial, d.Collider, d.Shape);
+                    var shape = d.Shape;
+                    visitor.Visit(e.Id, d.Serial, d.Collider, shape);
                 }
             }
             for (var b = 0; b < buckets.Length; b++)
@@ -602,7 +619,8 @@ internal sealed class SpatialGrid
                         if (!BoxesOverlap(e.Min, e.Max, min, max) || !visitor.WantsLayer(e.Layer))
                             continue;
                         ref var d = ref bakedDetails[i];
-                        visitor.Visit(e.Id, d.Serial, d.Collider, d.Shape);
+                        var shape = d.Shape;
+                        visitor.Visit(e.Id, d.Serial, d.Collider, shape);
                     }
                 }
             }
@@ -732,7 +750,8 @@ internal sealed class SpatialGrid
                     continue;
                 p.Stamp = s;
                 ref var d = ref bakedDetails[i];
-                best = MathF.Min(best, visitor.Visit(d.Collider, d.Serial, e.Layer, d.Shape, best));
+                var shape = d.Shape;
+                best = MathF.Min(best, visitor.Visit(d.Collider, d.Serial, e.Layer, shape, best));
             }
             if (hashedProxies > 0)
             {
