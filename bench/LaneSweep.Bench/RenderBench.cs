@@ -26,7 +26,7 @@ public sealed class RenderBench : IBenchGroup
         DesktopHost host;
         try
         {
-            host = DesktopHost.Open(GameWindow.DefaultWidth, GameWindow.DefaultHeight, resizable: false);
+            host = DesktopHost.Open(GameWindow.DefaultWidth, GameWindow.DefaultHeight, resizable: false, probe: true);
         }
         catch (HostError e)
         {

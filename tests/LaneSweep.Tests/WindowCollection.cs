@@ -14,7 +14,7 @@ public sealed class WindowFixture : IDisposable
 {
     public WindowFixture()
     {
-        Host = DesktopHost.Open(GameWindow.DefaultWidth, GameWindow.DefaultHeight, resizable: false);
+        Host = DesktopHost.Open(GameWindow.DefaultWidth, GameWindow.DefaultHeight, resizable: false, probe: true);
     }
 
     public DesktopHost Host { get; }

@@ -33,18 +33,31 @@ public static class WindowProbe
     /// <summary>Runs the program again as a probe; Unknown when the probe itself could not run.</summary>
     public static Result Try(bool multisampled)
     {
+        // The probe is this program's own entry point. From the program itself, run the same
+        // executable again; from a host of ours (tests, benchmarks), run the program's file
+        // through the dotnet host.
         var self = Environment.ProcessPath;
-        if (string.IsNullOrEmpty(self))
+        var ourFile = typeof(WindowProbe).Assembly.Location;
+        var startedAsProgram = System.Reflection.Assembly.GetEntryAssembly() == typeof(WindowProbe).Assembly;
+        var throughDotnet = !string.IsNullOrEmpty(self)
+            && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        string exe;
+        if (startedAsProgram && !string.IsNullOrEmpty(self))
+            exe = self;
+        else if (throughDotnet)
+            exe = self!;
+        else
+            exe = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        if (string.IsNullOrEmpty(ourFile))
             return Result.Unknown;
-        var info = new ProcessStartInfo(self)
+        var info = new ProcessStartInfo(exe)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        // Started through the dotnet host, the program's own file comes first.
-        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            info.ArgumentList.Add(typeof(WindowProbe).Assembly.Location);
+        if (!startedAsProgram || throughDotnet)
+            info.ArgumentList.Add(ourFile);
         info.Environment[Variable] = multisampled ? "msaa" : "plain";
         try
         {

@@ -54,6 +54,8 @@ public static class LitterLaneBuilder
             var lane = ctx.Lane(h.Lane)!;
             AddBarrel(lane, h, ctx.Level.LaneWidth, content);
         }
+        LitterNavigation.Build(ctx);
+        ctx.Scene.Create("LitterReport").AddComponent<LitterReport>();
     }
 
     private static void AddField(LaneSlot lane, int area, int index, float areaStart, LitterSection section, LitterSettings settings, LitterContent content)

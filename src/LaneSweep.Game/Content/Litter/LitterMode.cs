@@ -29,6 +29,8 @@ public sealed class LitterMode : LevelMode
 
     public override void Build(LevelBuildContext context) => LitterLaneBuilder.Build(context, Settings(context), LitterContent.For(context));
 
+    public override Autopilot.AutopilotPlan CreateAutopilotPlan() => new LitterAutopilotPlan();
+
     private static LitterSettings Settings(LevelBuildContext context)
         => context.Level.ModeData as LitterSettings
            ?? throw new InvalidOperationException($"level {context.Level.Name} was not read as a litter level");
