@@ -30,6 +30,7 @@ public sealed class Renderer : IDisposable
     private readonly ShaderLibrary shaders;
     private readonly Dictionary<(Material, Mesh), Batch> batches = new();
     private readonly List<Batch> drawOrder = new();
+    private readonly List<(Material, Mesh)> idleBatches = new();
     private readonly List<Camera> cameras = new();
     private readonly Vector4[] shadowCasters = new Vector4[ShaderSources.MaxShadowCasters];
     private readonly Vector4[] arrayScratch = new Vector4[ShaderSources.MaxTramplePoints];
@@ -91,6 +92,9 @@ public sealed class Renderer : IDisposable
     /// <summary>Meshes uploaded so far (a mesh is uploaded once, and again only when it changes).</summary>
     public int MeshUploads => meshes.Uploads;
 
+    /// <summary>The TrueType font the text is drawn with, or null when the built-in font stands in.</summary>
+    public string? FontFile => ui.FontFile;
+
     /// <summary>How far the camera is pushed this frame (the desktop's stand-in for a phone's haptics).</summary>
     public Vector3 CameraOffset { get; set; }
 
@@ -116,6 +120,7 @@ public sealed class Renderer : IDisposable
         }
         meshes.EndFrame();
         ForgetVanishedRenderers();
+        ForgetIdleBatches();
 
         DrawCalls += ui.Draw(world, cameras.Count > 0 ? cameras[0] : null, screen, CameraOffset);
     }
@@ -271,6 +276,24 @@ public sealed class Renderer : IDisposable
         if (radius < 0.05f)
             return;
         shadowCasters[shadowCount++] = new Vector4(centre.X, MathF.Min(bottom, centre.Y) + 0.05f, centre.Z, radius);
+    }
+
+    /// <summary>Groups of materials and meshes no longer drawn (an earlier level's) let go of them and their buffers.</summary>
+    private void ForgetIdleBatches()
+    {
+        if (frame % 300 != 0)
+            return;
+        foreach (var (key, b) in batches)
+        {
+            if (frame - b.Frame > 300)
+                idleBatches.Add(key);
+        }
+        foreach (var key in idleBatches)
+        {
+            batches[key].Buffer.Dispose();
+            batches.Remove(key);
+        }
+        idleBatches.Clear();
     }
 
     private void ForgetVanishedRenderers()

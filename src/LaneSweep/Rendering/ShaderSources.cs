@@ -134,8 +134,11 @@ internal static class ShaderSources
             for (int i = 0; i < casters; i++)
             {
                 vec4 c = shadowCasters[i];
-                if (fragPosition.y > c.y) continue;
-                float d = length(fragPosition.xz - c.xz);
+                vec2 off = fragPosition.xz - c.xz;
+                float d2 = dot(off, off);
+                // Most of the ground is far from every caster: leave before the costly part.
+                if (d2 >= c.w * c.w || fragPosition.y > c.y) continue;
+                float d = sqrt(d2);
                 float fade = clamp(1.0 - (c.y - fragPosition.y) / (4.0 * c.w), 0.0, 1.0);
                 lit = min(lit, 1.0 - 0.75 * fade * (1.0 - smoothstep(0.35 * c.w, c.w, d)));
             }
