@@ -33,8 +33,12 @@ public sealed class TrashGenerator : Behaviour
     public SpawnedTrash[] spawnedTrash = Array.Empty<SpawnedTrash>();
     public float durationRespawn;
 
-    // A respawn routine per slot, re-armed on each removal, so taking litter does not allocate.
-    private RespawnRoutine[] respawns = Array.Empty<RespawnRoutine>();
+    // Removals waiting for their respawn, oldest first. Every wait is the same length, so they
+    // end in the order they began: one routine walks the queue, and taking litter allocates nothing.
+    private int[] pendingSlots = Array.Empty<int>();
+    private double[] pendingDue = Array.Empty<double>();
+    private int pendingHead;
+    private int pendingCount;
 
     protected override void OnStart()
     {
@@ -42,9 +46,9 @@ public sealed class TrashGenerator : Behaviour
         zPosition = own.Z;
         xPosition = own.X;
         spawnedTrash = new SpawnedTrash[length];
-        respawns = new RespawnRoutine[length];
         LayOut();
         CheckIfListOfTrashEmpty();
+        StartSequence(Respawns(), "Respawn");
     }
 
     private void LayOut()
@@ -84,16 +88,52 @@ public sealed class TrashGenerator : Behaviour
     /// <summary>Starts the respawn of a slot without marking it.</summary>
     public void GenerateRemovedTrash(int trashNumber)
     {
-        var routine = respawns[trashNumber];
-        if (routine is null || routine.IsRunning)
+        if (pendingCount == pendingSlots.Length)
+            GrowQueue();
+        var tail = (pendingHead + pendingCount) % pendingSlots.Length;
+        pendingSlots[tail] = trashNumber;
+        pendingDue[tail] = Time.Time + durationRespawn;
+        pendingCount++;
+    }
+
+    private void GrowQueue()
+    {
+        var size = Math.Max(8, pendingSlots.Length * 2);
+        var slots = new int[size];
+        var due = new double[size];
+        for (var i = 0; i < pendingCount; i++)
         {
-            // A slot whose routine is still waiting gets a second one, as each removal has its own wait.
-            routine = new RespawnRoutine(this, trashNumber);
-            if (respawns[trashNumber] is null)
-                respawns[trashNumber] = routine;
+            var from = (pendingHead + i) % pendingSlots.Length;
+            slots[i] = pendingSlots[from];
+            due[i] = pendingDue[from];
         }
-        routine.Arm();
-        StartSequence(routine);
+        pendingSlots = slots;
+        pendingDue = due;
+        pendingHead = 0;
+    }
+
+    /// <summary>Puts back each removed item once its wait is over; lives as long as the field.</summary>
+    private IEnumerator<Wait> Respawns()
+    {
+        while (true)
+        {
+            if (pendingCount == 0)
+            {
+                yield return Wait.NextFrame;
+                continue;
+            }
+            var due = pendingDue[pendingHead];
+            var now = Time.Time;
+            if (due > now + 1e-6)
+            {
+                yield return Wait.ForSeconds((float)(due - now));
+                continue;
+            }
+            var slot = pendingSlots[pendingHead];
+            pendingHead = (pendingHead + 1) % pendingSlots.Length;
+            pendingCount--;
+            PutBack(slot);
+        }
     }
 
     /// <summary>True when every slot is removed (also with no slots); the answer is kept in <see cref="isTrashListEmpty"/>.</summary>
@@ -124,51 +164,5 @@ public sealed class TrashGenerator : Behaviour
         trash.isMoved = false;
         slot.removed = false;
         isTrashListEmpty = false;
-    }
-
-    /// <summary>Waits the respawn time, then puts the slot's item back if it is still removed.</summary>
-    private sealed class RespawnRoutine : IEnumerator<Wait>
-    {
-        private readonly TrashGenerator owner;
-        private readonly int slot;
-        private int state;
-
-        public RespawnRoutine(TrashGenerator owner, int slot)
-        {
-            this.owner = owner;
-            this.slot = slot;
-        }
-
-        public bool IsRunning => state == 1;
-
-        public void Arm() => state = 0;
-
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
-        {
-            if (state == 0)
-            {
-                state = 1;
-                Current = Wait.ForSeconds(owner.durationRespawn);
-                return true;
-            }
-            if (state == 1)
-            {
-                state = 2;
-                owner.PutBack(slot);
-            }
-            return false;
-        }
-
-        public void Reset() => state = 0;
-
-        public void Dispose()
-        {
-            // A sequence stopped with its owner leaves the routine idle for the next removal.
-            if (state == 1)
-                state = 2;
-        }
     }
 }

@@ -128,7 +128,11 @@ public class CleaningMechanics : Mechanics
             return;
 
         var world = LiveWorld;
-        world.Tweens.Jump(item.Node, vacuumMouth!.Position, 0f, 1, duration, round: true).WhenDone(trash.Hide);
+        var flight = item.Get<ItemFlight>();
+        if (flight is not null)
+            flight.Fly(vacuumMouth!.Position, 0f, duration, roundToWholeUnits: true);
+        else
+            world.Tweens.Jump(item.Node, vacuumMouth!.Position, 0f, 1, duration, round: true).WhenDone(trash.Hide);
         trash.isMoved = true;
         itemsCollected++;
         AddVacuum();
@@ -273,7 +277,7 @@ public class CleaningMechanics : Mechanics
         if (door.recycleCapacity is not null)
             door.recycleCapacity.Text = CounterText.Format(door.currentRecycler, door.recyclerNeeded);
         if (door.recycleFilled is not null)
-            LiveWorld.Tweens.Fill(door.recycleFilled, (float)door.currentRecycler / door.recyclerNeeded, 0.5f);
+            FillEase.To(door.recycleFilled, (float)door.currentRecycler / door.recyclerNeeded, 0.5f);
         door.CheckDoor();
         unitsDeposited++;
         RemoveVacuum();
@@ -293,12 +297,40 @@ public class CleaningMechanics : Mechanics
         var models = TrashData!.Trashs;
         var k = world.Random.Range(0, models.Count);
         var model = models[k].trashObject!;
-        var copy = world.Instantiate(model.Owner, vacuumPoint!.Position, model.Rotation);
+        var copy = FlyingCopy(k, model.Owner);
+        copy.Node.SetPositionAndRotation(vacuumPoint!.Position, model.Rotation);
+        copy.SetActive(true);
+        var flight = copy.Get<ItemFlight>();
+        if (flight is not null)
+            flight.Fly(door.LandingPoint.Position, 2f, 0.5f, roundToWholeUnits: false);
+        else if (copy.Get<Trash>() is { } trash)
+            world.Tweens.Jump(copy.Node, door.LandingPoint.Position, 2f, 1, 0.5f).WhenDone(trash.DestroyOwner);
+    }
+
+    // Thrown items are kept and reused once they have landed (hidden), one small stock per model.
+    private List<SceneObject>[] flyingStock = Array.Empty<List<SceneObject>>();
+
+    private SceneObject FlyingCopy(int model, SceneObject template)
+    {
+        if (flyingStock.Length != TrashData!.Trashs.Count)
+        {
+            flyingStock = new List<SceneObject>[TrashData.Trashs.Count];
+            for (var i = 0; i < flyingStock.Length; i++)
+                flyingStock[i] = new List<SceneObject>();
+        }
+        var stock = flyingStock[model];
+        for (var i = 0; i < stock.Count; i++)
+        {
+            var o = stock[i];
+            if (!o.IsDestroyed && !o.ActiveSelf)
+                return o;
+        }
+        var world = LiveWorld;
+        var copy = world.Instantiate(template, vacuumPoint!.Position, template.Node.Rotation);
+        // Off the litter layer, so no vacuum sees it on its way into the machine.
         copy.Layer = Engine.Scenes.Layers.IgnoreRaycast;
-        var trash = copy.Get<Trash>();
-        var jump = world.Tweens.Jump(copy.Node, door.LandingPoint.Position, 2f, 1, 0.5f);
-        if (trash is not null)
-            jump.WhenDone(trash.DestroyOwner);
+        stock.Add(copy);
+        return copy;
     }
 
     public override void RemoveVacuum()
@@ -393,6 +425,6 @@ public class CleaningMechanics : Mechanics
     private void TweenFill()
     {
         if (radialFill is not null)
-            LiveWorld.Tweens.Fill(radialFill, (float)currentVacuum / vacuumSizeMax, 0.1f);
+            FillEase.To(radialFill, (float)currentVacuum / vacuumSizeMax, 0.1f);
     }
 }

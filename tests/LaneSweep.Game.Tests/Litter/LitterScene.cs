@@ -192,7 +192,7 @@ internal sealed class LitterScene
         var n = 0;
         foreach (var o in World.LiveObjects)
         {
-            if (o.Layer == Layers.IgnoreRaycast && o.Get<Trash>() is not null && !o.IsDestroyQueued)
+            if (o.Layer == Layers.IgnoreRaycast && o.Get<Trash>() is not null && !o.IsDestroyQueued && o.ActiveSelf)
                 n++;
         }
         return n;

@@ -54,6 +54,7 @@ public static class LitterModels
         r.Material = material;
         r.CastShadows = false;
         o.AddComponent<Trash>();
+        o.AddComponent<ItemFlight>().Enabled = false;
         var shape = o.AddComponent<SphereCollider>();
         shape.Radius = PickRadius;
         shape.Center = new Vector3(0f, 0.15f, 0f);
