@@ -30,6 +30,16 @@ public sealed class PhysicsBench : IBenchGroup
 
     public void Run()
     {
+        // A whole pass first, not reported: the first figures of a fresh process come out slow
+        // (code still being compiled, caches and clocks settling) whatever is measured first.
+        quiet = true;
+        {
+            var items = MakeItems(1_000, out var side);
+            var probes = MakeProbes(side);
+            RunOurs(1_000, items, probes);
+            RunPeer(1_000, items, probes);
+        }
+        quiet = false;
         foreach (var n in new[] { 1_000, 10_000, 100_000 })
         {
             var items = MakeItems(n, out var side);
@@ -37,6 +47,14 @@ public sealed class PhysicsBench : IBenchGroup
             RunOurs(n, items, probes);
             RunPeer(n, items, probes);
         }
+    }
+
+    private static bool quiet;
+
+    private static void Print(string name, double value, string unit)
+    {
+        if (!quiet)
+            Figure.Print(name, value, unit);
     }
 
     private static Item[] MakeItems(int n, out float side)
@@ -109,8 +127,8 @@ public sealed class PhysicsBench : IBenchGroup
                 hits += physics.OverlapSphere(probes[i].Center, QueryRadius, all, buffer);
         });
         var sphereAlloc = GC.GetAllocatedBytesForCurrentThread() - before;
-        Figure.Print($"physics.sphere_query_ns.{n}", sphereNs, "ns");
-        Figure.Print($"physics.sphere_query_hits.{n}", (double)hits / probes.Length, "colliders");
+        Print($"physics.sphere_query_ns.{n}", sphereNs, "ns");
+        Print($"physics.sphere_query_hits.{n}", (double)hits / probes.Length, "colliders");
 
         long rayHits = 0;
         before = GC.GetAllocatedBytesForCurrentThread();
@@ -124,10 +142,10 @@ public sealed class PhysicsBench : IBenchGroup
             }
         });
         var rayAlloc = GC.GetAllocatedBytesForCurrentThread() - before;
-        Figure.Print($"physics.ray_cast_ns.{n}", rayNs, "ns");
-        Figure.Print($"physics.ray_cast_hit_ratio.{n}", (double)rayHits / probes.Length, "ratio");
+        Print($"physics.ray_cast_ns.{n}", rayNs, "ns");
+        Print($"physics.ray_cast_hit_ratio.{n}", (double)rayHits / probes.Length, "ratio");
         // Allocation of the measured loops themselves (the timing closures are made once per figure).
-        Figure.Print($"physics.query_alloc_bytes.{n}", (double)(sphereAlloc + rayAlloc) / (2 * probes.Length * Rounds), "bytes");
+        Print($"physics.query_alloc_bytes.{n}", (double)(sphereAlloc + rayAlloc) / (2 * probes.Length * Rounds), "bytes");
 
         // A whole frame of the world (one physics step) with nothing moving: mostly the scan that
         // keeps the broad phase in step with nodes moved by code.
@@ -136,7 +154,7 @@ public sealed class PhysicsBench : IBenchGroup
         for (var i = 0; i < steps; i++)
             world.Step(0.02f);
         watch.Stop();
-        Figure.Print($"physics.idle_frame_ns.{n}", watch.Elapsed.TotalNanoseconds / steps, "ns");
+        Print($"physics.idle_frame_ns.{n}", watch.Elapsed.TotalNanoseconds / steps, "ns");
     }
 
     private static void RunPeer(int n, Item[] items, Probe[] probes)
@@ -169,8 +187,8 @@ public sealed class PhysicsBench : IBenchGroup
             for (var i = 0; i < probes.Length; i++)
                 hits += PeerSphere(tree, probe, probes[i].Center, found);
         });
-        Figure.Print($"physics.peer.sphere_query_ns.{n}", sphereNs, "ns");
-        Figure.Print($"physics.peer.sphere_query_hits.{n}", (double)hits / probes.Length, "colliders");
+        Print($"physics.peer.sphere_query_ns.{n}", sphereNs, "ns");
+        Print($"physics.peer.sphere_query_hits.{n}", (double)hits / probes.Length, "colliders");
 
         long rayHits = 0;
         var rayNs = Measure(probes.Length, () =>
@@ -182,8 +200,8 @@ public sealed class PhysicsBench : IBenchGroup
                     rayHits++;
             }
         });
-        Figure.Print($"physics.peer.ray_cast_ns.{n}", rayNs, "ns");
-        Figure.Print($"physics.peer.ray_cast_hit_ratio.{n}", (double)rayHits / probes.Length, "ratio");
+        Print($"physics.peer.ray_cast_ns.{n}", rayNs, "ns");
+        Print($"physics.peer.ray_cast_hit_ratio.{n}", (double)rayHits / probes.Length, "ratio");
     }
 
     /// <summary>

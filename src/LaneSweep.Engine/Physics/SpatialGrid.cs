@@ -56,11 +56,27 @@ internal sealed class SpatialGrid
         public int FirstX, FirstZ;
     }
 
+    /// <summary>
+    /// A baked shape in one cache line: a box as centre, turn and half size; a sphere or capsule
+    /// as its two segment ends and radius. The full shape is rebuilt only for listings whose box
+    /// passed the test.
+    /// </summary>
     private struct BakedDetail
     {
-        public WorldShape Shape;
         public Collider Collider;
+        public Vector3 A, B;
+        public Quaternion Rotation;
+        public float Radius;
         public int Serial;
+        public ShapeKind Kind;
+
+        public static BakedDetail From(in WorldShape s, Collider collider, int serial) => s.Kind == ShapeKind.Box
+            ? new BakedDetail { Collider = collider, Serial = serial, Kind = s.Kind, A = s.Center, B = s.Half, Rotation = s.Rotation }
+            : new BakedDetail { Collider = collider, Serial = serial, Kind = s.Kind, A = s.P0, B = s.P1, Radius = s.Radius };
+
+        public readonly WorldShape Shape => Kind == ShapeKind.Box
+            ? WorldShape.Box(A, Rotation, B)
+            : WorldShape.Round(A, B, Radius, Kind);
     }
 
     private struct Bucket
@@ -91,6 +107,8 @@ internal sealed class SpatialGrid
     // The baked grid: listings of cell i are bakedEntries[cellStart[i] .. cellStart[i + 1]).
     private BakedBox[] bakedBoxes = Array.Empty<BakedBox>();
     private BakedDetail[] bakedDetails = Array.Empty<BakedDetail>();
+    private int bakedCount;
+    private int[] fillBuffer = Array.Empty<int>();
     private int[] cellStart = Array.Empty<int>();
     private int bakeX0, bakeZ0, bakeWidth, bakeDepth, bakeTilesZ;
 
@@ -422,7 +440,12 @@ internal sealed class SpatialGrid
         var tilesX = (int)((width + TileMask) >> TileShift);
         var tilesZ = (int)((depth + TileMask) >> TileShift);
         var cells = tilesX * tilesZ * TileCells;
-        var starts = new int[cells + 1];
+        // The bake's arrays are kept and reused, so baking again allocates only when it grows.
+        if (cellStart.Length < cells + 1)
+            cellStart = new int[cells + 1];
+        else
+            Array.Clear(cellStart, 0, cells + 1);
+        var starts = cellStart;
         var total = 0;
         for (var id = 0; id < proxyCount; id++)
         {
@@ -438,9 +461,22 @@ internal sealed class SpatialGrid
         }
         for (var i = 0; i < cells; i++)
             starts[i + 1] += starts[i];
-        var boxes = new BakedBox[total];
-        var details = new BakedDetail[total];
-        var fill = new int[cells];
+        if (bakedBoxes.Length < total)
+        {
+            var capacity = Math.Max(total, bakedBoxes.Length + bakedBoxes.Length / 2);
+            bakedBoxes = new BakedBox[capacity];
+            bakedDetails = new BakedDetail[capacity];
+        }
+        else if (bakedCount > total)
+        {
+            // Let go of colliders the old bake still pointed at.
+            Array.Clear(bakedDetails, total, bakedCount - total);
+        }
+        var boxes = bakedBoxes;
+        var details = bakedDetails;
+        if (fillBuffer.Length < cells)
+            fillBuffer = new int[cells];
+        var fill = fillBuffer;
         Array.Copy(starts, fill, cells);
         // Proxies in id order, so each cell lists them in a fixed order.
         for (var id = 0; id < proxyCount; id++)
@@ -454,14 +490,12 @@ internal sealed class SpatialGrid
                 {
                     var at = fill[BakedIndex(x - x0, z - z0, tilesZ)]++;
                     boxes[at] = new BakedBox { Min = p.Shape.Min, Max = p.Shape.Max, Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
-                    details[at] = new BakedDetail { Shape = p.Shape, Collider = owners[id]!, Serial = p.Serial };
+                    details[at] = BakedDetail.From(p.Shape, owners[id]!, p.Serial);
                 }
             }
         }
 
-        bakedBoxes = boxes;
-        bakedDetails = details;
-        cellStart = starts;
+        bakedCount = total;
         bakeX0 = x0;
         bakeZ0 = z0;
         bakeWidth = (int)width;
@@ -537,14 +571,15 @@ internal sealed class SpatialGrid
         {
             // Wider than both tables: scan them whole, once.
             var s = NextStamp();
-            for (var i = 0; i < bakedBoxes.Length; i++)
+            for (var i = 0; i < bakedCount; i++)
             {
                 ref var e = ref bakedBoxes[i];
                 if (baked[e.Id] && visitor.WantsLayer(e.Layer) && BoxesOverlap(e.Min, e.Max, min, max) && proxies[e.Id].Stamp != s)
                 {
                     proxies[e.Id].Stamp = s;
                     ref var d = ref bakedDetails[i];
-                    visitor.Visit(e.Id, d.Serial, d.Collider, d.Shape);
+                    var shape = d.Shape;
+                    visitor.Visit(e.Id, d.Serial, d.Collider, shape);
                 }
             }
             for (var b = 0; b < buckets.Length; b++)
@@ -584,7 +619,8 @@ internal sealed class SpatialGrid
                         if (!BoxesOverlap(e.Min, e.Max, min, max) || !visitor.WantsLayer(e.Layer))
                             continue;
                         ref var d = ref bakedDetails[i];
-                        visitor.Visit(e.Id, d.Serial, d.Collider, d.Shape);
+                        var shape = d.Shape;
+                        visitor.Visit(e.Id, d.Serial, d.Collider, shape);
                     }
                 }
             }
@@ -714,7 +750,8 @@ internal sealed class SpatialGrid
                     continue;
                 p.Stamp = s;
                 ref var d = ref bakedDetails[i];
-                best = MathF.Min(best, visitor.Visit(d.Collider, d.Serial, e.Layer, d.Shape, best));
+                var shape = d.Shape;
+                best = MathF.Min(best, visitor.Visit(d.Collider, d.Serial, e.Layer, shape, best));
             }
             if (hashedProxies > 0)
             {

@@ -15,6 +15,7 @@ internal struct WorldShape
     public Vector3 Center;
     public Vector3 AxisX, AxisY, AxisZ;
     public Vector3 Half;
+    public Quaternion Rotation;
     public Vector3 P0, P1;
     public float Radius;
     public Vector3 Min, Max;
@@ -31,6 +32,7 @@ internal struct WorldShape
             AxisY = Vector3.Transform(Vector3.UnitY, rotation),
             AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),
             Half = Vector3.Abs(half),
+            Rotation = rotation,
         };
         var ext = Vector3.Abs(s.AxisX) * s.Half.X + Vector3.Abs(s.AxisY) * s.Half.Y + Vector3.Abs(s.AxisZ) * s.Half.Z;
         s.Min = center - ext;

@@ -302,3 +302,36 @@ public class BroadPhaseTests
         Assert.Equal(5f, hit.Distance, 4);
     }
 }
+
+public class BroadPhaseAllocationTests
+{
+    [Fact]
+    public void Hiding_showing_and_baking_again_allocate_nothing_once_warm()
+    {
+        var world = TestWorld.Create(out var scene);
+        var pieces = new List<SceneObject>();
+        for (var i = 0; i < 400; i++)
+            pieces.Add(scene.Box("grass", new Vector3(i % 20, 0, i / 20), new Vector3(0.5f, 0.5f, 0.5f), trigger: true));
+        // A racer standing in the field, so pieces keep entering and leaving its trigger pairs.
+        scene.Racer("racer", new Vector3(5, 0, 5), radius: 1.5f);
+
+        void Round()
+        {
+            // Cut half the field (enough to make the grid bake again), then let it grow back.
+            for (var i = 0; i < pieces.Count; i += 2)
+                pieces[i].SetActive(false);
+            world.Step(0.02f);
+            for (var i = 0; i < pieces.Count; i += 2)
+                pieces[i].SetActive(true);
+            world.Step(0.02f);
+        }
+
+        for (var i = 0; i < 5; i++)
+            Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++)
+            Round();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
