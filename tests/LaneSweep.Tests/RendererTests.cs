@@ -2,6 +2,7 @@ using System.Numerics;
 using LaneSweep.Engine.Haptics;
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Hosting;
+using LaneSweep.Rendering;
 
 namespace LaneSweep.Tests;
 
@@ -78,6 +79,16 @@ public sealed class RendererTests(WindowFixture fixture)
                 reports++;
         }
         Assert.Equal(1, reports);
+    }
+
+    [Fact]
+    public void Text_is_drawn_with_the_system_font_that_fontconfig_names()
+    {
+        // CI installs fontconfig and its default fonts, so a scalable font must be found there.
+        var expected = FontFinder.FindSansSerif();
+        Assert.NotNull(expected);
+        Assert.Equal(expected, Host.Renderer.FontFile);
+        Assert.True(FontFinder.IsScalableFont(expected!));
     }
 
     [Fact]

@@ -129,6 +129,8 @@ public static class Showcase
         var field = fieldObject.AddComponent<TextInputField>();
         field.Placeholder = "Your name";
         field.Color = Color.White;
+        field.Text = "Sam";
+        field.Focus(); // shows the caret
         var buttonObject = Ui(scene, canvasObject, "play", Vector2.Zero, ButtonSize, ButtonCentre, pivot: new Vector2(0.5f, 0.5f));
         var play = buttonObject.AddComponent<Button>();
         play.Color = ButtonColor;

@@ -92,6 +92,9 @@ public sealed class Renderer : IDisposable
     /// <summary>Meshes uploaded so far (a mesh is uploaded once, and again only when it changes).</summary>
     public int MeshUploads => meshes.Uploads;
 
+    /// <summary>The TrueType font the text is drawn with, or null when the built-in font stands in.</summary>
+    public string? FontFile => ui.FontFile;
+
     /// <summary>How far the camera is pushed this frame (the desktop's stand-in for a phone's haptics).</summary>
     public Vector3 CameraOffset { get; set; }
 

@@ -12,7 +12,7 @@ namespace LaneSweep.Game.Content.Litter;
 /// </summary>
 public static class LitterNavigation
 {
-    public const float CellSize = 0.25f;
+    public const float CellSize = 0.5f;
     public const float AgentRadius = 0.35f;
 
     public static void Build(LevelBuildContext ctx)
@@ -21,7 +21,9 @@ public static class LitterNavigation
         var builder = new NavigationMeshBuilder();
         var inner = ctx.TrackWidth / 2f - LevelBuilder.WallThickness;
         builder.AddWalkable(new Vector3(-inner, 0f, ctx.StartZ - level.StartAreaDepth), new Vector3(inner, 0f, ctx.StartZ + 0.3f), NavigationAreas.Walkable);
-        builder.AddWalkable(new Vector3(-inner, 0f, ctx.FinishZ - 0.3f), new Vector3(inner, 0f, ctx.FinishZ + LevelBuilder.FinishAreaDepth), NavigationAreas.Walkable);
+        // Past the finish line a rival only needs to reach its finish point, so the mesh stops
+        // short there: every path the rivals plan searches less.
+        builder.AddWalkable(new Vector3(-inner, 0f, ctx.FinishZ - 0.3f), new Vector3(inner, 0f, ctx.FinishZ + 2f), NavigationAreas.Walkable);
         foreach (var lane in ctx.Lanes)
         {
             var half = level.LaneWidth / 2f;
