@@ -47,6 +47,32 @@ public sealed class RendererTests(WindowFixture fixture)
     }
 
     [Fact]
+    public void Each_camera_draws_every_group_again()
+    {
+        var world = new LaneSweep.Engine.Hosting.World(seed: 1) { ThrowBehaviourErrors = true };
+        var scene = world.CreateScene("two cameras");
+        var meshes = new[] { Primitives.Cube(1f), Primitives.Sphere(0.5f), Primitives.Cylinder(0.5f, 1f) };
+        for (var i = 0; i < meshes.Length; i++)
+        {
+            var o = scene.Create("thing " + i);
+            o.Node.Position = new Vector3(-2f + 2f * i, 0f, 6f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = meshes[i];
+            r.Material = new Material("thing");
+        }
+        var first = scene.Create("first camera").AddComponent<Camera>();
+        Host.Draw(world, null);
+        Assert.Equal(3, Host.Renderer.DrawCalls);
+
+        var second = scene.Create("second camera").AddComponent<Camera>();
+        second.DrawOrder = 1;
+        second.ClearsScreen = false;
+        Host.Draw(world, null);
+        Assert.Equal(6, Host.Renderer.DrawCalls);
+        Assert.NotSame(first, second);
+    }
+
+    [Fact]
     public void The_naive_baseline_draws_each_object_on_its_own()
     {
         var parts = Showcase.Build(litter: 50, grass: 50);

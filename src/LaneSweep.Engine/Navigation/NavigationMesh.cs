@@ -233,7 +233,7 @@ public sealed class NavigationMesh
         }
         var st = searchStamp;
         heapCount = 0;
-        Open(start, 0f, -1, target, st);
+        Open(start, start % Width, start / Width, 0f, -1, target, st);
         var best = start;
         var bestH = FlatDistanceSquared(start, target);
         while (heapCount > 0)
@@ -244,14 +244,16 @@ public sealed class NavigationMesh
             closed[cell] = true;
             if (cell == goal)
                 return cell;
-            var h = FlatDistanceSquared(cell, target);
+            var x = cell % Width;
+            var z = cell / Width;
+            // Remember the reached cell closest to the target, for when it cannot be reached.
+            var c = CellCenter(x, z);
+            var h = (c.X - target.X) * (c.X - target.X) + (c.Y - target.Z) * (c.Y - target.Z);
             if (h < bestH || (h == bestH && cost![cell] < cost[best]))
             {
                 bestH = h;
                 best = cell;
             }
-            var x = cell % Width;
-            var z = cell / Width;
             var g = cost![cell];
             for (var dz = -1; dz <= 1; dz++)
             {
@@ -279,7 +281,7 @@ public sealed class NavigationMesh
                     var ng = g + step;
                     if (stamp![ni] == st && (closed[ni] || ng >= cost[ni]))
                         continue;
-                    Open(ni, ng, cell, target, st);
+                    Open(ni, nx, nz, ng, cell, target, st);
                 }
             }
         }
@@ -292,16 +294,16 @@ public sealed class NavigationMesh
         return (c.X - target.X) * (c.X - target.X) + (c.Y - target.Z) * (c.Y - target.Z);
     }
 
-    private float Heuristic(int cell, Vector3 target)
+    private float Heuristic(int x, int z, Vector3 target)
     {
-        var c = CellCenter(cell % Width, cell / Width);
+        var c = CellCenter(x, z);
         var dx = MathF.Abs(c.X - target.X);
         var dz = MathF.Abs(c.Y - target.Z);
         // Octile distance: exact for eight-way moves on open ground, never more than the true cost.
         return MathF.Max(dx, dz) + (Sqrt2 - 1f) * MathF.Min(dx, dz);
     }
 
-    private void Open(int cell, float g, int from, Vector3 target, int st)
+    private void Open(int cell, int x, int z, float g, int from, Vector3 target, int st)
     {
         if (stamp![cell] != st)
         {
@@ -310,7 +312,7 @@ public sealed class NavigationMesh
         }
         cost![cell] = g;
         parent![cell] = from;
-        Push(cell, g + Heuristic(cell, target) * 0.999f);
+        Push(cell, g + Heuristic(x, z, target) * 0.999f);
     }
 
     // A binary min-heap keyed by estimated total cost; ties go to the lower cell index.

@@ -28,6 +28,11 @@ public sealed class DesktopHost : IDisposable
         {
             return new DesktopHost(window);
         }
+        catch (InvalidOperationException e)
+        {
+            window.Dispose();
+            throw new HostError($"The graphics driver could not prepare the game's drawing ({e.Message}); check the graphics drivers, or run with --headless.");
+        }
         catch
         {
             window.Dispose();

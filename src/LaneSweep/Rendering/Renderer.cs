@@ -42,6 +42,7 @@ public sealed class Renderer : IDisposable
     private readonly UiPainter ui;
     private int shadowCount;
     private long frame;
+    private long gathering;
 
     private sealed class Batch
     {
@@ -52,6 +53,7 @@ public sealed class Renderer : IDisposable
         public readonly InstanceBuffer Buffer = new();
         public int Count;
         public long Frame;
+        public long Gathering;
         public float SortDistance;
         public bool Transparent;
 
@@ -164,6 +166,7 @@ public sealed class Renderer : IDisposable
     {
         drawOrder.Clear();
         shadowCount = 0;
+        gathering++; // each camera gathers its own groups, even within one frame
         var renderers = world.Rendering.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -234,8 +237,9 @@ public sealed class Renderer : IDisposable
             batch = new Batch { Material = material, Mesh = mesh, Shader = shaders.Find(material.ShaderName, world.Log) };
             batches[(material, mesh)] = batch;
         }
-        if (batch.Frame != frame)
+        if (batch.Gathering != gathering)
         {
+            batch.Gathering = gathering;
             batch.Frame = frame;
             batch.Count = 0;
             batch.Shader = shaders.Find(material.ShaderName, world.Log);
