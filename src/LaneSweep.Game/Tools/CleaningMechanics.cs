@@ -53,10 +53,24 @@ public class CleaningMechanics : Mechanics
     internal int itemsCollected;
     internal int unitsDeposited;
 
+    /// <summary>Thrown items made ready per model when the vacuum starts, so the first deposits make none.</summary>
+    public const int FlyingStockPerModel = 3;
+
     protected override void OnStart()
     {
         if (vacuumCapacity is not null)
             vacuumCapacity.Text = CounterText.Format(currentVacuum, vacuumSizeMax);
+        if (TrashData is not null && vacuumPoint is not null)
+        {
+            for (var k = 0; k < TrashData.Trashs.Count; k++)
+            {
+                var template = TrashData.Trashs[k].trashObject;
+                if (template is null)
+                    continue;
+                for (var i = 0; i < FlyingStockPerModel; i++)
+                    FlyingCopy(k, template.Owner, forceNew: true).SetActive(false);
+            }
+        }
     }
 
     protected override void OnFrame()
@@ -310,7 +324,7 @@ public class CleaningMechanics : Mechanics
     // Thrown items are kept and reused once they have landed (hidden), one small stock per model.
     private List<SceneObject>[] flyingStock = Array.Empty<List<SceneObject>>();
 
-    private SceneObject FlyingCopy(int model, SceneObject template)
+    private SceneObject FlyingCopy(int model, SceneObject template, bool forceNew = false)
     {
         if (flyingStock.Length != TrashData!.Trashs.Count)
         {
@@ -319,7 +333,7 @@ public class CleaningMechanics : Mechanics
                 flyingStock[i] = new List<SceneObject>();
         }
         var stock = flyingStock[model];
-        for (var i = 0; i < stock.Count; i++)
+        for (var i = 0; i < stock.Count && !forceNew; i++)
         {
             var o = stock[i];
             if (!o.IsDestroyed && !o.ActiveSelf)
@@ -329,6 +343,8 @@ public class CleaningMechanics : Mechanics
         var copy = world.Instantiate(template, vacuumPoint!.Position, template.Node.Rotation);
         // Off the litter layer, so no vacuum sees it on its way into the machine.
         copy.Layer = Engine.Scenes.Layers.IgnoreRaycast;
+        if (copy.Get<Trash>() is { } trash)
+            trash.trashNumber = -1;
         stock.Add(copy);
         return copy;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LaneSweep.Game.Content.Litter;
 using LaneSweep.Game.Playfield;
 
 namespace LaneSweep.Game.Tests.Litter;
@@ -28,7 +29,7 @@ public class KnockOutTests
         Assert.Equal(dropped, s.LooseItems());
         foreach (var o in s.World.LiveObjects)
         {
-            if (o.Get<Trash>() is { } t)
+            if (o.Layer == LitterLayers.Litter && o.Get<Trash>() is { } t)
             {
                 Assert.Equal(-1, t.trashNumber);
                 // Model k lands within 0.1 k of the racer along x and z.
