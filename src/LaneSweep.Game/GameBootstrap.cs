@@ -42,20 +42,10 @@ public static class GameBootstrap
 {
     /// <summary>
     /// Sets the game up in <paramref name="world"/> and asks for the start scene. A faulty level
-    /// file or a bad option value is said in one line on standard error and ends the program.
+    /// file or a bad option value is thrown as a <see cref="GameStartException"/>, whose message
+    /// the program prints in one line.
     /// </summary>
-    public static void Start(World world, GameStartOptions options)
-    {
-        try
-        {
-            Install(world, options);
-        }
-        catch (GameStartException e)
-        {
-            Console.Error.WriteLine($"lanesweep: {e.Message}");
-            Environment.Exit(e.ExitCode);
-        }
-    }
+    public static void Start(World world, GameStartOptions options) => Install(world, options);
 
     /// <summary>Reads the level list and files (the shipped ones unless a reader is given); a fault becomes a start problem.</summary>
     public static LevelCatalog LoadLevels(Func<string, string?>? readFile = null)
@@ -70,7 +60,7 @@ public static class GameBootstrap
         }
     }
 
-    /// <summary>As <see cref="Start"/>, but a start-up problem is thrown as a <see cref="GameStartException"/>.</summary>
+    /// <summary>As <see cref="Start"/>, and returns what it set up.</summary>
     public static GameSession Install(World world, GameStartOptions options, LevelCatalog? catalog = null)
     {
         catalog ??= LoadLevels();

@@ -34,6 +34,12 @@ public static class Program
             Console.Error.WriteLine($"lanesweep: {e.Message}");
             return 1;
         }
+        catch (GameStartException e)
+        {
+            // A faulty level file or an option value the game cannot use: one line, no stack trace.
+            Console.Error.WriteLine($"lanesweep: {e.Message}");
+            return e.ExitCode;
+        }
     }
 
     private static int Run(Options options)
@@ -42,6 +48,19 @@ public static class Program
         var settings = new StoredSettings(Path.Combine(dataDir, "settings.json"));
         var world = new World(options.Seed, settings);
         world.Log.EchoToStandardError = false;
+        try
+        {
+            return RunWorld(world, options, dataDir);
+        }
+        finally
+        {
+            // Give the analytics sender a moment to deliver; whatever it cannot send stays in the file for next time.
+            world.Analytics.Dispose();
+        }
+    }
+
+    private static int RunWorld(World world, Options options, string dataDir)
+    {
 
         if (options.Headless)
         {

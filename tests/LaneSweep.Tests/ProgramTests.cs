@@ -83,6 +83,16 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_level_outside_the_list_exits_2_in_one_line()
+    {
+        var run = Start(withDisplay: false, "--headless", "--level", "999", "--frames", "3", "--data-dir", dataDir);
+        Assert.Equal(2, run.ExitCode);
+        var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("lanesweep: --level 999 is not in the level list", lines[0]);
+    }
+
+    [Fact]
     public void Help_prints_the_usage_and_succeeds()
     {
         var run = Start(withDisplay: false, "--help");
