@@ -172,7 +172,11 @@ public sealed class NavigationMesh
             return PathStatus.None;
         var goalCell = CellOf(to.X, to.Z);
         var goalWalkable = goalCell >= 0 && Walkable(goalCell, areaMask);
-        var reached = Search(start, to, goalWalkable ? goalCell : -1, areaMask);
+        // A destination the mask cannot stand on (inside an obstacle, another lane, off the mesh):
+        // aim at the walkable cell nearest to it. If that one is reachable, no reachable cell is
+        // closer, and the search stays as cheap as a normal one instead of flooding the mesh.
+        var aim = goalWalkable ? goalCell : NearestWalkable(to, areaMask);
+        var reached = Search(start, goalWalkable || aim < 0 ? to : CellPoint(aim), aim, areaMask);
         var complete = goalWalkable && reached == goalCell;
 
         cellPath.Clear();

@@ -379,9 +379,10 @@ internal sealed class SpatialGrid
             ref var e = ref items[i];
             if (e.Id == id && e.CellX == x && e.CellZ == z)
             {
-                // Keep the order of the rest, so what a cell lists does not depend on removals.
-                Array.Copy(items, i + 1, items, i, b.Count - i - 1);
+                // Every query sorts what it finds by serial, so a bucket's order is free:
+                // move the last listing into the hole instead of shifting the rest.
                 b.Count--;
+                items[i] = items[b.Count];
                 items[b.Count] = default;
                 return;
             }
