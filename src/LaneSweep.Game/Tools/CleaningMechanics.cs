@@ -89,6 +89,9 @@ public class CleaningMechanics : Mechanics
     private void FindVisibleTargets()
     {
         visibleTargets.Clear();
+        // A full bag takes nothing, whatever the search would find.
+        if (isFull)
+            return;
         var world = LiveWorld;
         var origin = Node.Position;
         var forward = Node.Forward;
@@ -108,10 +111,13 @@ public class CleaningMechanics : Mechanics
             var dir = len > 0f ? toTarget / len : Vector3.Zero;
             if (Angle(forward, dir) >= viewAngle / 2f)
                 continue;
+            // The line of sight is the dear test: a shape that the bag or the take would refuse
+            // anyway (bag full, too far on the ground, already on its way) skips it. The
+            // outcome is the same as testing it first.
+            if (isFull || !WithinReach(shape.Owner))
+                continue;
             var dist = Vector3.Distance(mouth, target);
             if (world.Physics.Raycast(mouth, dir, dist, obstacleMask, out _))
-                continue;
-            if (isFull)
                 continue;
             DestroyItem(shape.Owner);
         }
@@ -123,6 +129,17 @@ public class CleaningMechanics : Mechanics
         if (m < 1e-15f)
             return 0f;
         return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / m, -1f, 1f)) * RadToDeg;
+    }
+
+    /// <summary>Whether <see cref="DestroyItem"/> could take the item on distance and state alone.</summary>
+    private bool WithinReach(SceneObject item)
+    {
+        var trash = item.Get<Trash>();
+        if (trash is null || trash.isMoved)
+            return false;
+        var here = Node.Position;
+        var there = item.Node.Position;
+        return new Vector2(there.X - here.X, there.Z - here.Z).Length() < vacuumEatDistance;
     }
 
     /// <summary>Tries to take one litter item: close enough on the ground, inside the cone, not already on its way.</summary>

@@ -14,7 +14,7 @@ namespace LaneSweep.Game.Content.Litter;
 public static class VacuumBuilder
 {
     public const string BlendShapeName = "Fill";
-    public const float BoardHeight = 3.05f;
+    public const float BoardHeight = 4.1f;
 
     private static readonly Lazy<(Mesh mesh, BlendShape swell)> backpack = new(BuildBackpack);
     private static readonly Lazy<Mesh> nozzle = new(BuildNozzle);
@@ -80,7 +80,7 @@ public static class VacuumBuilder
     private static void BuildBoard(SceneObject racer, CleaningMechanics tool, bool human)
     {
         var board = new SceneObject("VacuumBoard", racer);
-        board.Node.LocalPosition = new Vector3(0f, human ? BoardHeight : BoardHeight - 0.3f, 0f);
+        board.Node.LocalPosition = new Vector3(0f, human ? BoardHeight : 3.05f, 0f);
         var canvas = board.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.WorldSpace;
         canvas.ReferenceResolution = new Vector2(220f, 220f);
