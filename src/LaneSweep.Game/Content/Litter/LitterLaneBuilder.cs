@@ -54,7 +54,6 @@ public static class LitterLaneBuilder
             var lane = ctx.Lane(h.Lane)!;
             AddBarrel(lane, h, ctx.Level.LaneWidth, content);
         }
-        LitterNavigation.Build(ctx);
         ctx.Scene.Create("LitterReport").AddComponent<LitterReport>();
     }
 
