@@ -15,8 +15,10 @@ namespace LaneSweep.Engine.Scenes;
 internal static class HierarchyCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
-    private static readonly MethodInfo MemberwiseCloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    // A delegate over the runtime's shallow copy: far cheaper per call than invoking it by reflection.
+    private static readonly Func<object, object> ShallowCopy = typeof(object)
+        .GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!
+        .CreateDelegate<Func<object, object>>();
 
     public static SceneObject Copy(SceneObject original)
     {
@@ -47,7 +49,7 @@ internal static class HierarchyCopier
             {
                 if (c.IsDestroyed)
                     continue;
-                var clone = (Component)MemberwiseCloneMethod.Invoke(c, null)!;
+                var clone = (Component)ShallowCopy(c);
                 clone.SetOwner(copy);
                 clone.CreationIndex = 0;
                 clone.IsDestroyed = false;
@@ -120,7 +122,7 @@ internal static class HierarchyCopier
         {
             if (map.TryGetValue(value, out var done))
                 return done;
-            var copy = MemberwiseCloneMethod.Invoke(value, null)!;
+            var copy = ShallowCopy(value);
             map[value] = copy;
             RemapFields(copy, map);
             return copy;
