@@ -62,8 +62,8 @@ public sealed class LitterAutopilotPlan : AutopilotPlan
         // again backwards if the walk so far has led into a neighbour's lane.
         if (MathF.Abs(p.X - lane.CenterX) > lane.Width / 2f - 0.5f && p.Z < lane.FinishZ)
         {
-            if (p.Z > lane.StartZ - 0.6f)
-                return new Vector3(p.X, 0f, lane.StartZ - 1.6f);
+            if (p.Z > lane.StartZ - 0.6f || p.Z < lane.StartZ - 1.6f)
+                return new Vector3(p.X, 0f, lane.StartZ - 1.2f);
             return new Vector3(lane.CenterX, 0f, lane.StartZ - 1.2f);
         }
         if (p.Z < lane.StartZ + 0.5f)
