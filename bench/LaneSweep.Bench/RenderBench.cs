@@ -184,7 +184,7 @@ public sealed class RenderBench : IBenchGroup
         cam.Node.LookAt(new Vector3(0f, 0f, 12f));
         cam.AddComponent<Camera>();
         var sun = scene.Create("sun");
-        sun.Node.Rotation = SceneNode.LookRotation(Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)), Vector3.UnitY);
+        sun.Node.Rotation = SceneNode.FacingRotation(Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)), Vector3.UnitY);
         sun.AddComponent<DirectionalLight>();
 
         var ground = scene.Create("ground");

@@ -55,7 +55,7 @@ public static class Showcase
         camera.ClearColor = Sky;
 
         var sun = scene.Create("sun");
-        sun.Node.Rotation = SceneNode.LookRotation(Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)), Vector3.UnitY);
+        sun.Node.Rotation = SceneNode.FacingRotation(Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)), Vector3.UnitY);
         sun.AddComponent<DirectionalLight>();
 
         // Ground: a strip down the lane, leaving sky above the horizon.

@@ -54,7 +54,7 @@ public sealed class AnimationWorld
         for (var i = 0; i < count && i < particleEffects.Count; i++)
         {
             var p = particleEffects[i];
-            if (!p.IsDestroyed && p.IsActiveAndEnabled)
+            if (!p.IsDestroyed && p.IsOnAndActive)
                 p.Simulate(dt);
         }
     }

@@ -82,7 +82,7 @@ public sealed class Animator : Component
     /// <summary>Step 8: take at most one transition, play on, fire events, pose the nodes.</summary>
     internal void Advance(float dt)
     {
-        if (controller is null || !IsActiveAndEnabled)
+        if (controller is null || !IsOnAndActive)
             return;
         EnsureValues();
         if (current is null)

@@ -91,7 +91,7 @@ public sealed class ClipPlayer : Component
 
     internal void Advance(float dt)
     {
-        if (!IsActiveAndEnabled)
+        if (!IsOnAndActive)
             return;
         if (PlayOnStart && !startedOnce && DefaultClip is { } d)
         {

@@ -338,7 +338,7 @@ public sealed class World
         for (var i = 0; i < count; i++)
         {
             var b = work[i];
-            if (!b.engineStarted || !b.IsActiveAndEnabled)
+            if (!b.engineStarted || !b.IsOnAndActive)
                 continue;
             try
             {
@@ -377,7 +377,7 @@ public sealed class World
             for (var i = 0; i < count; i++)
             {
                 var b = pendingStarts[i];
-                if (b.engineStarted || b.IsDestroyed || !b.IsActiveAndEnabled)
+                if (b.engineStarted || b.IsDestroyed || !b.IsOnAndActive)
                     continue;
                 b.engineStarted = true;
                 try
@@ -409,7 +409,7 @@ public sealed class World
     {
         foreach (var b in pendingStarts)
         {
-            if (b.IsActiveAndEnabled)
+            if (b.IsOnAndActive)
                 return true;
         }
         return false;

@@ -27,10 +27,10 @@ public sealed class Joystick : UiElement
     }
 
     /// <summary>-1 (left) to 1 (right); 0 when released or switched off.</summary>
-    public float Horizontal => IsActiveAndEnabled ? value.X : 0f;
+    public float Horizontal => IsOnAndActive ? value.X : 0f;
 
     /// <summary>-1 (down) to 1 (up); 0 when released or switched off.</summary>
-    public float Vertical => IsActiveAndEnabled ? value.Y : 0f;
+    public float Vertical => IsOnAndActive ? value.Y : 0f;
 
     public Vector2 Axes => new(Horizontal, Vertical);
 
@@ -61,7 +61,7 @@ public sealed class Joystick : UiElement
     public bool IsHeld { get; private set; }
 
     /// <summary>What the host should draw: switched on and held (or shown at rest).</summary>
-    public bool ShowsStick => IsActiveAndEnabled && (IsHeld || ShowWhenReleased);
+    public bool ShowsStick => IsOnAndActive && (IsHeld || ShowWhenReleased);
 
     /// <summary>Where the base is, in canvas units.</summary>
     public Vector2 BasePosition => basePosition;
@@ -72,7 +72,7 @@ public sealed class Joystick : UiElement
     /// <summary>Part of step 2: follow the holding press, or take a new one, or read keys and gamepad.</summary>
     internal void Process(InputState input, bool keyboardFree)
     {
-        if (!IsActiveAndEnabled)
+        if (!IsOnAndActive)
         {
             Release(input);
             return;
@@ -183,9 +183,9 @@ public sealed class Joystick : UiElement
 
     private static bool Down(InputState input, Key a, Key b) => input.IsKeyDown(a) || input.IsKeyDown(b);
 
-    internal override void ActiveAndEnabledChanged()
+    internal override void OnAndActiveChanged()
     {
-        if (!IsActiveAndEnabled)
+        if (!IsOnAndActive)
         {
             IsHeld = false;
             value = Vector2.Zero;

@@ -166,7 +166,7 @@ public sealed class NavigationAgent : Component
     internal void Advance(float dt)
     {
         var p = path;
-        if (p is null || p.Done || p.Corners.Count == 0 || IsStopped || !IsActiveAndEnabled)
+        if (p is null || p.Done || p.Corners.Count == 0 || IsStopped || !IsOnAndActive)
         {
             Velocity = Vector3.Zero;
             if (p is not null)

@@ -73,8 +73,8 @@ public sealed class NavigationMeshBuilder
     {
         ArgumentNullException.ThrowIfNull(box);
         var node = box.Node;
-        var center = node.TransformPoint(box.Center);
-        return AddObstacle(center, box.Size * node.LossyScale, node.Rotation);
+        var center = node.LocalToWorldPoint(box.Center);
+        return AddObstacle(center, box.Size * node.WorldScale, node.Rotation);
     }
 
     /// <summary>

@@ -29,7 +29,7 @@ public sealed class Body : Component
     internal BodyState? state;
 
     /// <summary>Simulated this step: switched on, active, not kinematic.</summary>
-    internal bool IsSimulated => !IsKinematic && IsActiveAndEnabled;
+    internal bool IsSimulated => !IsKinematic && IsOnAndActive;
 
     internal override void Attach(World world)
     {

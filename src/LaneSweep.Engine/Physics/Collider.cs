@@ -78,7 +78,7 @@ public abstract class Collider : Component
         physics = null;
     }
 
-    internal override void ActiveAndEnabledChanged() => physics?.ColliderActivationChanged(this);
+    internal override void OnAndActiveChanged() => physics?.ColliderActivationChanged(this);
 
     internal override void ResetAfterCopy()
     {
@@ -109,7 +109,7 @@ public sealed class BoxCollider : Collider
     {
         var node = Node;
         var m = node.LocalToWorld;
-        return WorldShape.Box(Vector3.Transform(Center, m), node.Rotation, size * 0.5f * node.LossyScale);
+        return WorldShape.Box(Vector3.Transform(Center, m), node.Rotation, size * 0.5f * node.WorldScale);
     }
 }
 
@@ -128,7 +128,7 @@ public sealed class SphereCollider : Collider
     {
         var node = Node;
         var c = Vector3.Transform(Center, node.LocalToWorld);
-        return WorldShape.Round(c, c, radius * MaxAbs(node.LossyScale), ShapeKind.Sphere);
+        return WorldShape.Round(c, c, radius * MaxAbs(node.WorldScale), ShapeKind.Sphere);
     }
 }
 
@@ -156,7 +156,7 @@ public sealed class CapsuleCollider : Collider
     internal override WorldShape ComputeShape()
     {
         var node = Node;
-        var scale = node.LossyScale;
+        var scale = node.WorldScale;
         var r = MathF.Abs(radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
         var h = MathF.Abs(height) * MathF.Abs(scale.Y);
         var half = MathF.Max(0f, h * 0.5f - r);

@@ -71,7 +71,7 @@ public sealed class PhysicsWorld
     {
         world ??= w;
         c.serial = nextSerial++;
-        if (c.IsActiveAndEnabled)
+        if (c.IsOnAndActive)
             Activate(c);
     }
 
@@ -85,7 +85,7 @@ public sealed class PhysicsWorld
     {
         if (c.serial == 0)
             return;
-        var on = c.IsActiveAndEnabled;
+        var on = c.IsOnAndActive;
         if (on && c.activeIndex < 0)
             Activate(c);
         else if (!on && c.activeIndex >= 0)

@@ -65,7 +65,7 @@ public sealed class RenderingWorld
             for (var i = 0; i < cameras.Count; i++)
             {
                 var c = cameras[i];
-                if (c.IsActiveAndEnabled && (best is null || c.DrawOrder < best.DrawOrder))
+                if (c.IsOnAndActive && (best is null || c.DrawOrder < best.DrawOrder))
                     best = c;
             }
             return best;
@@ -78,7 +78,7 @@ public sealed class RenderingWorld
         var first = into.Count;
         for (var i = 0; i < cameras.Count; i++)
         {
-            if (cameras[i].IsActiveAndEnabled)
+            if (cameras[i].IsOnAndActive)
                 into.Add(cameras[i]);
         }
         // Insertion sort: stable, and the list is tiny.

@@ -79,18 +79,18 @@ public abstract class Behaviour : Component
             return;
         engineCreated = true;
         OnCreate();
-        if (IsActiveAndEnabled && !IsDestroyed)
+        if (IsOnAndActive && !IsDestroyed)
         {
             OnEnabled();
             World?.QueueStart(this);
         }
     }
 
-    internal override void ActiveAndEnabledChanged()
+    internal override void OnAndActiveChanged()
     {
         if (!engineCreated || IsDestroyed)
             return;
-        if (IsActiveAndEnabled)
+        if (IsOnAndActive)
         {
             OnEnabled();
             if (!engineStarted)
@@ -109,7 +109,7 @@ public abstract class Behaviour : Component
     {
         if (engineCreated)
         {
-            if (IsActiveAndEnabled)
+            if (IsOnAndActive)
                 OnDisabled();
             OnDestroyed();
         }

@@ -35,15 +35,15 @@ public abstract class Component
         {
             if (enabled == value)
                 return;
-            var wasActive = IsActiveAndEnabled;
+            var wasActive = IsOnAndActive;
             enabled = value;
-            if (wasActive != IsActiveAndEnabled)
-                ActiveAndEnabledChanged();
+            if (wasActive != IsOnAndActive)
+                OnAndActiveChanged();
         }
     }
 
     /// <summary>Switched on and on an object that is active in its hierarchy.</summary>
-    public bool IsActiveAndEnabled => enabled && owner is not null && owner.ActiveInHierarchy && !IsDestroyed;
+    public bool IsOnAndActive => enabled && owner is not null && owner.ActiveInHierarchy && !IsDestroyed;
 
     public bool IsLive => owner?.World is not null && CreationIndex != 0 && !IsDestroyed;
 
@@ -60,7 +60,7 @@ public abstract class Component
     internal virtual void Detach(World world) { }
 
     /// <summary>Engine hook: being on and active changed (by the switch or by the object's active flag).</summary>
-    internal virtual void ActiveAndEnabledChanged() { }
+    internal virtual void OnAndActiveChanged() { }
 
     /// <summary>Engine hook: the component was made by copying another; forget run-time state.</summary>
     internal virtual void ResetAfterCopy() { }

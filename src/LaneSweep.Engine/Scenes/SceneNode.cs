@@ -88,7 +88,7 @@ public sealed class SceneNode
     }
 
     /// <summary>The product of the scales down the hierarchy (exact without rotated non-uniform parents).</summary>
-    public Vector3 LossyScale
+    public Vector3 WorldScale
     {
         get { Refresh(); return worldScale; }
     }
@@ -111,9 +111,9 @@ public sealed class SceneNode
         }
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 LocalToWorldPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 WorldToLocalPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 LocalToWorldDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     /// <summary>Sets world position and rotation in one go.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -128,13 +128,13 @@ public sealed class SceneNode
         var forward = target - Position;
         if (forward.LengthSquared() < 1e-12f)
             return;
-        Rotation = LookRotation(forward, up);
+        Rotation = FacingRotation(forward, up);
     }
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
 
     /// <summary>The rotation whose forward axis is <paramref name="forward"/> and whose up leans to <paramref name="up"/>.</summary>
-    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    public static Quaternion FacingRotation(Vector3 forward, Vector3 up)
     {
         var f = Vector3.Normalize(forward);
         var r = Vector3.Cross(up, f);
@@ -170,7 +170,7 @@ public sealed class SceneNode
 
         var position = Position;
         var rotation = Rotation;
-        var scale = LossyScale;
+        var scale = WorldScale;
 
         parent?.children.Remove(this);
         parent = newParent;
@@ -178,7 +178,7 @@ public sealed class SceneNode
 
         if (keepWorldPlacement)
         {
-            var parentScale = newParent?.LossyScale ?? Vector3.One;
+            var parentScale = newParent?.WorldScale ?? Vector3.One;
             localScale = new Vector3(
                 parentScale.X != 0 ? scale.X / parentScale.X : scale.X,
                 parentScale.Y != 0 ? scale.Y / parentScale.Y : scale.Y,

@@ -244,7 +244,7 @@ public sealed class SceneObject
         {
             var c = components[i];
             if (c.Enabled && c.CreationIndex != 0)
-                c.ActiveAndEnabledChanged();
+                c.OnAndActiveChanged();
         }
         var children = Node.ChildList;
         for (var i = 0; i < children.Count; i++)

@@ -20,15 +20,15 @@ public sealed class Button : UiImage
     /// <summary>Clicks the button from code (the autopilot, tests), as a player would.</summary>
     public bool PerformClick()
     {
-        if (!IsInteractive || !IsActiveAndEnabled)
+        if (!IsInteractive || !IsOnAndActive)
             return false;
         Click?.Invoke();
         return true;
     }
 
-    internal override void ActiveAndEnabledChanged()
+    internal override void OnAndActiveChanged()
     {
-        if (!IsActiveAndEnabled)
+        if (!IsOnAndActive)
             IsPressed = false;
     }
 }

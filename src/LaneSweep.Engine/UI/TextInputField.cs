@@ -66,7 +66,7 @@ public sealed class TextInputField : UiImage
     /// <summary>Takes the focus (the caret goes to the end); the world's UI gives typed text to the focused field.</summary>
     public void Focus()
     {
-        if (!IsInteractive || !IsActiveAndEnabled)
+        if (!IsInteractive || !IsOnAndActive)
             return;
         if (World is { } w)
             w.Ui.SetFocus(this);
@@ -150,9 +150,9 @@ public sealed class TextInputField : UiImage
         ValueChanged?.Invoke(text);
     }
 
-    internal override void ActiveAndEnabledChanged()
+    internal override void OnAndActiveChanged()
     {
-        if (!IsActiveAndEnabled && IsFocused)
+        if (!IsOnAndActive && IsFocused)
             Blur();
     }
 

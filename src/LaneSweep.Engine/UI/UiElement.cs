@@ -17,7 +17,7 @@ public abstract class UiElement : Component
     /// <summary>Whether presses on this element are taken by the UI (and hidden from the joystick).</summary>
     public bool BlocksPointer { get; set; } = true;
 
-    public bool IsVisible => IsActiveAndEnabled;
+    public bool IsVisible => IsOnAndActive;
 
     /// <summary>The canvas this element is drawn on, or null.</summary>
     public Canvas? Canvas => UiLayout.FindCanvas(Owner);

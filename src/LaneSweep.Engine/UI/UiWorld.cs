@@ -43,7 +43,7 @@ public sealed class UiWorld
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.Mode != CanvasMode.ScreenSpace || !c.IsActiveAndEnabled || IsNested(c))
+            if (c.Mode != CanvasMode.ScreenSpace || !c.IsOnAndActive || IsNested(c))
                 continue;
             var j = rootOrder.Count;
             rootOrder.Add(c);
@@ -65,7 +65,7 @@ public sealed class UiWorld
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.Mode == CanvasMode.WorldSpace && c.IsActiveAndEnabled)
+            if (c.Mode == CanvasMode.WorldSpace && c.IsOnAndActive)
                 into.Add(c);
         }
     }
@@ -73,7 +73,7 @@ public sealed class UiWorld
     /// <summary>The visible elements under one canvas (a world-space board), back to front.</summary>
     public void GetDrawList(Canvas canvas, List<UiElement> into)
     {
-        if (canvas.IsActiveAndEnabled)
+        if (canvas.IsOnAndActive)
             Collect(canvas.Owner, into);
     }
 
@@ -129,7 +129,7 @@ public sealed class UiWorld
         }
         if (Focused is { } field)
         {
-            if (!field.IsActiveAndEnabled || field.IsDestroyed)
+            if (!field.IsOnAndActive || field.IsDestroyed)
                 SetFocus(null);
             else
                 Edit(field, input);
@@ -174,7 +174,7 @@ public sealed class UiWorld
         if (!b.IsPressed)
             return;
         b.IsPressed = false;
-        if (b.IsDestroyed || !b.IsActiveAndEnabled)
+        if (b.IsDestroyed || !b.IsOnAndActive)
             return;
         if (b.GetScreenRect(ScreenSize).Contains(p.Position))
         {
@@ -229,7 +229,7 @@ public sealed class UiWorld
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is UiElement e && e.IsActiveAndEnabled)
+            if (comps[i] is UiElement e && e.IsOnAndActive)
                 into.Add(e);
         }
         var children = obj.Node.ChildList;

@@ -24,11 +24,11 @@ public sealed class KeyShortcut : Behaviour
             return;
         if (FocusField is not null)
         {
-            if (FocusField.IsActiveAndEnabled)
+            if (FocusField.IsOnAndActive)
                 FocusField.Focus();
             return;
         }
-        if (Target is not null && Target.IsActiveAndEnabled)
+        if (Target is not null && Target.IsOnAndActive)
             Target.PerformClick();
     }
 }

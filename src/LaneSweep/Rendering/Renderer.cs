@@ -171,7 +171,7 @@ public sealed class Renderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled || r.MaterialCount == 0)
+            if (!r.IsOnAndActive || r.MaterialCount == 0)
                 continue;
             Mesh? mesh = r switch
             {
@@ -193,7 +193,7 @@ public sealed class Renderer : IDisposable
             if (r.CastShadows)
                 ConsiderShadow(r, mesh, model);
             var material = r.GetMaterial(0);
-            if (!frustum.MayContain(Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model), BoundingRadius(mesh, node.LossyScale, material)))
+            if (!frustum.MayContain(Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model), BoundingRadius(mesh, node.WorldScale, material)))
                 continue;
             var batch = BatchFor(world, material, mesh);
             batch.Add(model, Vector4.One);
@@ -275,7 +275,7 @@ public sealed class Renderer : IDisposable
         var max = mesh.BoundsMax;
         var centre = Vector3.Transform((min + max) * 0.5f, model);
         var bottom = Vector3.Transform(min, model).Y;
-        var scale = r.Node.LossyScale;
+        var scale = r.Node.WorldScale;
         var radius = MathF.Max((max.X - min.X) * MathF.Abs(scale.X), (max.Z - min.Z) * MathF.Abs(scale.Z)) * 0.6f;
         if (radius < 0.05f)
             return;
@@ -325,7 +325,7 @@ public sealed class Renderer : IDisposable
         for (var i = 0; i < effects.Count; i++)
         {
             var e = effects[i];
-            if (!e.IsActiveAndEnabled || e.ParticleCount == 0)
+            if (!e.IsOnAndActive || e.ParticleCount == 0)
                 continue;
             batch ??= BatchFor(world, particleMaterial, particleQuad);
             var ps = e.Particles;
@@ -354,7 +354,7 @@ public sealed class Renderer : IDisposable
         for (var i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (!l.IsActiveAndEnabled)
+            if (!l.IsOnAndActive)
                 continue;
             var d = l.Direction;
             lightDir = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : lightDir;

@@ -44,7 +44,7 @@ public class SceneNodeTests
 
         child.Node.SetParent(parent.Node);
         ScenesTests.AssertClose(new Vector3(1, 2, 3), child.Node.Position);
-        ScenesTests.AssertClose(Vector3.One, child.Node.LossyScale);
+        ScenesTests.AssertClose(Vector3.One, child.Node.WorldScale);
 
         var other = new SceneObject("o");
         other.Node.LocalPosition = new Vector3(0, 0, 1);
