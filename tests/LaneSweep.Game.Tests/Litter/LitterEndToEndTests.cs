@@ -91,4 +91,22 @@ public class LitterEndToEndTests(ITestOutputHelper output)
         }
         Assert.Contains(racers, r => (int)r!["doorsOpened"]! == 2 && (int)r["unitsDeposited"]! > 0);
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void Six_autoplayed_matches_through_the_level_list_each_have_a_finisher(int seed)
+    {
+        var world = new Engine.Hosting.World(seed) { ThrowBehaviourErrors = true };
+        var session = GameBootstrap.Install(world, new GameStartOptions { Seed = seed, Autoplay = true, Matches = 6 }, LitterMatch.Catalog);
+        for (var i = 0; i < 60 * 60 * 12 && !world.Application.QuitRequested; i++)
+            world.Step(LitterMatch.Frame);
+        Assert.True(world.Application.QuitRequested, $"only {session.Recorder.MatchesFinished} of 6 matches finished");
+        foreach (var m in session.Recorder.Matches)
+        {
+            Assert.NotEqual("", (string?)m!["winner"]);
+            if ((string?)m["mode"] == "litter")
+                Assert.InRange((double)m["simulatedSeconds"]!, 45.0, 150.0);
+        }
+    }
 }
