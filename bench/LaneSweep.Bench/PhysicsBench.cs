@@ -101,7 +101,7 @@ public sealed class PhysicsBench : IBenchGroup
         foreach (var it in items)
         {
             var o = scene.Create("c");
-            o.Node.SetPositionAndRotation(it.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, it.Yaw));
+            o.Node.SetWorldPlacement(it.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, it.Yaw));
             switch (it.Kind)
             {
                 case Kind.Sphere: o.AddComponent<SphereCollider>().Radius = it.Size.X; break;

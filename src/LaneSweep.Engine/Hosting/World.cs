@@ -182,13 +182,13 @@ public sealed class World
             copy.Scene = scene;
             copy.SetSceneRecursive(scene);
             copy.Node.SetParent(parent, keepWorldPlacement: false);
-            copy.Node.SetPositionAndRotation(position, rotation);
+            copy.Node.SetWorldPlacement(position, rotation);
             if (scene.IsLoaded)
                 BringToLife(copy);
         }
         else
         {
-            copy.Node.SetPositionAndRotation(position, rotation);
+            copy.Node.SetWorldPlacement(position, rotation);
             (ActiveScene ?? throw new InvalidOperationException("no scene is loaded")).Add(copy);
         }
         return copy;

@@ -116,7 +116,7 @@ public sealed class SceneNode
     public Vector3 LocalToWorldDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     /// <summary>Sets world position and rotation in one go.</summary>
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    public void SetWorldPlacement(Vector3 position, Quaternion rotation)
     {
         Position = position;
         Rotation = rotation;

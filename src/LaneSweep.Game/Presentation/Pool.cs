@@ -51,7 +51,7 @@ public sealed class Pool<T> where T : PooledItem
             return false;
         }
         instantiateEntity = available.Dequeue();
-        instantiateEntity.Node.SetPositionAndRotation(position, rotation);
+        instantiateEntity.Node.SetWorldPlacement(position, rotation);
         instantiateEntity.Owner.SetActive(true);
         return true;
     }

@@ -329,7 +329,7 @@ public class CleaningMechanics : Mechanics
         var k = world.Random.Range(0, models.Count);
         var model = models[k].trashObject!;
         var copy = FlyingCopy(k, model.Owner);
-        copy.Node.SetPositionAndRotation(vacuumPoint!.Position, model.Rotation);
+        copy.Node.SetWorldPlacement(vacuumPoint!.Position, model.Rotation);
         copy.SetActive(true);
         var flight = copy.Get<ItemFlight>();
         if (flight is not null)
