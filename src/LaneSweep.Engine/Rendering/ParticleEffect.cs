@@ -223,6 +223,8 @@ public sealed class ParticleEffect : Component
             Seed = (int)CreationIndex;
         world.Rendering.Add(this);
         world.Animation.Add(this);
+        // Room for a full burst now, while the level loads, so that playing never grows the list.
+        particles.EnsureCapacity(Math.Min(Math.Max(ParticleLimit, 0), 512));
     }
 
     internal override void Detach(World world)
