@@ -60,7 +60,7 @@ public sealed class PhysicsBench : IBenchGroup
     private static Item[] MakeItems(int n, out float side)
     {
         // One collider per 4 square units, whatever the count.
-        side = MathF.Sqrt(n) * 2f;
+        side = FloatMath.Sqrt(n) * 2f;
         var rng = new Random(17);
         var items = new Item[n];
         for (var i = 0; i < n; i++)
@@ -101,7 +101,7 @@ public sealed class PhysicsBench : IBenchGroup
         foreach (var it in items)
         {
             var o = scene.Create("c");
-            o.Node.SetWorldPlacement(it.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, it.Yaw));
+            o.Node.SetWorldPlacement(it.Position, Quaternion.CreateFromAxisAngle(Axes.Up, it.Yaw));
             switch (it.Kind)
             {
                 case Kind.Sphere: o.AddComponent<SphereCollider>().Radius = it.Size.X; break;
@@ -167,11 +167,11 @@ public sealed class PhysicsBench : IBenchGroup
             {
                 Kind.Sphere => new SphereShape(it.Size.X),
                 Kind.Box => new BoxShape(it.Size.X, it.Size.Y, it.Size.Z),
-                _ => new CapsuleShape(it.Size.X, MathF.Max(0f, it.Size.Y - 2f * it.Size.X)),
+                _ => new CapsuleShape(it.Size.X, FloatMath.Max(0f, it.Size.Y - 2f * it.Size.X)),
             };
             body.AddShape(shape);
             body.Position = new JVector(it.Position.X, it.Position.Y, it.Position.Z);
-            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, it.Yaw);
+            var q = Quaternion.CreateFromAxisAngle(Axes.Up, it.Yaw);
             body.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
             body.MotionType = MotionType.Static;
         }

@@ -94,7 +94,7 @@ public sealed class RenderBench : IBenchGroup
             if (z > 40f)
                 z = 0f;
             Phase += Time.DeltaTime * 4f;
-            Node.Position = new Vector3(p.X, 1f + 0.05f * MathF.Sin(Phase), z);
+            Node.Position = new Vector3(p.X, 1f + 0.05f * FloatMath.Sin(Phase), z);
         }
     }
 
@@ -184,7 +184,7 @@ public sealed class RenderBench : IBenchGroup
         cam.Node.LookAt(new Vector3(0f, 0f, 12f));
         cam.AddComponent<Camera>();
         var sun = scene.Create("sun");
-        sun.Node.Rotation = SceneNode.FacingRotation(Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)), Vector3.UnitY);
+        sun.Node.Rotation = SceneNode.FacingRotation(Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)), Axes.Up);
         sun.AddComponent<DirectionalLight>();
 
         var ground = scene.Create("ground");

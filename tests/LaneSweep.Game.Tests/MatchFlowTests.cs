@@ -47,7 +47,7 @@ public sealed class MatchFlowTests
         {
             var p = racers[i].Node.Position;
             Assert.Equal(0.25f * (i + 1), p.Y, 3);
-            var spawn = spawns.Single(s => MathF.Abs(s.X - p.X) < 1e-3f && MathF.Abs(s.Z - p.Z) < 1e-3f);
+            var spawn = spawns.Single(s => FloatMath.Abs(s.X - p.X) < 1e-3f && FloatMath.Abs(s.Z - p.Z) < 1e-3f);
             Assert.True(taken.Add(spawn));
         }
         Assert.Empty(GameManager.Instance!.playersSpawnPos);

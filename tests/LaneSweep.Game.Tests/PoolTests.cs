@@ -59,7 +59,7 @@ public sealed class PoolTests
             copies.Add(pool.Holder.Node.GetChild(i).Owner.Get<Item>()!);
 
         Assert.True(pool.TryInstantiate(out var a));
-        Assert.True(pool.TryInstantiate(out var b, new Vector3(5f, 0f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f)));
+        Assert.True(pool.TryInstantiate(out var b, new Vector3(5f, 0f, 0f), Quaternion.CreateFromAxisAngle(Axes.Up, 1f)));
         Assert.Same(copies[0], a);
         Assert.Same(copies[1], b);
         Assert.True(a!.Owner.ActiveSelf);

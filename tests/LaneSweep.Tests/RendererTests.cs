@@ -127,7 +127,7 @@ public sealed class RendererTests(WindowFixture fixture)
         for (var i = 0; i < vertices.Length; i++)
         {
             vertices[i] = new Vector3(i % 100 * 0.01f, i / 100 * 0.01f, 0f);
-            normals[i] = Vector3.UnitY;
+            normals[i] = Axes.Up;
             colours[i] = Color.White;
         }
         var huge = parts.World.CreateScene("huge").Create("huge");

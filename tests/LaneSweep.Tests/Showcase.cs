@@ -55,7 +55,7 @@ public static class Showcase
         camera.ClearColor = Sky;
 
         var sun = scene.Create("sun");
-        sun.Node.Rotation = SceneNode.FacingRotation(Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)), Vector3.UnitY);
+        sun.Node.Rotation = SceneNode.FacingRotation(Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)), Axes.Up);
         sun.AddComponent<DirectionalLight>();
 
         // Ground: a strip down the lane, leaving sky above the horizon.
@@ -71,7 +71,7 @@ public static class Showcase
         // Grass: many copies of one mesh, one draw call; bent where the trample point stands.
         var grassMesh = Primitives.Box(new Vector3(0.08f, 0.5f, 0.08f), new Color(0.3f, 0.75f, 0.25f));
         var grassMaterial = new Material("grass", "Grass");
-        var side = (int)MathF.Ceiling(MathF.Sqrt(grass));
+        var side = (int)FloatMath.Ceiling(FloatMath.Sqrt(grass));
         for (var i = 0; i < grass; i++)
         {
             var g = scene.Create("grass " + i);
@@ -91,7 +91,7 @@ public static class Showcase
         {
             var l = scene.Create("litter " + i);
             var a = i * 2.4f;
-            l.Node.Position = new Vector3(MathF.Cos(a) * (0.6f + i * 0.03f), 0.1f, 4f + MathF.Sin(a) * (0.6f + i * 0.03f));
+            l.Node.Position = new Vector3(FloatMath.Cos(a) * (0.6f + i * 0.03f), 0.1f, 4f + FloatMath.Sin(a) * (0.6f + i * 0.03f));
             var r = l.AddComponent<MeshRenderer>();
             r.Mesh = litterMesh;
             r.Material = litterMaterial;

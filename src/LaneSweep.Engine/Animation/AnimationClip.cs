@@ -32,12 +32,12 @@ public sealed class AnimationClip
                 return l;
             var end = 0f;
             foreach (var t in tracks)
-                end = MathF.Max(end, t.EndTime);
+                end = FloatMath.Max(end, t.EndTime);
             foreach (var e in events)
-                end = MathF.Max(end, e.Time);
+                end = FloatMath.Max(end, e.Time);
             return end;
         }
-        set => length = MathF.Max(0f, value);
+        set => length = FloatMath.Max(0f, value);
     }
 
     /// <summary>

@@ -53,7 +53,7 @@ internal sealed class ClipPlayback
                 return 0f;
             if (clip.Loop)
                 return Time % len;
-            return MathF.Min(Time, len);
+            return FloatMath.Min(Time, len);
         }
     }
 
@@ -62,7 +62,7 @@ internal sealed class ClipPlayback
 
     public bool IsFinished => clip is null || !clip.Loop && Time >= clip.Length;
 
-    public void Advance(float dt) => Time += MathF.Max(0f, dt);
+    public void Advance(float dt) => Time += FloatMath.Max(0f, dt);
 
     /// <summary>Fires the events passed since the last call, in order; stops if a handler starts another clip.</summary>
     public void FireEvents(Component source, EventSink sink)
@@ -79,15 +79,15 @@ internal sealed class ClipPlayback
         var playId = PlayCount;
         if (!clip.Loop || len <= 0f)
         {
-            FireWindow(source, sink, from, MathF.Min(to, MathF.Max(len, 0f) + 1e-6f), playId);
+            FireWindow(source, sink, from, FloatMath.Min(to, FloatMath.Max(len, 0f) + 1e-6f), playId);
             return;
         }
         // Loops: walk each cycle the step crossed (bounded, for a huge step).
-        var cycleStart = MathF.Floor(MathF.Max(0f, from) / len) * len;
+        var cycleStart = FloatMath.Floor(FloatMath.Max(0f, from) / len) * len;
         for (var guard = 0; guard < 64 && cycleStart <= to; guard++)
         {
             var lo = from - cycleStart;
-            var hi = MathF.Min(to - cycleStart, len);
+            var hi = FloatMath.Min(to - cycleStart, len);
             if (guard > 0)
                 lo = -1f;
             if (!FireWindow(source, sink, lo, hi, playId))

@@ -56,10 +56,10 @@ public sealed class CameraShakeHapticsDevice : IHapticsDevice
             Offset = Vector3.Zero;
             return;
         }
-        remaining = MathF.Max(0f, remaining - dt);
+        remaining = FloatMath.Max(0f, remaining - dt);
         var fade = duration > 0f ? remaining / duration : 0f;
         // A few incommensurate sines: irregular enough to feel like a bump, and deterministic.
         var a = strength * fade;
-        Offset = new Vector3(MathF.Sin(time * 71f) * a, MathF.Sin(time * 53f + 1.3f) * a, MathF.Sin(time * 61f + 2.1f) * a * 0.5f);
+        Offset = new Vector3(FloatMath.Sin(time * 71f) * a, FloatMath.Sin(time * 53f + 1.3f) * a, FloatMath.Sin(time * 61f + 2.1f) * a * 0.5f);
     }
 }

@@ -158,7 +158,7 @@ public sealed class Joystick : UiElement
     {
         var offset = at - basePosition;
         var len = offset.Length();
-        var radius = MathF.Max(1e-3f, Radius);
+        var radius = FloatMath.Max(1e-3f, Radius);
         if (len > radius)
         {
             offset *= radius / len;

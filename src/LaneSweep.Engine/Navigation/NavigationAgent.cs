@@ -101,7 +101,7 @@ public sealed class NavigationAgent : Component
         p.Next = 1;
         p.Done = p.Status == PathStatus.None;
         p.ComputeSuffix();
-        if (!p.Done && p.Remaining(Node.Position) <= MathF.Max(StoppingDistance, 0f) + 1e-5f)
+        if (!p.Done && p.Remaining(Node.Position) <= FloatMath.Max(StoppingDistance, 0f) + 1e-5f)
             Arrive(false);
         return p.Status != PathStatus.None;
     }
@@ -176,19 +176,19 @@ public sealed class NavigationAgent : Component
         var node = Node;
         var start = node.Position;
         var remaining = p.Remaining(start);
-        var stopAt = MathF.Max(StoppingDistance, 0f);
+        var stopAt = FloatMath.Max(StoppingDistance, 0f);
         if (remaining <= stopAt + 1e-5f)
         {
             Arrive(stopAt <= 0f);
             return;
         }
 
-        var top = MathF.Max(Speed, 0f);
-        var speed = Acceleration > 0f ? MathF.Min(top, p.Speed + Acceleration * dt) : top;
+        var top = FloatMath.Max(Speed, 0f);
+        var speed = Acceleration > 0f ? FloatMath.Min(top, p.Speed + Acceleration * dt) : top;
         if (Acceleration > 0f)
         {
             // Brake so as to stand still where the walk ends.
-            speed = MathF.Min(speed, MathF.Sqrt(2f * Acceleration * (remaining - stopAt)));
+            speed = FloatMath.Min(speed, FloatMath.Sqrt(2f * Acceleration * (remaining - stopAt)));
         }
         p.Speed = speed;
         var travel = speed * dt;
@@ -243,19 +243,19 @@ public sealed class NavigationAgent : Component
     {
         if (direction.LengthSquared() < 1e-12f)
             return;
-        var want = MathF.Atan2(direction.X, direction.Y);
+        var want = FloatMath.Atan2(direction.X, direction.Y);
         var node = Node;
         var f = node.Forward;
-        var have = MathF.Atan2(f.X, f.Z);
+        var have = FloatMath.Atan2(f.X, f.Z);
         var delta = want - have;
-        while (delta > MathF.PI) delta -= 2f * MathF.PI;
-        while (delta < -MathF.PI) delta += 2f * MathF.PI;
+        while (delta > FloatMath.PI) delta -= 2f * FloatMath.PI;
+        while (delta < -FloatMath.PI) delta += 2f * FloatMath.PI;
         if (AngularSpeed > 0f)
         {
-            var maxTurn = AngularSpeed * (MathF.PI / 180f) * dt;
+            var maxTurn = AngularSpeed * (FloatMath.PI / 180f) * dt;
             delta = Math.Clamp(delta, -maxTurn, maxTurn);
         }
-        node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, have + delta);
+        node.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, have + delta);
     }
 
     internal override void Attach(World world)
@@ -314,6 +314,6 @@ internal sealed class AgentPath
     {
         var dx = a.X - b.X;
         var dz = a.Z - b.Z;
-        return MathF.Sqrt(dx * dx + dz * dz);
+        return FloatMath.Sqrt(dx * dx + dz * dz);
     }
 }

@@ -14,7 +14,7 @@ public sealed class NavigationMesh
     /// <summary>The largest number of cells a mesh may have.</summary>
     public const int MaxCells = 16 * 1024 * 1024;
 
-    private static readonly float Sqrt2 = MathF.Sqrt(2f);
+    private static readonly float Sqrt2 = FloatMath.Sqrt(2f);
 
     internal readonly int[] areas;
     internal readonly float[] heights;
@@ -93,8 +93,8 @@ public sealed class NavigationMesh
 
     internal int CellOf(float x, float z)
     {
-        var fx = MathF.Floor((x - Origin.X) / CellSize);
-        var fz = MathF.Floor((z - Origin.Y) / CellSize);
+        var fx = FloatMath.Floor((x - Origin.X) / CellSize);
+        var fz = FloatMath.Floor((z - Origin.Y) / CellSize);
         if (!(fx >= 0f) || !(fz >= 0f) || fx >= Width || fz >= Depth)
             return -1;
         return (int)fz * Width + (int)fx;
@@ -102,10 +102,10 @@ public sealed class NavigationMesh
 
     internal void CellRange(float minX, float minZ, float maxX, float maxZ, out int x0, out int z0, out int x1, out int z1)
     {
-        x0 = Math.Clamp((int)MathF.Floor((minX - Origin.X) / CellSize), 0, Width - 1);
-        z0 = Math.Clamp((int)MathF.Floor((minZ - Origin.Y) / CellSize), 0, Depth - 1);
-        x1 = Math.Clamp((int)MathF.Floor((maxX - Origin.X) / CellSize), 0, Width - 1);
-        z1 = Math.Clamp((int)MathF.Floor((maxZ - Origin.Y) / CellSize), 0, Depth - 1);
+        x0 = Math.Clamp((int)FloatMath.Floor((minX - Origin.X) / CellSize), 0, Width - 1);
+        z0 = Math.Clamp((int)FloatMath.Floor((minZ - Origin.Y) / CellSize), 0, Depth - 1);
+        x1 = Math.Clamp((int)FloatMath.Floor((maxX - Origin.X) / CellSize), 0, Width - 1);
+        z1 = Math.Clamp((int)FloatMath.Floor((maxZ - Origin.Y) / CellSize), 0, Depth - 1);
     }
 
     /// <summary>The walkable cell nearest to a point (its own cell first), or -1 if the mask allows none.</summary>
@@ -114,15 +114,15 @@ public sealed class NavigationMesh
         var own = CellOf(p.X, p.Z);
         if (own >= 0 && Walkable(own, mask))
             return own;
-        var cx = Math.Clamp((int)MathF.Floor((p.X - Origin.X) / CellSize), 0, Width - 1);
-        var cz = Math.Clamp((int)MathF.Floor((p.Z - Origin.Y) / CellSize), 0, Depth - 1);
+        var cx = Math.Clamp((int)FloatMath.Floor((p.X - Origin.X) / CellSize), 0, Width - 1);
+        var cz = Math.Clamp((int)FloatMath.Floor((p.Z - Origin.Y) / CellSize), 0, Depth - 1);
         var best = -1;
         var bestD = float.MaxValue;
         var maxRing = Math.Max(Width, Depth);
         for (var r = 0; r <= maxRing; r++)
         {
             // Cells of ring r are at least (r - 1) cells away; stop once none can beat the best.
-            if (best >= 0 && (r - 1) * CellSize > MathF.Sqrt(bestD))
+            if (best >= 0 && (r - 1) * CellSize > FloatMath.Sqrt(bestD))
                 break;
             for (var dz = -r; dz <= r; dz++)
             {
@@ -301,10 +301,10 @@ public sealed class NavigationMesh
     private float Heuristic(int x, int z, Vector3 target)
     {
         var c = CellCenter(x, z);
-        var dx = MathF.Abs(c.X - target.X);
-        var dz = MathF.Abs(c.Y - target.Z);
+        var dx = FloatMath.Abs(c.X - target.X);
+        var dz = FloatMath.Abs(c.Y - target.Z);
         // Octile distance: exact for eight-way moves on open ground, never more than the true cost.
-        return MathF.Max(dx, dz) + (Sqrt2 - 1f) * MathF.Min(dx, dz);
+        return FloatMath.Max(dx, dz) + (Sqrt2 - 1f) * FloatMath.Min(dx, dz);
     }
 
     private void Open(int cell, int x, int z, float g, int from, Vector3 target, int st)
@@ -374,24 +374,24 @@ public sealed class NavigationMesh
         var az = (a.Z - Origin.Y) / CellSize;
         var bx = (b.X - Origin.X) / CellSize;
         var bz = (b.Z - Origin.Y) / CellSize;
-        var x = (int)MathF.Floor(ax);
-        var z = (int)MathF.Floor(az);
-        var ex = (int)MathF.Floor(bx);
-        var ez = (int)MathF.Floor(bz);
+        var x = (int)FloatMath.Floor(ax);
+        var z = (int)FloatMath.Floor(az);
+        var ex = (int)FloatMath.Floor(bx);
+        var ez = (int)FloatMath.Floor(bz);
         var dx = bx - ax;
         var dz = bz - az;
         var stepX = dx > 0 ? 1 : dx < 0 ? -1 : 0;
         var stepZ = dz > 0 ? 1 : dz < 0 ? -1 : 0;
         var tMaxX = stepX != 0 ? ((x + (stepX > 0 ? 1 : 0)) - ax) / dx : float.PositiveInfinity;
         var tMaxZ = stepZ != 0 ? ((z + (stepZ > 0 ? 1 : 0)) - az) / dz : float.PositiveInfinity;
-        var tDeltaX = stepX != 0 ? 1f / MathF.Abs(dx) : float.PositiveInfinity;
-        var tDeltaZ = stepZ != 0 ? 1f / MathF.Abs(dz) : float.PositiveInfinity;
+        var tDeltaX = stepX != 0 ? 1f / FloatMath.Abs(dx) : float.PositiveInfinity;
+        var tDeltaZ = stepZ != 0 ? 1f / FloatMath.Abs(dz) : float.PositiveInfinity;
         var count = Math.Abs(ex - x) + Math.Abs(ez - z) + 1;
         for (var i = 0; i < count; i++)
         {
             if (x < 0 || z < 0 || x >= Width || z >= Depth || !Walkable(z * Width + x, areaMask))
                 return false;
-            if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
+            if (FloatMath.Abs(tMaxX - tMaxZ) < 1e-6f)
             {
                 // Through a cell corner: both side cells must be open too (no corner cutting).
                 if (i + 1 < count)

@@ -47,7 +47,7 @@ public sealed class NavigationMeshBuilder
         var lo = Vector3.Min(min, max);
         var hi = Vector3.Max(min, max);
         var c = (lo + hi) * 0.5f;
-        obstacles.Add(new Obstacle(new Vector2(c.X, c.Z), Vector2.UnitX, Vector2.UnitY, (hi.X - lo.X) * 0.5f, (hi.Z - lo.Z) * 0.5f));
+        obstacles.Add(new Obstacle(new Vector2(c.X, c.Z), Vector2.UnitX, new Vector2(0f, 1f), (hi.X - lo.X) * 0.5f, (hi.Z - lo.Z) * 0.5f));
         return this;
     }
 
@@ -64,7 +64,7 @@ public sealed class NavigationMeshBuilder
             u = Vector2.UnitX;
         u = Vector2.Normalize(u);
         var v = new Vector2(-u.Y, u.X);
-        obstacles.Add(new Obstacle(new Vector2(center.X, center.Z), u, v, MathF.Abs(size.X) * 0.5f, MathF.Abs(size.Z) * 0.5f));
+        obstacles.Add(new Obstacle(new Vector2(center.X, center.Z), u, v, FloatMath.Abs(size.X) * 0.5f, FloatMath.Abs(size.Z) * 0.5f));
         return this;
     }
 
@@ -93,13 +93,13 @@ public sealed class NavigationMeshBuilder
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         foreach (var r in regions)
         {
-            minX = MathF.Min(minX, r.MinX);
-            minZ = MathF.Min(minZ, r.MinZ);
-            maxX = MathF.Max(maxX, r.MaxX);
-            maxZ = MathF.Max(maxZ, r.MaxZ);
+            minX = FloatMath.Min(minX, r.MinX);
+            minZ = FloatMath.Min(minZ, r.MinZ);
+            maxX = FloatMath.Max(maxX, r.MaxX);
+            maxZ = FloatMath.Max(maxZ, r.MaxZ);
         }
-        var width = Math.Max(1, (int)MathF.Ceiling((maxX - minX) / cellSize));
-        var depth = Math.Max(1, (int)MathF.Ceiling((maxZ - minZ) / cellSize));
+        var width = Math.Max(1, (int)FloatMath.Ceiling((maxX - minX) / cellSize));
+        var depth = Math.Max(1, (int)FloatMath.Ceiling((maxZ - minZ) / cellSize));
         if ((long)width * depth > NavigationMesh.MaxCells)
             throw new InvalidOperationException($"a navigation mesh of {width} x {depth} cells is too large; use larger cells");
 
@@ -125,8 +125,8 @@ public sealed class NavigationMeshBuilder
         foreach (var o in obstacles)
         {
             // The obstacle's box on the ground, grown by the radius, bounds the cells to look at.
-            var ex = MathF.Abs(o.AxisU.X) * o.HalfU + MathF.Abs(o.AxisV.X) * o.HalfV + agentRadius;
-            var ez = MathF.Abs(o.AxisU.Y) * o.HalfU + MathF.Abs(o.AxisV.Y) * o.HalfV + agentRadius;
+            var ex = FloatMath.Abs(o.AxisU.X) * o.HalfU + FloatMath.Abs(o.AxisV.X) * o.HalfV + agentRadius;
+            var ez = FloatMath.Abs(o.AxisU.Y) * o.HalfU + FloatMath.Abs(o.AxisV.Y) * o.HalfV + agentRadius;
             mesh.CellRange(o.Center.X - ex, o.Center.Y - ez, o.Center.X + ex, o.Center.Y + ez, out var x0, out var z0, out var x1, out var z1);
             var r2 = agentRadius * agentRadius;
             for (var z = z0; z <= z1; z++)
@@ -134,8 +134,8 @@ public sealed class NavigationMeshBuilder
                 for (var x = x0; x <= x1; x++)
                 {
                     var d = mesh.CellCenter(x, z) - o.Center;
-                    var du = MathF.Max(0f, MathF.Abs(Vector2.Dot(d, o.AxisU)) - o.HalfU);
-                    var dv = MathF.Max(0f, MathF.Abs(Vector2.Dot(d, o.AxisV)) - o.HalfV);
+                    var du = FloatMath.Max(0f, FloatMath.Abs(Vector2.Dot(d, o.AxisU)) - o.HalfU);
+                    var dv = FloatMath.Max(0f, FloatMath.Abs(Vector2.Dot(d, o.AxisV)) - o.HalfV);
                     if (du * du + dv * dv <= r2)
                         areas[z * width + x] = 0;
                 }

@@ -90,7 +90,7 @@ public abstract class Collider : Component
         shape = default;
     }
 
-    private protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+    private protected static float MaxAbs(Vector3 v) => FloatMath.Max(FloatMath.Abs(v.X), FloatMath.Max(FloatMath.Abs(v.Y), FloatMath.Abs(v.Z)));
 }
 
 /// <summary>A box of <see cref="Size"/> around the centre, turned with its object.</summary>
@@ -157,9 +157,9 @@ public sealed class CapsuleCollider : Collider
     {
         var node = Node;
         var scale = node.WorldScale;
-        var r = MathF.Abs(radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
-        var h = MathF.Abs(height) * MathF.Abs(scale.Y);
-        var half = MathF.Max(0f, h * 0.5f - r);
+        var r = FloatMath.Abs(radius) * FloatMath.Max(FloatMath.Abs(scale.X), FloatMath.Abs(scale.Z));
+        var h = FloatMath.Abs(height) * FloatMath.Abs(scale.Y);
+        var half = FloatMath.Max(0f, h * 0.5f - r);
         var c = Vector3.Transform(Center, node.LocalToWorld);
         var up = node.Up;
         return WorldShape.Round(c - up * half, c + up * half, r, ShapeKind.Capsule);

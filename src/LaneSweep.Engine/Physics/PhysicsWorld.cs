@@ -261,7 +261,7 @@ public sealed class PhysicsWorld
             var length = move.Length();
             var steps = 1;
             if (float.IsFinite(length) && length > MaxSubStepDistance)
-                steps = Math.Min(MaxSubSteps, (int)MathF.Ceiling(length / MaxSubStepDistance));
+                steps = Math.Min(MaxSubSteps, (int)FloatMath.Ceiling(length / MaxSubStepDistance));
             else if (!float.IsFinite(length))
                 move = Vector3.Zero;
             var step = move / steps;

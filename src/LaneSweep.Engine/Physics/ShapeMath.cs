@@ -48,7 +48,7 @@ internal static class ShapeMath
             var len2 = d.LengthSquared();
             if (len2 >= r * r)
                 return false;
-            var len = MathF.Sqrt(len2);
+            var len = FloatMath.Sqrt(len2);
             normal = len > Epsilon ? d / len : FallbackNormal(a.Center - b.Center);
             depth = r - len;
             return depth > 0f;
@@ -197,7 +197,7 @@ internal static class ShapeMath
             return false;
         if (d2 > 1e-8f)
         {
-            var d = MathF.Sqrt(d2);
+            var d = FloatMath.Sqrt(d2);
             normal = (onSeg - onBox) / d;
             depth = r - d;
             return depth > 0f;
@@ -222,8 +222,8 @@ internal static class ShapeMath
             var ax = axes[i];
             var pa = Vector3.Dot(round.P0, ax);
             var pb = Vector3.Dot(round.P1, ax);
-            var minR = MathF.Min(pa, pb) - r;
-            var maxR = MathF.Max(pa, pb) + r;
+            var minR = FloatMath.Min(pa, pb) - r;
+            var maxR = FloatMath.Max(pa, pb) + r;
             var c = Vector3.Dot(box.Center, ax);
             var e = BoxExtentAlong(box, ax);
             var push = maxR - (c - e); // moving the round shape to the negative side
@@ -248,13 +248,13 @@ internal static class ShapeMath
     {
         var len2 = axis.LengthSquared();
         if (len2 > 1e-6f)
-            axes[n++] = axis / MathF.Sqrt(len2);
+            axes[n++] = axis / FloatMath.Sqrt(len2);
     }
 
     private static float BoxExtentAlong(in WorldShape box, Vector3 axis)
-        => MathF.Abs(Vector3.Dot(box.AxisX, axis)) * box.Half.X
-         + MathF.Abs(Vector3.Dot(box.AxisY, axis)) * box.Half.Y
-         + MathF.Abs(Vector3.Dot(box.AxisZ, axis)) * box.Half.Z;
+        => FloatMath.Abs(Vector3.Dot(box.AxisX, axis)) * box.Half.X
+         + FloatMath.Abs(Vector3.Dot(box.AxisY, axis)) * box.Half.Y
+         + FloatMath.Abs(Vector3.Dot(box.AxisZ, axis)) * box.Half.Z;
 
     // ----- box against box -----
 
@@ -272,7 +272,7 @@ internal static class ShapeMath
         for (var i = 0; i < n; i++)
         {
             var ax = axes[i];
-            var overlap = BoxExtentAlong(a, ax) + BoxExtentAlong(b, ax) - MathF.Abs(Vector3.Dot(between, ax));
+            var overlap = BoxExtentAlong(a, ax) + BoxExtentAlong(b, ax) - FloatMath.Abs(Vector3.Dot(between, ax));
             if (overlap < 0f)
                 return false;
             if (overlap < depth - 1e-6f)
@@ -325,7 +325,7 @@ internal static class ShapeMath
         var disc = b * b - cc;
         if (disc < 0f)
             return 0;
-        t = -b - MathF.Sqrt(disc);
+        t = -b - FloatMath.Sqrt(disc);
         if (t < 0f) t = 0f;
         return t <= max ? 1 : 0;
     }
@@ -336,7 +336,7 @@ internal static class ShapeMath
         var o = s.ToBoxLocal(origin);
         var d = new Vector3(Vector3.Dot(dir, s.AxisX), Vector3.Dot(dir, s.AxisY), Vector3.Dot(dir, s.AxisZ));
         var h = s.Half;
-        if (MathF.Abs(o.X) < h.X && MathF.Abs(o.Y) < h.Y && MathF.Abs(o.Z) < h.Z)
+        if (FloatMath.Abs(o.X) < h.X && FloatMath.Abs(o.Y) < h.Y && FloatMath.Abs(o.Z) < h.Z)
             return false;
         var tmin = 0f;
         var tmax = max;
@@ -349,7 +349,7 @@ internal static class ShapeMath
 
     private static bool Slab(float o, float d, float h, ref float tmin, ref float tmax)
     {
-        if (MathF.Abs(d) < 1e-12f)
+        if (FloatMath.Abs(d) < 1e-12f)
             return o >= -h && o <= h;
         var inv = 1f / d;
         var t1 = (-h - o) * inv;
@@ -369,8 +369,8 @@ internal static class ShapeMath
         if (Vector3.DistanceSquared(onAxis, origin) < r * r)
             return false;
         var best = float.MaxValue;
-        if (RaySphere(s.P0, r, origin, dir, max, out var t0) == 1) best = MathF.Min(best, t0);
-        if (RaySphere(s.P1, r, origin, dir, max, out var t1) == 1) best = MathF.Min(best, t1);
+        if (RaySphere(s.P0, r, origin, dir, max, out var t0) == 1) best = FloatMath.Min(best, t0);
+        if (RaySphere(s.P1, r, origin, dir, max, out var t1) == 1) best = FloatMath.Min(best, t1);
         var axis = s.P1 - s.P0;
         var len = axis.Length();
         if (len > Epsilon)
@@ -387,12 +387,12 @@ internal static class ShapeMath
                 var disc = b * b - a * c;
                 if (disc >= 0f)
                 {
-                    var t = (-b - MathF.Sqrt(disc)) / a;
+                    var t = (-b - FloatMath.Sqrt(disc)) / a;
                     if (t >= 0f && t <= max)
                     {
                         var along = Vector3.Dot(m + dir * t, u);
                         if (along >= 0f && along <= len)
-                            best = MathF.Min(best, t);
+                            best = FloatMath.Min(best, t);
                     }
                 }
             }

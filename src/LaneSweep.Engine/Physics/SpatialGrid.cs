@@ -241,7 +241,7 @@ internal sealed class SpatialGrid
 
     private int Cell(float v)
     {
-        var c = MathF.Floor(v * inverseCell);
+        var c = FloatMath.Floor(v * inverseCell);
         // Keep far-away or broken coordinates inside int range; they only cost accuracy.
         if (!(c > -1e8f)) return -100_000_000;
         if (c > 1e8f) return 100_000_000;
@@ -717,7 +717,7 @@ internal sealed class SpatialGrid
             ref var p = ref proxies[id];
             p.Stamp = s;
             if (RayHitsBox(p.Shape.Min, p.Shape.Max, origin, dir, best))
-                best = MathF.Min(best, visitor.Visit(owners[id]!, p.Serial, p.Layer, p.Shape, best));
+                best = FloatMath.Min(best, visitor.Visit(owners[id]!, p.Serial, p.Layer, p.Shape, best));
         }
         if (!hasBounds)
             return best;
@@ -735,8 +735,8 @@ internal sealed class SpatialGrid
         var stepZ = dir.Z > 0f ? 1 : dir.Z < 0f ? -1 : 0;
         var tMaxX = stepX != 0 ? ((cx + (stepX > 0 ? 1 : 0)) * cellSize - origin.X) / dir.X : float.PositiveInfinity;
         var tMaxZ = stepZ != 0 ? ((cz + (stepZ > 0 ? 1 : 0)) * cellSize - origin.Z) / dir.Z : float.PositiveInfinity;
-        var tDeltaX = stepX != 0 ? cellSize / MathF.Abs(dir.X) : float.PositiveInfinity;
-        var tDeltaZ = stepZ != 0 ? cellSize / MathF.Abs(dir.Z) : float.PositiveInfinity;
+        var tDeltaX = stepX != 0 ? cellSize / FloatMath.Abs(dir.X) : float.PositiveInfinity;
+        var tDeltaZ = stepZ != 0 ? cellSize / FloatMath.Abs(dir.Z) : float.PositiveInfinity;
         var cellsLeft = Math.Abs((long)ex - cx) + Math.Abs((long)ez - cz) + 1;
         for (long n = 0; n < cellsLeft; n++)
         {
@@ -752,7 +752,7 @@ internal sealed class SpatialGrid
                 p.Stamp = s;
                 ref var d = ref bakedDetails[i];
                 var shape = d.Shape;
-                best = MathF.Min(best, visitor.Visit(d.Collider, d.Serial, e.Layer, shape, best));
+                best = FloatMath.Min(best, visitor.Visit(d.Collider, d.Serial, e.Layer, shape, best));
             }
             if (hashedProxies > 0)
             {
@@ -767,10 +767,10 @@ internal sealed class SpatialGrid
                     if (p.Stamp == s)
                         continue;
                     p.Stamp = s;
-                    best = MathF.Min(best, visitor.Visit(e.Collider, e.Serial, e.Layer, e.Shape, best));
+                    best = FloatMath.Min(best, visitor.Visit(e.Collider, e.Serial, e.Layer, e.Shape, best));
                 }
             }
-            var cellExit = MathF.Min(tMaxX, tMaxZ);
+            var cellExit = FloatMath.Min(tMaxX, tMaxZ);
             if (best <= cellExit || cellExit > tLeave)
                 break;
             if (tMaxX < tMaxZ)
@@ -801,7 +801,7 @@ internal sealed class SpatialGrid
 
     private static bool Axis(float o, float d, float min, float max, ref float t0, ref float t1)
     {
-        if (MathF.Abs(d) < 1e-12f)
+        if (FloatMath.Abs(d) < 1e-12f)
             return o >= min && o <= max;
         var inv = 1f / d;
         var a = (min - o) * inv;

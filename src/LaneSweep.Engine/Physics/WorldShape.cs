@@ -29,7 +29,7 @@ internal struct WorldShape
             Kind = ShapeKind.Box,
             Center = center,
             AxisX = Vector3.Transform(Vector3.UnitX, rotation),
-            AxisY = Vector3.Transform(Vector3.UnitY, rotation),
+            AxisY = Vector3.Transform(Axes.Up, rotation),
             AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),
             Half = Vector3.Abs(half),
             Rotation = rotation,
@@ -42,7 +42,7 @@ internal struct WorldShape
 
     public static WorldShape Round(Vector3 p0, Vector3 p1, float radius, ShapeKind kind)
     {
-        var r = MathF.Abs(radius);
+        var r = FloatMath.Abs(radius);
         var s = new WorldShape
         {
             Kind = kind,

@@ -27,7 +27,7 @@ public sealed class MeshBuilder
         {
             vertices.Add(Vector3.Transform(mesh.Vertices[i], placement));
             var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
-            normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+            normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Axes.Up);
             colors.Add(color ?? mesh.Colors[i]);
         }
         for (var i = 0; i < mesh.Indices.Length; i += 3)
@@ -52,7 +52,7 @@ public sealed class MeshBuilder
     public MeshBuilder AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
         var n = Vector3.Cross(b - a, c - a);
-        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Axes.Up;
         var first = vertices.Count;
         vertices.Add(a); vertices.Add(b); vertices.Add(c);
         normals.Add(n); normals.Add(n); normals.Add(n);

@@ -57,7 +57,7 @@ public sealed class ParticleEffect : Component
     public float Gravity { get; set; } = 1f;
 
     /// <summary>Local direction (on the node) the particles fly in.</summary>
-    public Vector3 Direction { get; set; } = Vector3.UnitY;
+    public Vector3 Direction { get; set; } = Axes.Up;
 
     /// <summary>Full opening in degrees of the cone around <see cref="Direction"/>.</summary>
     public float SpreadAngle { get; set; } = 30f;
@@ -124,7 +124,7 @@ public sealed class ParticleEffect : Component
             return;
         var origin = Node.Position;
         var rotation = Node.Rotation;
-        var dir = Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : Vector3.UnitY;
+        var dir = Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : Axes.Up;
         var worldDir = Vector3.Transform(dir, rotation);
         for (var i = 0; i < count && particles.Count < ParticleLimit; i++)
         {
@@ -135,7 +135,7 @@ public sealed class ParticleEffect : Component
                 Color = StartColor,
                 Size = Size,
                 Age = 0f,
-                Lifetime = MathF.Max(0.0001f, Lifetime),
+                Lifetime = FloatMath.Max(0.0001f, Lifetime),
             };
             particles.Add(p);
         }
@@ -204,16 +204,16 @@ public sealed class ParticleEffect : Component
 
     private Vector3 RandomInCone(Vector3 axis, float fullAngleDegrees)
     {
-        var half = Math.Clamp(fullAngleDegrees, 0f, 360f) * 0.5f * MathF.PI / 180f;
-        var cosMax = MathF.Cos(half);
+        var half = Math.Clamp(fullAngleDegrees, 0f, 360f) * 0.5f * FloatMath.PI / 180f;
+        var cosMax = FloatMath.Cos(half);
         var cos = 1f - NextFloat() * (1f - cosMax);
-        var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-        var phi = NextFloat() * 2f * MathF.PI;
+        var sin = FloatMath.Sqrt(FloatMath.Max(0f, 1f - cos * cos));
+        var phi = NextFloat() * 2f * FloatMath.PI;
         // Any two axes perpendicular to the cone's axis.
-        var helper = MathF.Abs(axis.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
+        var helper = FloatMath.Abs(axis.Y) < 0.99f ? Axes.Up : Vector3.UnitX;
         var u = Vector3.Normalize(Vector3.Cross(helper, axis));
         var w = Vector3.Cross(axis, u);
-        return axis * cos + (u * MathF.Cos(phi) + w * MathF.Sin(phi)) * sin;
+        return axis * cos + (u * FloatMath.Cos(phi) + w * FloatMath.Sin(phi)) * sin;
     }
 
     internal override void Attach(World world)

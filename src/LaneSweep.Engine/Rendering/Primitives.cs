@@ -16,12 +16,12 @@ public static class Primitives
         var n = new List<Vector3>(24);
         var idx = new List<int>(36);
         // Each face: its normal and two axes spanning it, chosen so that cross(u, w) = normal.
-        Face(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
-        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX);
-        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX);
+        Face(Vector3.UnitX, Axes.Up, Vector3.UnitZ);
+        Face(-Vector3.UnitX, Vector3.UnitZ, Axes.Up);
+        Face(Axes.Up, Vector3.UnitZ, Vector3.UnitX);
+        Face(-Axes.Up, Vector3.UnitX, Vector3.UnitZ);
+        Face(Vector3.UnitZ, Vector3.UnitX, Axes.Up);
+        Face(-Vector3.UnitZ, Axes.Up, Vector3.UnitX);
         return Finish("Box", v, n, c, idx);
 
         void Face(Vector3 normal, Vector3 u, Vector3 w)
@@ -53,11 +53,11 @@ public static class Primitives
         var idx = new List<int>();
         for (var r = 0; r <= rings; r++)
         {
-            var phi = MathF.PI * r / rings; // 0 at the top
+            var phi = FloatMath.PI * r / rings; // 0 at the top
             for (var s = 0; s <= segments; s++)
             {
-                var theta = 2f * MathF.PI * s / segments;
-                var dir = new Vector3(MathF.Sin(phi) * MathF.Sin(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(theta));
+                var theta = 2f * FloatMath.PI * s / segments;
+                var dir = new Vector3(FloatMath.Sin(phi) * FloatMath.Sin(theta), FloatMath.Cos(phi), FloatMath.Sin(phi) * FloatMath.Cos(theta));
                 v.Add(dir * radius);
                 n.Add(dir);
             }
@@ -79,7 +79,7 @@ public static class Primitives
     {
         segments = Math.Max(3, segments);
         capRings = Math.Max(1, capRings);
-        var half = MathF.Max(0f, height * 0.5f - radius);
+        var half = FloatMath.Max(0f, height * 0.5f - radius);
         var v = new List<Vector3>();
         var n = new List<Vector3>();
         var idx = new List<int>();
@@ -89,12 +89,12 @@ public static class Primitives
         {
             for (var r = 0; r <= capRings; r++)
             {
-                var phi = (part == 0 ? 0f : MathF.PI * 0.5f) + MathF.PI * 0.5f * r / capRings;
+                var phi = (part == 0 ? 0f : FloatMath.PI * 0.5f) + FloatMath.PI * 0.5f * r / capRings;
                 var offset = part == 0 ? half : -half;
                 for (var s = 0; s <= segments; s++)
                 {
-                    var theta = 2f * MathF.PI * s / segments;
-                    var dir = new Vector3(MathF.Sin(phi) * MathF.Sin(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(theta));
+                    var theta = 2f * FloatMath.PI * s / segments;
+                    var dir = new Vector3(FloatMath.Sin(phi) * FloatMath.Sin(theta), FloatMath.Cos(phi), FloatMath.Sin(phi) * FloatMath.Cos(theta));
                     v.Add(dir * radius + new Vector3(0f, offset, 0f));
                     n.Add(dir);
                 }
@@ -117,7 +117,7 @@ public static class Primitives
             for (var x = 0; x <= divisions; x++)
             {
                 v.Add(new Vector3(width * ((float)x / divisions - 0.5f), 0f, depth * ((float)z / divisions - 0.5f)));
-                n.Add(Vector3.UnitY);
+                n.Add(Axes.Up);
             }
         }
         var row = divisions + 1;
@@ -145,12 +145,12 @@ public static class Primitives
         var idx = new List<int>();
         var h = height * 0.5f;
         // The side's normal leans up by the slope of the wall.
-        var slope = MathF.Atan2(bottomRadius - topRadius, height);
+        var slope = FloatMath.Atan2(bottomRadius - topRadius, height);
         for (var s = 0; s <= segments; s++)
         {
-            var theta = 2f * MathF.PI * s / segments;
-            var around = new Vector3(MathF.Sin(theta), 0f, MathF.Cos(theta));
-            var normal = Vector3.Normalize(around * MathF.Cos(slope) + Vector3.UnitY * MathF.Sin(slope));
+            var theta = 2f * FloatMath.PI * s / segments;
+            var around = new Vector3(FloatMath.Sin(theta), 0f, FloatMath.Cos(theta));
+            var normal = Vector3.Normalize(around * FloatMath.Cos(slope) + Axes.Up * FloatMath.Sin(slope));
             v.Add(around * topRadius + new Vector3(0f, h, 0f));
             n.Add(normal);
             v.Add(around * bottomRadius - new Vector3(0f, h, 0f));
@@ -165,9 +165,9 @@ public static class Primitives
             idx.Add(top0); idx.Add(bottom0); idx.Add(bottom1);
             idx.Add(top0); idx.Add(bottom1); idx.Add(top1);
         }
-        Cap(-h, bottomRadius, -Vector3.UnitY);
+        Cap(-h, bottomRadius, -Axes.Up);
         if (topRadius > 0f)
-            Cap(h, topRadius, Vector3.UnitY);
+            Cap(h, topRadius, Axes.Up);
         return Finish(name, v, n, color, idx);
 
         void Cap(float y, float radius, Vector3 normal)
@@ -177,8 +177,8 @@ public static class Primitives
             n.Add(normal);
             for (var s = 0; s <= segments; s++)
             {
-                var theta = 2f * MathF.PI * s / segments;
-                v.Add(new Vector3(MathF.Sin(theta) * radius, y, MathF.Cos(theta) * radius));
+                var theta = 2f * FloatMath.PI * s / segments;
+                v.Add(new Vector3(FloatMath.Sin(theta) * radius, y, FloatMath.Cos(theta) * radius));
                 n.Add(normal);
             }
             for (var s = 0; s < segments; s++)

@@ -124,7 +124,7 @@ public sealed class SkinnedMeshRenderer : Renderer
                     ns[i] += offsets[i] * f;
             }
             for (var i = 0; i < ns.Length; i++)
-                ns[i] = ns[i].LengthSquared() > 1e-12f ? Vector3.Normalize(ns[i]) : Vector3.UnitY;
+                ns[i] = ns[i].LengthSquared() > 1e-12f ? Vector3.Normalize(ns[i]) : Axes.Up;
         }
         target.MarkChanged();
         dirty = false;

@@ -5,13 +5,13 @@ namespace LaneSweep.Engine.Scenes;
 /// <summary>Conversions between rotations and Euler angles in degrees, applied Z first, then X, then Y.</summary>
 public static class EulerAngles
 {
-    private const float DegToRad = MathF.PI / 180f;
-    private const float RadToDeg = 180f / MathF.PI;
+    private const float DegToRad = FloatMath.PI / 180f;
+    private const float RadToDeg = 180f / FloatMath.PI;
 
     public static Quaternion ToQuaternion(Vector3 degrees)
     {
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * DegToRad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * DegToRad);
+        var qy = Quaternion.CreateFromAxisAngle(Axes.Up, degrees.Y * DegToRad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * DegToRad);
         return Quaternion.Normalize(qy * qx * qz);
     }
@@ -24,18 +24,18 @@ public static class EulerAngles
         q = Quaternion.Normalize(q);
         var sinX = 2f * (q.W * q.X - q.Y * q.Z);
         float x, y, z;
-        if (MathF.Abs(sinX) > 0.99999f)
+        if (FloatMath.Abs(sinX) > 0.99999f)
         {
             // Straight up or down: Y and Z turn about the same axis, so put it all into Y.
-            x = MathF.CopySign(90f, sinX);
-            y = 2f * MathF.Atan2(q.Y, q.W) * RadToDeg;
+            x = FloatMath.CopySign(90f, sinX);
+            y = 2f * FloatMath.Atan2(q.Y, q.W) * RadToDeg;
             z = 0f;
         }
         else
         {
-            x = MathF.Asin(sinX) * RadToDeg;
-            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y)) * RadToDeg;
-            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z)) * RadToDeg;
+            x = FloatMath.Asin(sinX) * RadToDeg;
+            y = FloatMath.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y)) * RadToDeg;
+            z = FloatMath.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z)) * RadToDeg;
         }
         return new Vector3(Wrap(x), Wrap(y), Wrap(z));
     }

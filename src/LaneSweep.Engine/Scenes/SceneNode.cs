@@ -95,7 +95,7 @@ public sealed class SceneNode
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Axes.Up, Rotation);
 
     public Matrix4x4 LocalToWorld
     {
@@ -131,7 +131,7 @@ public sealed class SceneNode
         Rotation = FacingRotation(forward, up);
     }
 
-    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+    public void LookAt(Vector3 target) => LookAt(target, Axes.Up);
 
     /// <summary>The rotation whose forward axis is <paramref name="forward"/> and whose up leans to <paramref name="up"/>.</summary>
     public static Quaternion FacingRotation(Vector3 forward, Vector3 up)
@@ -141,7 +141,7 @@ public sealed class SceneNode
         if (r.LengthSquared() < 1e-12f)
         {
             // Looking straight along the up axis: any right vector perpendicular to it will do.
-            r = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, f);
+            r = Vector3.Cross(FloatMath.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, f);
         }
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);

@@ -101,7 +101,7 @@ public sealed class JumpTween : Tween
         if (raw < 1f)
         {
             var f = raw * jumps;
-            f -= MathF.Floor(f);
+            f -= FloatMath.Floor(f);
             p.Y += height * 4f * f * (1f - f);
         }
         return p;
@@ -111,7 +111,7 @@ public sealed class JumpTween : Tween
     {
         var p = Evaluate(from, to, height, jumps, raw, eased);
         if (round)
-            p = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
+            p = new Vector3(FloatMath.Round(p.X), FloatMath.Round(p.Y), FloatMath.Round(p.Z));
         if (local)
             node.LocalPosition = p;
         else

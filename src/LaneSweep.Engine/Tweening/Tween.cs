@@ -15,7 +15,7 @@ public abstract class Tween
     protected Tween(SceneObject? target, float duration)
     {
         Target = target;
-        Duration = MathF.Max(0f, duration);
+        Duration = FloatMath.Max(0f, duration);
     }
 
     /// <summary>The object the tween works on; null for a free-standing value.</summary>
@@ -60,7 +60,7 @@ public abstract class Tween
             return false;
         }
         Elapsed += dt;
-        var raw = Duration <= 0f ? 1f : MathF.Min(1f, Elapsed / Duration);
+        var raw = Duration <= 0f ? 1f : FloatMath.Min(1f, Elapsed / Duration);
         Apply(raw, raw >= 1f ? 1f : TweenEasing.Evaluate(Ease, raw));
         if (raw < 1f)
             return false;

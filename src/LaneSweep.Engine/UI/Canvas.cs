@@ -51,14 +51,14 @@ public sealed class Canvas : Component
     {
         if (Mode == CanvasMode.WorldSpace)
             return 1f;
-        var rw = MathF.Max(1f, ReferenceResolution.X);
-        var rh = MathF.Max(1f, ReferenceResolution.Y);
-        var sw = MathF.Max(1f, screenSize.X);
-        var sh = MathF.Max(1f, screenSize.Y);
+        var rw = FloatMath.Max(1f, ReferenceResolution.X);
+        var rh = FloatMath.Max(1f, ReferenceResolution.Y);
+        var sw = FloatMath.Max(1f, screenSize.X);
+        var sh = FloatMath.Max(1f, screenSize.Y);
         var m = Math.Clamp(ScaleBalance, 0f, 1f);
         // Blend in log space so that doubling the width and halving the height cancel out.
-        var logScale = MathF.Log2(sw / rw) * (1f - m) + MathF.Log2(sh / rh) * m;
-        return MathF.Pow(2f, logScale);
+        var logScale = FloatMath.Log2(sw / rw) * (1f - m) + FloatMath.Log2(sh / rh) * m;
+        return FloatMath.Pow(2f, logScale);
     }
 
     /// <summary>The canvas's own rectangle in canvas units (origin top-left).</summary>
@@ -95,7 +95,7 @@ public sealed class Canvas : Component
         GetWorldPlacement(camera, out var centre, out var rotation);
         var k = WorldUnitsPerCanvasUnit;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var up = Vector3.Transform(Axes.Up, rotation);
         var dx = (canvasPoint.X - ReferenceResolution.X * 0.5f) * k;
         var dy = (canvasPoint.Y - ReferenceResolution.Y * 0.5f) * k;
         return centre + right * dx - up * dy;

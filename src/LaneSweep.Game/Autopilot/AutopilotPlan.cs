@@ -40,7 +40,7 @@ public class AutopilotPlan
             // Line up in front of the entrance first: cutting the corner from a far start point
             // leads into a neighbour's lane and against the wall between them.
             // Step off the row of start points (rivals may stand on it) before going sideways.
-            if (p.Z < lane.StartZ && MathF.Abs(p.X - lane.CenterX) > lane.Width / 2f - 0.6f)
+            if (p.Z < lane.StartZ && FloatMath.Abs(p.X - lane.CenterX) > lane.Width / 2f - 0.6f)
                 return p.Z < lane.StartZ - 1.6f ? new Vector3(p.X, 0f, lane.StartZ - 1.2f) : new Vector3(lane.CenterX, 0f, lane.StartZ - 1.2f);
             if (Flat(entrance - p).Length() > ReachDistance && p.Z < lane.StartZ + 1f)
                 return entrance;

@@ -99,7 +99,7 @@ public sealed class CameraRigFollow : Behaviour
             var p = human.Node.Position;
             target = new Vector3(Math.Clamp(p.X, MinX, MaxX), 0f, p.Z);
         }
-        var t = 1f - MathF.Exp(-Sharpness * Time.DeltaTime);
+        var t = 1f - FloatMath.Exp(-Sharpness * Time.DeltaTime);
         Node.Position = Vector3.Lerp(Node.Position, target, t);
     }
 }

@@ -168,7 +168,7 @@ public static class LevelBuilder
         var finish = ctx.Scene.Create("Finish");
 
         // Chequered finish line across every lane.
-        var squares = (int)MathF.Max(8f, MathF.Round(inner / 0.5f));
+        var squares = (int)FloatMath.Max(8f, FloatMath.Round(inner / 0.5f));
         var size = inner / squares;
         for (var row = 0; row < 2; row++)
         {

@@ -163,10 +163,10 @@ public static class RacerModel
         for (var i = 0; i <= 4; i++)
         {
             var t = i * 0.125f;
-            var phase = i * MathF.PI / 2f;
-            var swing = MathF.Cos(phase);
-            var up = MathF.Max(0f, MathF.Sin(phase));
-            var down = MathF.Max(0f, -MathF.Sin(phase));
+            var phase = i * FloatMath.PI / 2f;
+            var swing = FloatMath.Cos(phase);
+            var up = FloatMath.Max(0f, FloatMath.Sin(phase));
+            var down = FloatMath.Max(0f, -FloatMath.Sin(phase));
             k.FootL.Key(t, FootLRest + new Vector3(0f, up * lift, swing * stride));
             k.FootR.Key(t, FootRRest + new Vector3(0f, down * lift, -swing * stride));
             k.HandL.Key(t, HandLRest + new Vector3(0f, 0f, -swing * 0.22f));

@@ -135,7 +135,7 @@ public static class RacerTemplate
     {
         // An arrow along +Z: a shaft and a head, so turning the node points it.
         var builder = new MeshBuilder();
-        var toForward = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        var toForward = Quaternion.CreateFromAxisAngle(Vector3.UnitX, FloatMath.PI / 2f);
         builder.Add(Primitives.Box(new Vector3(0.22f, 0.12f, 0.7f)), new Vector3(0f, 0f, -0.25f), Quaternion.Identity, Vector3.One);
         builder.Add(Primitives.Cone(0.34f, 0.55f, 16), new Vector3(0f, 0f, 0.1f), toForward, Vector3.One);
         return builder.Build("Arrow");

@@ -64,7 +64,7 @@ public static class Scenery
             fx.Speed = 5f;
             fx.Size = 0.14f;
             fx.Gravity = 0.6f;
-            fx.Direction = Vector3.UnitY;
+            fx.Direction = Axes.Up;
             fx.SpreadAngle = 70f;
             fx.RatePerSecond = 70f;
             fx.Duration = 1.2f;

@@ -57,7 +57,7 @@ public sealed class ItemFlight : Behaviour
     private void Place(Vector3 p)
     {
         if (round)
-            p = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
+            p = new Vector3(FloatMath.Round(p.X), FloatMath.Round(p.Y), FloatMath.Round(p.Z));
         Node.Position = p;
     }
 }

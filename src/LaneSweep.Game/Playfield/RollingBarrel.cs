@@ -37,7 +37,7 @@ public sealed class RollingBarrel : Behaviour
         if (manager is null || manager.myGame != GameManager.GameState.StartGame)
             return;
         var before = Offset();
-        phase += Time.DeltaTime * sweepsPerSecond * MathF.PI;
+        phase += Time.DeltaTime * sweepsPerSecond * FloatMath.PI;
         var after = Offset();
         var p = Node.LocalPosition;
         Node.LocalPosition = new Vector3(centerX + after, p.Y, p.Z);
@@ -45,7 +45,7 @@ public sealed class RollingBarrel : Behaviour
             visual.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -(after - before) / radius) * visual.LocalRotation;
     }
 
-    private float Offset() => travel * MathF.Sin(phase);
+    private float Offset() => travel * FloatMath.Sin(phase);
 
     protected override void OnTriggerEntered(Collider other)
     {

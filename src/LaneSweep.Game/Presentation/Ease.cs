@@ -21,13 +21,13 @@ public sealed class Ease
         public static float In(float t)
         {
             var c = Clamp(t);
-            return MathF.Pow(c, 3.0f);
+            return FloatMath.Pow(c, 3.0f);
         }
 
         public static float Out(float t)
         {
             var c = Clamp(t);
-            return 1f - MathF.Pow(1f - c, 3.0f);
+            return 1f - FloatMath.Pow(1f - c, 3.0f);
         }
 
         public static float InOut(float t)
@@ -35,7 +35,7 @@ public sealed class Ease
             var c = Clamp(t);
             if (c < 0.5f)
                 return c * (c * (c * 4f));
-            return 1f + MathF.Pow(2f - (c + c), 3.0f) * -0.5f;
+            return 1f + FloatMath.Pow(2f - (c + c), 3.0f) * -0.5f;
         }
 
         /// <summary>The curve for a direction; an unknown direction passes t through unclamped.</summary>
@@ -53,13 +53,13 @@ public sealed class Ease
         public static float In(float t)
         {
             var c = Clamp(t);
-            return 1f - MathF.Sqrt(1f - c * c);
+            return 1f - FloatMath.Sqrt(1f - c * c);
         }
 
         public static float Out(float t)
         {
             var u = Clamp(t) - 1f;
-            return MathF.Sqrt(1f - u * u);
+            return FloatMath.Sqrt(1f - u * u);
         }
 
         /// <summary>Not clamped: callers keep t within [0, 1].</summary>
@@ -68,10 +68,10 @@ public sealed class Ease
             if (t < 0.5f)
             {
                 var a = t + t;
-                return 0.5f * (1f - MathF.Sqrt(1f - a * a));
+                return 0.5f * (1f - FloatMath.Sqrt(1f - a * a));
             }
             var b = 2f - (t + t);
-            return 0.5f * (MathF.Sqrt(1f - b * b) + 1f);
+            return 0.5f * (FloatMath.Sqrt(1f - b * b) + 1f);
         }
     }
 
@@ -80,7 +80,7 @@ public sealed class Ease
         public static float Out(float t)
         {
             var c = Clamp(t);
-            return 1f + MathF.Sin((c * 10f - 0.75f) * 2.0943952f) * MathF.Pow(2f, -10f * c);
+            return 1f + FloatMath.Sin((c * 10f - 0.75f) * 2.0943952f) * FloatMath.Pow(2f, -10f * c);
         }
     }
 }

@@ -41,7 +41,7 @@ public sealed class ArrowMission : Behaviour
     public void LookAtDirection()
     {
         if (currentDirection is not null)
-            Node.LookAt(currentDirection.Position, System.Numerics.Vector3.UnitY);
+            Node.LookAt(currentDirection.Position, Axes.Up);
     }
 
     /// <summary>Moves the targets on to the next area when the human passes a gate; the indices stop at the last entry.</summary>

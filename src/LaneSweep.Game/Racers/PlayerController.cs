@@ -52,7 +52,7 @@ public sealed class PlayerController : Behaviour
         var v = MoveJoystick.Vertical;
         if (h != 0f || v != 0f)
         {
-            var angle = MathF.Atan2(h * directionState, v * directionState) * RadToDeg;
+            var angle = FloatMath.Atan2(h * directionState, v * directionState) * RadToDeg;
             Direction = new Vector3(0f, angle, 0f);
             y = angle;
             Node.EulerAnglesDegrees = Direction + temp;

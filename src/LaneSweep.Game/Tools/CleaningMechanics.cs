@@ -125,10 +125,10 @@ public class CleaningMechanics : Mechanics
 
     private static float Angle(Vector3 a, Vector3 b)
     {
-        var m = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        var m = FloatMath.Sqrt(a.LengthSquared() * b.LengthSquared());
         if (m < 1e-15f)
             return 0f;
-        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / m, -1f, 1f)) * RadToDeg;
+        return FloatMath.Acos(Math.Clamp(Vector3.Dot(a, b) / m, -1f, 1f)) * RadToDeg;
     }
 
     /// <summary>Whether <see cref="DestroyItem"/> could take the item on distance and state alone.</summary>
@@ -152,8 +152,8 @@ public class CleaningMechanics : Mechanics
         var f = Node.Forward;
         var a = new Vector2(f.X, f.Z);
         var b = distance > 0.00001f ? offset / distance : Vector2.Zero;
-        var m = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
-        var angle = m < 1e-15f ? 0f : MathF.Acos(Math.Clamp(Vector2.Dot(a, b) / m, -1f, 1f)) * RadToDeg;
+        var m = FloatMath.Sqrt(a.LengthSquared() * b.LengthSquared());
+        var angle = m < 1e-15f ? 0f : FloatMath.Acos(Math.Clamp(Vector2.Dot(a, b) / m, -1f, 1f)) * RadToDeg;
         var trash = item.Get<Trash>();
         if (trash is null || distance >= vacuumEatDistance || angle >= viewAngle / 2f || trash.isMoved)
             return;

@@ -82,7 +82,7 @@ public sealed class GameWindow : IDisposable
         var dt = Raylib.GetFrameTime();
         if (!(dt > 0f))
             return 1f / DefaultFrameRate;
-        return MathF.Min(dt, 0.1f);
+        return FloatMath.Min(dt, 0.1f);
     }
 
     /// <summary>Follows the game's frame-rate target; zero or less lets the host choose.</summary>

@@ -223,7 +223,7 @@ public sealed class Renderer : IDisposable
     private static float BoundingRadius(Mesh mesh, Vector3 scale, Material material)
     {
         var half = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
-        var s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        var s = FloatMath.Max(FloatMath.Abs(scale.X), FloatMath.Max(FloatMath.Abs(scale.Y), FloatMath.Abs(scale.Z)));
         var r = half.Length() * s;
         if (!string.Equals(material.ShaderName, Material.DefaultShader, StringComparison.OrdinalIgnoreCase))
             r += 2f;
@@ -276,10 +276,10 @@ public sealed class Renderer : IDisposable
         var centre = Vector3.Transform((min + max) * 0.5f, model);
         var bottom = Vector3.Transform(min, model).Y;
         var scale = r.Node.WorldScale;
-        var radius = MathF.Max((max.X - min.X) * MathF.Abs(scale.X), (max.Z - min.Z) * MathF.Abs(scale.Z)) * 0.6f;
+        var radius = FloatMath.Max((max.X - min.X) * FloatMath.Abs(scale.X), (max.Z - min.Z) * FloatMath.Abs(scale.Z)) * 0.6f;
         if (radius < 0.05f)
             return;
-        shadowCasters[shadowCount++] = new Vector4(centre.X, MathF.Min(bottom, centre.Y) + 0.05f, centre.Z, radius);
+        shadowCasters[shadowCount++] = new Vector4(centre.X, FloatMath.Min(bottom, centre.Y) + 0.05f, centre.Z, radius);
     }
 
     /// <summary>Groups of materials and meshes no longer drawn (an earlier level's) let go of them and their buffers.</summary>
@@ -462,9 +462,9 @@ public sealed class Renderer : IDisposable
         var u = MirrorVector(up);
         var view = Matrix4x4.CreateLookAt(e, e + f, u);
         var aspect = screen.Y > 0f ? screen.X / screen.Y : 1f;
-        near = MathF.Max(near, 0.01f);
-        far = MathF.Max(far, near + 0.01f);
-        var t = 1f / MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathF.PI / 360f);
+        near = FloatMath.Max(near, 0.01f);
+        far = FloatMath.Max(far, near + 0.01f);
+        var t = 1f / FloatMath.Tan(Math.Clamp(fieldOfView, 1f, 179f) * FloatMath.PI / 360f);
         var projection = new Matrix4x4(
             t / aspect, 0f, 0f, 0f,
             0f, t, 0f, 0f,

@@ -102,7 +102,7 @@ internal sealed class UiPainter : IDisposable
             // The board near its centre, as the projection sees it: pixels per canvas unit sideways and upwards.
             var k = board.WorldUnitsPerCanvasUnit;
             var right = Vector3.Transform(Vector3.UnitX, rotation) * k;
-            var up = Vector3.Transform(Vector3.UnitY, rotation) * k;
+            var up = Vector3.Transform(Axes.Up, rotation) * k;
             if (!camera.WorldToScreen(centre + right * 10f, screen, out var r) || !camera.WorldToScreen(centre + up * 10f, screen, out var u))
                 continue;
             var sx = Vector2.Distance(r, middle) / 10f;
@@ -132,7 +132,7 @@ internal sealed class UiPainter : IDisposable
             return;
         if (rect.X > screen.X || rect.Y > screen.Y || rect.X + rect.Width < 0f || rect.Y + rect.Height < 0f)
             return;
-        var unit = MathF.Min(place.Scale.X, place.Scale.Y);
+        var unit = FloatMath.Min(place.Scale.X, place.Scale.Y);
         switch (e)
         {
             case UiText t:
@@ -176,7 +176,7 @@ internal sealed class UiPainter : IDisposable
                 break;
             case ImageShape.RoundedRectangle:
             {
-                var shortest = MathF.Min(rect.Width, rect.Height);
+                var shortest = FloatMath.Min(rect.Width, rect.Height);
                 var roundness = shortest > 0f ? Math.Clamp(2f * cornerRadius / shortest, 0f, 1f) : 0f;
                 Raylib.DrawRectangleRounded(rect, roundness, 8, c);
                 break;
@@ -207,7 +207,7 @@ internal sealed class UiPainter : IDisposable
             default:
             {
                 var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
-                var outer = MathF.Min(rect.Width, rect.Height) * 0.5f;
+                var outer = FloatMath.Min(rect.Width, rect.Height) * 0.5f;
                 var inner = outer * (1f - Math.Clamp(f.RingThickness, 0f, 1f));
                 if (f.BackgroundColor.A > 0f)
                     Raylib.DrawRing(centre, inner, outer, 0f, 360f, 48, ToRaylib(f.BackgroundColor));
@@ -224,11 +224,11 @@ internal sealed class UiPainter : IDisposable
 
     private void DrawField(TextInputField field, Rectangle rect, in Placement place)
     {
-        var unit = MathF.Min(place.Scale.X, place.Scale.Y);
+        var unit = FloatMath.Min(place.Scale.X, place.Scale.Y);
         DrawShape(field.Shape, rect, field.CornerRadius * unit, field.Color);
         var size = field.FontSize * place.Scale.Y;
-        var pad = MathF.Min(rect.Height * 0.25f, 16f * unit + 4f);
-        var inside = new Rectangle(rect.X + pad, rect.Y, MathF.Max(0f, rect.Width - 2f * pad), rect.Height);
+        var pad = FloatMath.Min(rect.Height * 0.25f, 16f * unit + 4f);
+        var inside = new Rectangle(rect.X + pad, rect.Y, FloatMath.Max(0f, rect.Width - 2f * pad), rect.Height);
         if (field.ShowsPlaceholder)
             DrawLabel(field.Placeholder, inside, size, TextAlignment.Left, field.PlaceholderColor, false, false);
         else
@@ -239,7 +239,7 @@ internal sealed class UiPainter : IDisposable
             var before = field.ShowsPlaceholder ? 0f : text.Measure(field.Text.AsSpan(0, Math.Min(field.CaretIndex, field.Text.Length)), size).X;
             var x = inside.X + before + 1f;
             Use(Kind.Shape);
-            Raylib.DrawRectangleRec(new Rectangle(x, rect.Y + (rect.Height - size) * 0.5f, MathF.Max(2f, size / 14f), size), ToRaylib(field.TextColor));
+            Raylib.DrawRectangleRec(new Rectangle(x, rect.Y + (rect.Height - size) * 0.5f, FloatMath.Max(2f, size / 14f), size), ToRaylib(field.TextColor));
         }
     }
 
@@ -248,7 +248,7 @@ internal sealed class UiPainter : IDisposable
         if (!j.ShowsStick)
             return;
         Use(Kind.Shape);
-        var s = MathF.Min(place.Scale.X, place.Scale.Y);
+        var s = FloatMath.Min(place.Scale.X, place.Scale.Y);
         var centre = place.Origin + j.BasePosition * place.Scale;
         var radius = j.Radius * s;
         Raylib.DrawCircleV(centre, radius, ToRaylib(j.Color));
@@ -271,7 +271,7 @@ internal sealed class UiPainter : IDisposable
         var c = ToRaylib(color);
         if (outline)
         {
-            var edge = MathF.Max(1f, size / 16f);
+            var edge = FloatMath.Max(1f, size / 16f);
             var dark = new RColor((byte)20, (byte)20, (byte)28, c.A);
             text.Draw(label, at + new Vector2(-edge, 0f), size, dark);
             text.Draw(label, at + new Vector2(edge, 0f), size, dark);
@@ -280,7 +280,7 @@ internal sealed class UiPainter : IDisposable
         }
         text.Draw(label, at, size, c);
         if (bold)
-            text.Draw(label, at + new Vector2(MathF.Max(1f, size / 32f), 0f), size, c);
+            text.Draw(label, at + new Vector2(FloatMath.Max(1f, size / 32f), 0f), size, c);
     }
 
     private void Use(Kind kind)

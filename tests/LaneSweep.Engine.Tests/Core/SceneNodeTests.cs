@@ -28,7 +28,7 @@ public class SceneNodeTests
         var q = EulerAngles.ToQuaternion(x, y, z);
         var back = EulerAngles.FromQuaternion(q);
         var q2 = EulerAngles.ToQuaternion(back);
-        Assert.True(MathF.Abs(Quaternion.Dot(q, q2)) > 0.99999f, $"{back}");
+        Assert.True(FloatMath.Abs(Quaternion.Dot(q, q2)) > 0.99999f, $"{back}");
         Assert.All(new[] { back.X, back.Y, back.Z }, a => Assert.InRange(a, 0f, 360f));
     }
 
@@ -82,7 +82,7 @@ public class SceneNodeTests
         var o = new SceneObject();
         o.Node.Position = new Vector3(1, 1, 1);
         var target = new Vector3(x, y, z);
-        o.Node.LookAt(target, Vector3.UnitY);
+        o.Node.LookAt(target, Axes.Up);
         ScenesTests.AssertClose(Vector3.Normalize(target - o.Node.Position), o.Node.Forward);
         Assert.True(o.Node.Up.Y > 0, "up stays on the up side");
     }

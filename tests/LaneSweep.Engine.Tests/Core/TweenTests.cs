@@ -63,7 +63,7 @@ public class TweenTests
         {
             world.Step(TestWorld.Frame);
             var p = o.Node.Position;
-            Assert.Equal(p, new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z)));
+            Assert.Equal(p, new Vector3(FloatMath.Round(p.X), FloatMath.Round(p.Y), FloatMath.Round(p.Z)));
         }
         Assert.Equal(new Vector3(7, 0, 3), o.Node.Position);
     }

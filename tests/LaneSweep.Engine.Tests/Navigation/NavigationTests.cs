@@ -285,8 +285,8 @@ public class NavigationAgentLifeTests
         Assert.True(copy.SetDestination(new Vector3(2, 0, 18)));
         world.Run(30);
 
-        Assert.True(agent.Node.Position.X > 3f && MathF.Abs(agent.Node.Position.Z - 2f) < 1e-3f);
-        Assert.True(copy.Node.Position.Z > 10.5f && MathF.Abs(copy.Node.Position.X - 2f) < 1e-3f);
+        Assert.True(agent.Node.Position.X > 3f && FloatMath.Abs(agent.Node.Position.Z - 2f) < 1e-3f);
+        Assert.True(copy.Node.Position.Z > 10.5f && FloatMath.Abs(copy.Node.Position.X - 2f) < 1e-3f);
     }
 
     [Fact]

@@ -194,7 +194,7 @@ public class ContactTests
     {
         var world = TestWorld.Create(out var scene);
         var wall = scene.Box("wall", new Vector3(0, 1, 3), new Vector3(40, 2, 0.2f));
-        wall.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        wall.Node.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, FloatMath.PI / 4f);
         var racer = scene.Racer("racer", new Vector3(0, 1, 0), radius: 0.3f);
         var body = racer.Get<Body>()!;
 

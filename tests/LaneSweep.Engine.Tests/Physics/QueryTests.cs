@@ -191,7 +191,7 @@ public class QueryTests
         Assert.True(world.Physics.Raycast(Vector3.Zero, new Vector3(1, 0, 1), float.PositiveInfinity, -1, out var hit));
 
         Assert.Equal("s0", hit.Collider.Owner.Name);
-        Assert.Equal(30f * MathF.Sqrt(2f) - 0.5f, hit.Distance, 3);
+        Assert.Equal(30f * FloatMath.Sqrt(2f) - 0.5f, hit.Distance, 3);
     }
 
     [Fact]
@@ -298,7 +298,7 @@ public class BroadPhaseTests
         var buffer = new Collider[4];
 
         Assert.Equal(1, world.Physics.OverlapSphere(new Vector3(150, 0.2f, -150), 0.5f, -1, buffer));
-        Assert.True(world.Physics.Raycast(new Vector3(120, 5, 80), -Vector3.UnitY, 10f, -1, out var hit));
+        Assert.True(world.Physics.Raycast(new Vector3(120, 5, 80), -Axes.Up, 10f, -1, out var hit));
         Assert.Equal(5f, hit.Distance, 4);
     }
 }

@@ -34,7 +34,7 @@ public class KnockOutTests
                 Assert.Equal(-1, t.trashNumber);
                 // Model k lands within 0.1 k of the racer along x and z.
                 var d = o.Node.Position - tool.Node.Position;
-                Assert.True(MathF.Abs(d.X) <= 0.5f + 1e-4f && MathF.Abs(d.Z) <= 0.5f + 1e-4f);
+                Assert.True(FloatMath.Abs(d.X) <= 0.5f + 1e-4f && FloatMath.Abs(d.Z) <= 0.5f + 1e-4f);
             }
         }
     }

@@ -45,7 +45,7 @@ public sealed class LitterAutopilotPlan : AutopilotPlan
         foreach (var f in allFields)
         {
             var x = f.centerPosition is not null ? f.centerPosition.Position.X : f.Node.Position.X;
-            if (MathF.Abs(x - Lane.CenterX) <= half)
+            if (FloatMath.Abs(x - Lane.CenterX) <= half)
                 fields.Add(f);
         }
         allDoors.Clear();
@@ -60,7 +60,7 @@ public sealed class LitterAutopilotPlan : AutopilotPlan
         var p = human.Node.Position;
         // Into the own lane first: from the start area straight in front of its entrance; out
         // again backwards if the walk so far has led into a neighbour's lane.
-        if (MathF.Abs(p.X - lane.CenterX) > lane.Width / 2f - 0.5f && p.Z < lane.FinishZ)
+        if (FloatMath.Abs(p.X - lane.CenterX) > lane.Width / 2f - 0.5f && p.Z < lane.FinishZ)
         {
             if (p.Z > lane.StartZ - 0.6f || p.Z < lane.StartZ - 1.6f)
                 return new Vector3(p.X, 0f, lane.StartZ - 1.2f);
@@ -76,7 +76,7 @@ public sealed class LitterAutopilotPlan : AutopilotPlan
         var missing = door.recyclerNeeded - door.currentRecycler;
         var zone = door.Node.Position;
         var aim = new Vector3(lane.CenterX, 0f, zone.Z);
-        var inZone = MathF.Abs(p.Z - zone.Z) < LitterLaneBuilder.ZoneDepth / 2f - 0.3f;
+        var inZone = FloatMath.Abs(p.Z - zone.Z) < LitterLaneBuilder.ZoneDepth / 2f - 0.3f;
         // Once at the recycler, stay until the bag is empty or the door has what it needs.
         if (tool.isEmpty || door.isOpen)
             draining = false;

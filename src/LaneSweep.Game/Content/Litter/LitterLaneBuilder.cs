@@ -236,10 +236,10 @@ public static class LitterLaneBuilder
         // The recycling mark: three little green arrows.
         for (var i = 0; i < 3; i++)
         {
-            var angle = i * MathF.PI * 2f / 3f;
-            b.Add(Primitives.Box(new Vector3(0.16f, 0.05f, 0.02f)), Matrix4x4.CreateRotationZ(angle) * Matrix4x4.CreateTranslation(MathF.Cos(angle + 1.6f) * 0.12f, 0.82f + MathF.Sin(angle + 1.6f) * 0.12f, 0.645f), new Color(0.3f, 0.85f, 0.4f));
+            var angle = i * FloatMath.PI * 2f / 3f;
+            b.Add(Primitives.Box(new Vector3(0.16f, 0.05f, 0.02f)), Matrix4x4.CreateRotationZ(angle) * Matrix4x4.CreateTranslation(FloatMath.Cos(angle + 1.6f) * 0.12f, 0.82f + FloatMath.Sin(angle + 1.6f) * 0.12f, 0.645f), new Color(0.3f, 0.85f, 0.4f));
         }
-        b.Add(Primitives.Cylinder(0.18f, 0.06f, 12), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.62f, 1.1f, 0f), new Color(0.95f, 0.75f, 0.2f));
+        b.Add(Primitives.Cylinder(0.18f, 0.06f, 12), Matrix4x4.CreateRotationX(FloatMath.PI / 2f) * Matrix4x4.CreateTranslation(0.62f, 1.1f, 0f), new Color(0.95f, 0.75f, 0.2f));
         return b.Build("RecyclerMachine");
     }
 
@@ -247,7 +247,7 @@ public static class LitterLaneBuilder
     {
         // Lying along z, so it rolls when it moves along x.
         var b = new MeshBuilder();
-        var lie = Matrix4x4.CreateRotationX(MathF.PI / 2f);
+        var lie = Matrix4x4.CreateRotationX(FloatMath.PI / 2f);
         b.Add(Primitives.Cylinder(0.42f, 0.9f, 16), lie, new Color(1f, 1f, 1f));
         b.Add(Primitives.Cylinder(0.44f, 0.1f, 16), lie * Matrix4x4.CreateTranslation(0f, 0f, 0.25f), new Color(1f, 0.85f, 0.3f));
         b.Add(Primitives.Cylinder(0.44f, 0.1f, 16), lie * Matrix4x4.CreateTranslation(0f, 0f, -0.25f), new Color(1f, 0.85f, 0.3f));

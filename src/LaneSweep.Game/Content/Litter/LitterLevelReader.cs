@@ -38,7 +38,7 @@ public static class LitterLevelReader
                 };
                 if (section.At + section.Rows > length - RecyclerDepth)
                     throw s.Fault("at", $"the section's rows reach {section.At + section.Rows:0.##} but the area leaves room up to {length - RecyclerDepth:0.##} (its length less {RecyclerDepth:0} for the recycler)");
-                if (section.Columns - 1 + 2f * MathF.Abs(section.Offset) > level.LaneWidth - 1f)
+                if (section.Columns - 1 + 2f * FloatMath.Abs(section.Offset) > level.LaneWidth - 1f)
                     throw s.Fault("columns", $"{section.Columns} columns shifted by {section.Offset:0.##} do not fit in a lane {level.LaneWidth:0.##} wide");
                 sections.Add(section);
                 s.RefuseUnknownKeys();

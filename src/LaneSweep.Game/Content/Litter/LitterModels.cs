@@ -65,11 +65,11 @@ public static class LitterModels
     // Some models lie on their side, as litter does; each keeps its own rotation when copied.
     private static Quaternion Tilt(int i) => i switch
     {
-        0 => Quaternion.CreateFromYawPitchRoll(0.6f, 0f, MathF.PI / 2f),
-        1 => Quaternion.CreateFromYawPitchRoll(-0.9f, 0f, MathF.PI / 2f),
+        0 => Quaternion.CreateFromYawPitchRoll(0.6f, 0f, FloatMath.PI / 2f),
+        1 => Quaternion.CreateFromYawPitchRoll(-0.9f, 0f, FloatMath.PI / 2f),
         2 => Quaternion.CreateFromYawPitchRoll(0.35f, 0f, 0f),
         4 => Quaternion.CreateFromYawPitchRoll(1.2f, 0f, 0f),
-        5 => Quaternion.CreateFromYawPitchRoll(-0.4f, 0f, MathF.PI / 2f),
+        5 => Quaternion.CreateFromYawPitchRoll(-0.4f, 0f, FloatMath.PI / 2f),
         _ => Quaternion.Identity,
     };
 
@@ -134,7 +134,7 @@ public static class LitterModels
     {
         var b = new MeshBuilder();
         b.Add(Primitives.Sphere(0.22f, 12, 8), Matrix4x4.CreateScale(1.1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0f, 0.19f, 0f), BagPurple);
-        b.Add(Primitives.Cone(0.08f, 0.14f, 8), Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, 0.42f, 0f), BagKnot);
+        b.Add(Primitives.Cone(0.08f, 0.14f, 8), Matrix4x4.CreateRotationX(FloatMath.PI) * Matrix4x4.CreateTranslation(0f, 0.42f, 0f), BagKnot);
         b.Add(Primitives.Box(new Vector3(0.05f, 0.1f, 0.02f)), Matrix4x4.CreateRotationZ(0.6f) * Matrix4x4.CreateTranslation(0.05f, 0.49f, 0f), BagKnot);
         b.Add(Primitives.Box(new Vector3(0.05f, 0.1f, 0.02f)), Matrix4x4.CreateRotationZ(-0.6f) * Matrix4x4.CreateTranslation(-0.05f, 0.49f, 0f), BagKnot);
         return b.Build("Litter Bag");

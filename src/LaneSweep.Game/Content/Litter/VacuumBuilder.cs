@@ -62,7 +62,7 @@ public static class VacuumBuilder
         // The suction: a funnel whose shader draws its vertices towards the mouth; each vacuum has its own material.
         var suction = new SceneObject("Suction", mouth);
         suction.Node.LocalPosition = new Vector3(0f, 0f, 0.35f);
-        suction.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        suction.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -FloatMath.PI / 2f);
         var suctionRenderer = suction.AddComponent<MeshRenderer>();
         suctionRenderer.Mesh = funnel.Value;
         var suctionMaterial = new Material("Suction_" + racer.Name, "BlackHole", new Color(0.8f, 0.92f, 1f, 0.6f));
@@ -145,7 +145,7 @@ public static class VacuumBuilder
         {
             var v = mesh.Vertices[i];
             var radial = new Vector3(v.X, 0f, v.Z);
-            var bulge = 1f - MathF.Min(1f, MathF.Abs(v.Y) / 0.5f) * 0.6f;
+            var bulge = 1f - FloatMath.Min(1f, FloatMath.Abs(v.Y) / 0.5f) * 0.6f;
             offsets[i] = radial * 0.55f * bulge + new Vector3(0f, v.Y * 0.15f, 0f);
         }
         return (mesh, new BlendShape(BlendShapeName, offsets));
@@ -155,7 +155,7 @@ public static class VacuumBuilder
     {
         var b = new MeshBuilder();
         b.Add(Primitives.Cylinder(0.07f, 0.75f, 10), Matrix4x4.CreateRotationX(0.5f), new Color(0.3f, 0.32f, 0.38f));
-        b.Add(Primitives.Cone(0.16f, 0.28f, 12), Matrix4x4.CreateRotationX(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, -0.28f, 0.4f), new Color(0.2f, 0.22f, 0.26f));
+        b.Add(Primitives.Cone(0.16f, 0.28f, 12), Matrix4x4.CreateRotationX(-FloatMath.PI / 2f) * Matrix4x4.CreateTranslation(0f, -0.28f, 0.4f), new Color(0.2f, 0.22f, 0.26f));
         return b.Build("Nozzle");
     }
 }
