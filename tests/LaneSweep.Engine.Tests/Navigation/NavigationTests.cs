@@ -153,6 +153,23 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_destination_inside_an_obstacle_leads_to_the_walkable_spot_nearest_to_it_even_round_the_wall()
+    {
+        var world = TestWorld.Create(out var scene);
+        var agent = Agent(world, scene, new Vector3(2, 0, 4), WalledFloor());
+
+        // Inside the wall, nearer its far face: the nearest place to stand is on the other side.
+        Assert.True(agent.SetDestination(new Vector3(10.2f, 0, 4)));
+        Assert.Equal(PathStatus.Partial, agent.PathStatus);
+        WalkUntilDone(world, agent);
+
+        var p = agent.Node.Position;
+        Assert.InRange(p.X, 10.5f, 10.9f);
+        Assert.InRange(p.Z, 3.7f, 4.3f);
+        Assert.Equal(0f, agent.RemainingDistance);
+    }
+
+    [Fact]
     public void A_destination_off_the_mesh_gives_the_nearest_point_on_it()
     {
         var world = TestWorld.Create(out var scene);
