@@ -70,7 +70,20 @@ public sealed class InputAdapter
             else
                 s.TypedText.Append(char.ConvertFromUtf32(c));
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        // A key pressed and let go between two frames never shows as held, so also read the
+        // library's queue of presses: a quick tap still counts once, and every Backspace deletes.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var pressed = (KeyboardKey)k;
+            if (pressed == KeyboardKey.Backspace)
+                s.TypedText.Append('\b');
+            for (var i = 0; i < KeyMap.Length; i++)
+            {
+                if (KeyMap[i].From == pressed)
+                    s.KeysDown.Add(KeyMap[i].To);
+            }
+        }
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
             s.TypedText.Append('\b');
 
         s.GamepadConnected = Raylib.IsGamepadAvailable(0);
