@@ -389,30 +389,19 @@ public sealed class World
                     Log.Error($"start step of {b} failed: {e}");
                 }
             }
-            // Keep the ones still waiting to be switched on, and any queued during these starts.
+            // Keep only what was queued during these starts and can start now. A behaviour that is
+            // off or on an inactive object leaves the queue: switching it on queues it again.
             var kept = 0;
             for (var i = 0; i < pendingStarts.Count; i++)
             {
                 var b = pendingStarts[i];
-                if (!b.engineStarted && !b.IsDestroyed)
+                if (!b.engineStarted && !b.IsDestroyed && b.IsOnAndActive)
                     pendingStarts[kept++] = b;
                 else
                     b.engineStartQueued = false;
             }
             pendingStarts.RemoveRange(kept, pendingStarts.Count - kept);
-            if (!HasStartable())
-                break;
         }
-    }
-
-    private bool HasStartable()
-    {
-        foreach (var b in pendingStarts)
-        {
-            if (b.IsOnAndActive)
-                return true;
-        }
-        return false;
     }
 
     // ----- life and death -----
