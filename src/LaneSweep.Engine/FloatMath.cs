@@ -32,5 +32,5 @@ public static class FloatMath
 /// <summary>The world's axes: +Y is up, +Z forward, +X to the right.</summary>
 public static class Axes
 {
-    public static readonly Vector3 Up = new(0f, 1f, 0f);
+    public static Vector3 Up => new(0f, 1f, 0f);
 }
