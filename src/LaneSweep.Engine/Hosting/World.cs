@@ -98,8 +98,6 @@ public sealed class World
     /// <summary>Registers a scene: loading <paramref name="name"/> runs <paramref name="builder"/> on a new empty scene.</summary>
     public void RegisterScene(string name, Action<Scene> builder) => sceneBuilders[name] = builder;
 
-    public bool IsSceneRegistered(string name) => sceneBuilders.ContainsKey(name);
-
     /// <summary>Asks for a scene to be loaded; it completes at the end of the frame.</summary>
     public SceneLoad LoadScene(string name, LoadMode mode = LoadMode.Single)
     {
@@ -134,16 +132,6 @@ public sealed class World
             return false;
         ActiveScene = scene;
         return true;
-    }
-
-    /// <summary>Builds and loads a scene at once, outside the frame loop (for tests and start-up).</summary>
-    public Scene LoadSceneNow(string name, LoadMode mode = LoadMode.Single)
-    {
-        var load = new SceneLoad(name, mode, unload: false);
-        Complete(load);
-        if (load.Error is not null)
-            throw new InvalidOperationException(load.Error);
-        return load.Scene!;
     }
 
     /// <summary>Makes an empty scene, loaded at once, for tests and tools.</summary>
@@ -264,9 +252,6 @@ public sealed class World
 
     /// <summary>Live objects in creation order, for the renderer and tools.</summary>
     public IReadOnlyList<SceneObject> LiveObjects => liveObjects;
-
-    /// <summary>Live components in creation order, for the renderer and tools.</summary>
-    public IReadOnlyList<Component> LiveComponents => liveComponents;
 
     // ----- the frame loop -----
 

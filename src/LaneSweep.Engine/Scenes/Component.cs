@@ -51,8 +51,6 @@ public abstract class Component
 
     internal void SetOwner(SceneObject o) => owner = o;
 
-    internal void SetEnabledSilently(bool value) => enabled = value;
-
     /// <summary>Engine hook: the component joins a world (before any creation step).</summary>
     internal virtual void Attach(World world) { }
 

@@ -60,32 +60,6 @@ public readonly record struct LayerMask(int Bits)
     public static readonly LayerMask Everything = new(-1);
     public static readonly LayerMask Nothing = new(0);
 
-    /// <summary>Every layer but "Ignore Raycast": what queries see by default.</summary>
-    public static readonly LayerMask DefaultQuery = new(~(1 << Layers.IgnoreRaycast));
-
-    public bool Contains(int layer) => layer is >= 0 and < 32 && (Bits & (1 << layer)) != 0;
-
-    public static LayerMask Of(params int[] layers)
-    {
-        var bits = 0;
-        foreach (var l in layers)
-            bits |= 1 << l;
-        return new LayerMask(bits);
-    }
-
-    public static LayerMask Named(params string[] layerNames)
-    {
-        var bits = 0;
-        foreach (var n in layerNames)
-        {
-            var l = Layers.FromName(n);
-            if (l < 0)
-                throw new ArgumentException($"no layer is named '{n}'", nameof(layerNames));
-            bits |= 1 << l;
-        }
-        return new LayerMask(bits);
-    }
-
     public static implicit operator int(LayerMask mask) => mask.Bits;
     public static implicit operator LayerMask(int bits) => new(bits);
 }

@@ -112,8 +112,6 @@ public sealed class SceneNode
     }
 
     public Vector3 LocalToWorldPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
-    public Vector3 WorldToLocalPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
-    public Vector3 LocalToWorldDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     /// <summary>Sets world position and rotation in one go.</summary>
     public void SetWorldPlacement(Vector3 position, Quaternion rotation)

@@ -101,12 +101,6 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool TryGet<T>(out T component) where T : class
-    {
-        component = Get<T>()!;
-        return component is not null;
-    }
-
     /// <summary>Every component of type T on this object, appended to <paramref name="into"/>.</summary>
     public void GetAll<T>(List<T> into) where T : class
     {

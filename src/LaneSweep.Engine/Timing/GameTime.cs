@@ -9,9 +9,6 @@ public sealed class GameTime
     /// <summary>Seconds of game time since the world began (start of the current frame).</summary>
     public double Time { get; private set; }
 
-    /// <summary>Game time as a float, for game code that wants one.</summary>
-    public float TimeF => (float)Time;
-
     /// <summary>The current frame's time step in seconds.</summary>
     public float DeltaTime { get; private set; }
 

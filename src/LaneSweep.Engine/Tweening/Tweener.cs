@@ -49,16 +49,6 @@ public sealed class Tweener
     public FloatTween Float(float from, float to, Action<float> setter, float duration, SceneObject? target = null)
         => Add(new FloatTween(from, to, setter, duration, target));
 
-    /// <summary>Kills every tween working on <paramref name="target"/>; no callback runs.</summary>
-    public void KillAll(SceneObject target)
-    {
-        foreach (var t in playing)
-        {
-            if (t.Target == target)
-                t.Kill();
-        }
-    }
-
     internal void Advance(float dt)
     {
         var count = playing.Count;
