@@ -2,6 +2,7 @@ using LaneSweep.Engine.Analytics;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Navigation;
 using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.Settings;
 using LaneSweep.Engine.Timing;
 using LaneSweep.Game.Racers;
 using LaneSweep.Game.Tools;
@@ -123,7 +124,7 @@ public sealed class GameManager : Behaviour
         }
         UIManager.Instance!.StartGameUI();
         myGame = GameState.StartGame;
-        LiveWorld.Analytics.SendProgressionEvent(ProgressionStatus.Start, "Level " + (LevelManager.Instance!.levelAnalytics + 1));
+        LiveWorld.Analytics.SendProgressionEvent(ProgressionStatus.Start, "Level " + Saturating.Add(LevelManager.Instance!.levelAnalytics, 1));
     }
 
     public void RankUp()
@@ -167,7 +168,7 @@ public sealed class GameManager : Behaviour
         var world = LiveWorld;
         if (checkLevelComplete)
         {
-            GameCount += 1;
+            GameCount = Saturating.Add(GameCount, 1);
             world.Settings.SetInt(StoredKeys.GameCount, GameCount);
             yield break;
         }
@@ -188,8 +189,8 @@ public sealed class GameManager : Behaviour
         }
         var levels = LevelManager.Instance!;
         world.Log.Log("Level" + (levels.levelSelected + 1));
-        world.Analytics.SendProgressionEvent(status, "Level " + (levels.levelAnalytics + 1));
-        GameCount += 1;
+        world.Analytics.SendProgressionEvent(status, "Level " + Saturating.Add(levels.levelAnalytics, 1));
+        GameCount = Saturating.Add(GameCount, 1);
         world.Settings.SetInt(StoredKeys.GameCount, GameCount);
     }
 
@@ -212,14 +213,14 @@ public sealed class GameManager : Behaviour
         if (levels.levelSelected < c - 1)
         {
             levels.levelSelected += 1;
-            levels.levelAnalytics += 1;
+            levels.levelAnalytics = Saturating.Add(levels.levelAnalytics, 1);
             settings.SetInt(StoredKeys.LevelIndex, levels.levelSelected);
         }
         else
         {
             levels.levelSelected = 0;
             settings.SetInt(StoredKeys.LevelIndex, 0);
-            levels.levelAnalytics += 1;
+            levels.levelAnalytics = Saturating.Add(levels.levelAnalytics, 1);
         }
         settings.SetInt(StoredKeys.LevelIndexAnalytics, levels.levelAnalytics);
         levels.LoadMain();
