@@ -122,6 +122,84 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(960, (header[20] << 24) | (header[21] << 16) | (header[22] << 8) | header[23]);
     }
 
+    public static TheoryData<string> UnwritableReports() => new() { "a folder", "under a file", "temporary name taken" };
+
+    [Theory]
+    [MemberData(nameof(UnwritableReports))]
+    public void A_report_that_cannot_be_written_says_so_and_fails(string fault)
+    {
+        Directory.CreateDirectory(dataDir);
+        var report = Path.Combine(dataDir, "report.json");
+        switch (fault)
+        {
+            case "a folder":
+                Directory.CreateDirectory(report);
+                break;
+            case "under a file":
+                File.WriteAllText(Path.Combine(dataDir, "plain"), "");
+                report = Path.Combine(dataDir, "plain", "report.json");
+                break;
+            default:
+                // Passes the check at start-up and fails when the first match is written.
+                Directory.CreateDirectory(report + ".tmp");
+                break;
+        }
+
+        var run = Start(withDisplay: false, "--headless", "--autoplay", "--matches", "1", "--frames", "20000", "--data-dir", Path.Combine(dataDir, "data"), "--report", report);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"the report {report}", run.Err);
+        Assert.DoesNotContain(" at ", run.Err);
+    }
+
+    [Fact]
+    public void A_report_is_written_and_the_run_succeeds()
+    {
+        var report = Path.Combine(dataDir, "out", "report.json");
+        var run = Start(withDisplay: false, "--headless", "--autoplay", "--matches", "1", "--frames", "20000", "--data-dir", dataDir, "--report", report);
+        Assert.True(run.ExitCode == 0, run.Err);
+        Assert.Contains("\"matches\"", File.ReadAllText(report));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(report)!, "*.probe-*"));
+    }
+
+    [Fact]
+    public void A_second_instance_on_the_same_data_folder_is_refused_in_one_line_and_a_killed_one_leaves_nothing_stuck()
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { typeof(Program).Assembly.Location, "--headless", "--frames", "100000000", "--data-dir", dataDir })
+            info.ArgumentList.Add(a);
+        info.Environment.Remove("DISPLAY");
+        using var first = Process.Start(info)!;
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (!IsLocked(dataDir) && DateTime.UtcNow < until && !first.HasExited)
+                Thread.Sleep(20);
+            Assert.True(IsLocked(dataDir), "the first instance never took the data folder");
+
+            var second = Start(withDisplay: false, "--headless", "--frames", "3", "--data-dir", dataDir);
+            Assert.Equal(1, second.ExitCode);
+            var line = Assert.Single(second.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains($"already using the data folder {dataDir}", line);
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit(10_000);
+        }
+
+        var third = Start(withDisplay: false, "--headless", "--frames", "3", "--data-dir", dataDir);
+        Assert.True(third.ExitCode == 0, third.Err);
+    }
+
+    private static bool IsLocked(string folder)
+    {
+        if (!File.Exists(Path.Combine(folder, DataFolder.LockFileName)))
+            return false;
+        using var attempt = DataFolder.TryLock(folder, out _);
+        return attempt is null;
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(dataDir))
