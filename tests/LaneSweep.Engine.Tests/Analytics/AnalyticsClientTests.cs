@@ -9,8 +9,18 @@ public class AnalyticsClientTests
     private const string Secret = "sk-test-0123456789abcdef";
     private static readonly DateTimeOffset At = new(2026, 3, 4, 5, 6, 7, 890, TimeSpan.Zero);
 
-    private static string Config(string url, int queue = 1000) =>
-        $$"""{ "endpoint": "{{url}}", "apiKey": "{{Secret}}", "batchSize": 2, "queueCapacity": {{queue}}, "timeoutSeconds": 1, "retryDelaySeconds": 0.02, "maxRetryDelaySeconds": 0.1 }""";
+    private static string Config(string url, int queue = 1000, int batch = 2) =>
+        $$"""{ "endpoint": "{{url}}", "apiKey": "{{Secret}}", "batchSize": {{batch}}, "queueCapacity": {{queue}}, "timeoutSeconds": 1, "retryDelaySeconds": 0.02, "maxRetryDelaySeconds": 0.1 }""";
+
+    private static string[] Names(LocalCollector collector) => collector.Events().Select(e => e.GetProperty("name").GetString()!).ToArray();
+
+    private static long Mark(TempFolder folder) => File.Exists(folder.File("analytics.sent")) ? long.Parse(File.ReadAllText(folder.File("analytics.sent"))) : 0;
+
+    private static void WriteBacklog(TempFolder folder, int count)
+    {
+        var lines = Enumerable.Range(1, count).Select(i => $$"""{"time":"2026-01-01T00:00:00.000Z","session":"old","seq":{{i}},"type":"progression","status":"start","name":"Old {{i}}"}""");
+        File.WriteAllLines(folder.File("analytics.jsonl"), lines);
+    }
 
     private static AnalyticsClient Client(TempFolder folder, List<string> warnings, HttpMessageHandler? handler = null, string session = "session-1")
         => new(folder.Path, m => { lock (warnings) warnings.Add(m); }, handler, () => At, session);
@@ -139,21 +149,47 @@ public class AnalyticsClientTests
     }
 
     [Fact]
-    public void A_full_queue_lets_its_oldest_events_go_but_the_file_keeps_every_one()
+    public void Events_beyond_the_queue_wait_in_the_file_through_an_outage_and_all_go_out_in_order()
     {
         using var folder = new TempFolder();
-        folder.WriteConfig(Config("https://collector.invalid/events", queue: 4));
-        var handler = new HangingHandler();
-        using var client = Client(folder, new List<string>(), handler);
+        var port = LocalCollector.FreePort();
+        folder.WriteConfig(Config($"http://127.0.0.1:{port}/events", queue: 2));
+        using var client = Client(folder, new List<string>());
         client.Initialize();
-        client.SendProgressionEvent(ProgressionStatus.Start, "first");
-        Assert.True(WaitFor(() => handler.Requests >= 1)); // the first batch is in flight and hangs
-        for (var i = 0; i < 20; i++)
+        for (var i = 1; i <= 24; i++)
             client.SendProgressionEvent(ProgressionStatus.Start, $"Level {i}");
-        Assert.Equal(21, folder.EventLines().Length);
-        Assert.True(client.DroppedCount >= 16);
-        Assert.True(client.PendingCount <= 4 + 2);
-        handler.Release();
+        Assert.True(WaitFor(() => client.FailedAttempts >= 2));
+        Assert.Equal(0, Mark(folder)); // nothing accepted, so the mark has not moved
+
+        using var collector = new LocalCollector(port);
+        Assert.True(client.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(Enumerable.Range(1, 24).Select(i => $"Level {i}").ToArray(), Names(collector));
+        Assert.Equal(0, client.DroppedCount);
+        Assert.Equal(24, client.DeliveredCount);
+        Assert.Equal(new FileInfo(folder.File("analytics.jsonl")).Length, Mark(folder));
+    }
+
+    [Fact]
+    public void A_backlog_far_larger_than_the_queue_is_sent_whole_in_order_and_only_once()
+    {
+        using var folder = new TempFolder();
+        using var collector = new LocalCollector(LocalCollector.FreePort());
+        folder.WriteConfig(Config(collector.Url, queue: 10, batch: 100));
+        WriteBacklog(folder, 3000);
+        using (var client = Client(folder, new List<string>()))
+        {
+            client.Initialize();
+            client.SendProgressionEvent(ProgressionStatus.Complete, "New");
+            Assert.True(client.Flush(TimeSpan.FromSeconds(30)));
+            Assert.Equal(0, client.PendingCount);
+        }
+        using (var next = Client(folder, new List<string>(), session: "session-2"))
+        {
+            next.Initialize();
+            Assert.True(next.Flush(TimeSpan.FromSeconds(10)));
+        }
+        var expected = Enumerable.Range(1, 3000).Select(i => $"Old {i}").Append("New").ToArray();
+        Assert.Equal(expected, Names(collector));
     }
 
     [Fact]
@@ -221,20 +257,64 @@ public class AnalyticsClientTests
         Assert.Single(warnings, w => w.Contains("1 damaged line"));
     }
 
-    [Fact]
-    public void A_batch_the_endpoint_refuses_is_not_retried_forever()
+    [Theory]
+    [InlineData(HttpStatusCode.Unauthorized)]
+    [InlineData(HttpStatusCode.Forbidden)]
+    [InlineData(HttpStatusCode.BadRequest)]
+    public void A_refused_batch_stops_sending_for_the_run_says_so_once_and_goes_out_on_a_later_run(HttpStatusCode refusal)
     {
         using var folder = new TempFolder();
-        using var collector = new LocalCollector(LocalCollector.FreePort(), HttpStatusCode.BadRequest);
+        using var collector = new LocalCollector(LocalCollector.FreePort(), refusal);
+        folder.WriteConfig(Config(collector.Url));
+        var warnings = new List<string>();
+        using (var client = Client(folder, warnings))
+        {
+            client.Initialize();
+            for (var i = 1; i <= 5; i++)
+                client.SendProgressionEvent(ProgressionStatus.Start, $"Level {i}");
+            Assert.False(client.Flush(TimeSpan.FromSeconds(10)));
+            Assert.True(client.IsHalted);
+            Assert.Single(collector.Requests);
+        }
+        Assert.Contains(((int)refusal).ToString(), Assert.Single(warnings, w => w.Contains("refused")));
+        Assert.All(warnings, w => Assert.DoesNotContain(Secret, w));
+        Assert.Equal(0, Mark(folder));
+
+        // The key is mended: the next run delivers everything the refused one kept.
+        collector.Status = HttpStatusCode.OK;
+        while (collector.Requests.TryDequeue(out _))
+        {
+        }
+        using (var mended = Client(folder, warnings, session: "session-2"))
+        {
+            mended.Initialize();
+            Assert.True(mended.Flush(TimeSpan.FromSeconds(10)));
+        }
+        Assert.Equal(Enumerable.Range(1, 5).Select(i => $"Level {i}").ToArray(), Names(collector));
+    }
+
+    [Theory]
+    [InlineData(HttpStatusCode.TemporaryRedirect, "another port")]
+    [InlineData(HttpStatusCode.PermanentRedirect, "another port")]
+    [InlineData(HttpStatusCode.Redirect, "another port")]
+    [InlineData(HttpStatusCode.TemporaryRedirect, "same port")]
+    public void A_redirect_is_never_followed_and_the_events_are_kept(HttpStatusCode status, string target)
+    {
+        using var folder = new TempFolder();
+        using var elsewhere = new LocalCollector(LocalCollector.FreePort());
+        using var collector = new LocalCollector(LocalCollector.FreePort(), status);
+        collector.Location = target == "same port" ? $"http://127.0.0.1:{collector.Port}/moved" : elsewhere.Url;
         folder.WriteConfig(Config(collector.Url));
         var warnings = new List<string>();
         using var client = Client(folder, warnings);
         client.Initialize();
         client.SendProgressionEvent(ProgressionStatus.Start, "Level 1");
-        Assert.True(client.Flush(TimeSpan.FromSeconds(10)));
+
+        Assert.False(client.Flush(TimeSpan.FromSeconds(10)));
         Assert.Single(collector.Requests);
-        Assert.Single(warnings, w => w.Contains("refused") && w.Contains("400"));
-        Assert.Single(folder.EventLines());
+        Assert.Empty(elsewhere.Requests);
+        Assert.Contains("not followed", Assert.Single(warnings));
+        Assert.Equal(0, Mark(folder));
     }
 
     public static TheoryData<string, string> BadConfigs() => new()

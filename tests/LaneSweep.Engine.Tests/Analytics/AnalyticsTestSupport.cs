@@ -57,6 +57,9 @@ internal sealed class LocalCollector : IDisposable
 
     public int Port { get; }
     public HttpStatusCode Status { get; set; }
+
+    /// <summary>When set, every answer points here (with a redirect status).</summary>
+    public string? Location { get; set; }
     public string Url => $"http://127.0.0.1:{Port}/events";
     public ConcurrentQueue<(string Body, string? Authorization)> Requests { get; } = new();
 
@@ -99,6 +102,8 @@ internal sealed class LocalCollector : IDisposable
             var body = reader.ReadToEnd();
             Requests.Enqueue((body, ctx.Request.Headers["Authorization"]));
             ctx.Response.StatusCode = (int)Status;
+            if (Location is not null)
+                ctx.Response.RedirectLocation = Location;
             ctx.Response.Close();
         }
     }
