@@ -354,6 +354,19 @@ public sealed class AnalyticsClient : IDisposable
         }
     }
 
+    private void ClearStaleCursorFiles()
+    {
+        // A run that died between writing the mark's temporary file and renaming it leaves it behind.
+        try
+        {
+            foreach (var stale in Directory.EnumerateFiles(dataFolder!, CursorFileName + ".tmp-*"))
+                File.Delete(stale);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     private long JournalLength()
     {
         try
@@ -388,6 +401,7 @@ public sealed class AnalyticsClient : IDisposable
     private void WorkLoop()
     {
         // Measuring and reading the backlog happens here, never on the game's thread.
+        ClearStaleCursorFiles();
         var position = ReadCursor();
         if (position > JournalLength())
             position = 0; // the file was replaced; send it all
