@@ -23,7 +23,7 @@ public sealed class LevelBuilderTests
         Assert.NotNull(human.Get<Body>());
         Assert.NotNull(human.Get<CapsuleCollider>());
         Assert.Same(human.Get<Human>(), human.Get<PlayerAnimEvent>()!.player);
-        Assert.NotNull(human.Get<Tools.Mechanics>()!.myArrow!.Get<ArrowMission>()!.ArrowRenderer);
+        Assert.NotNull(human.Get<Mechanics>()!.myArrow!.Get<ArrowMission>()!.ArrowRenderer);
         Assert.NotNull(human.FindChild("NameTag")!.Get<FixRotation>());
 
         var rivals = new List<Engine.Scenes.SceneObject>();
@@ -34,7 +34,7 @@ public sealed class LevelBuilderTests
             Assert.True(r.Get<Body>()!.IsKinematic);
             Assert.NotNull(r.Get<NavigationAgent>());
             Assert.NotNull(r.Get<Player>());
-            Assert.Null(r.Get<Tools.Mechanics>()!.myArrow);
+            Assert.Null(r.Get<Mechanics>()!.myArrow);
         });
 
         var finish = w.FindWithTag("WinChecker")!.Get<BoxCollider>()!;

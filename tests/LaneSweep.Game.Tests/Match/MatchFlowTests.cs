@@ -73,7 +73,7 @@ public sealed class MatchFlowTests
             var entry = gm.PlayersList[i];
             Assert.Equal(i + 1, entry.playerNum);
             Assert.Same(gm.players[i], entry.playerScript);
-            Assert.Same(gm.players[i].Owner.Get<Tools.Mechanics>(), entry.playerMechanic);
+            Assert.Same(gm.players[i].Owner.Get<Mechanics>(), entry.playerMechanic);
             Assert.Equal(entry.playerColor.colorName, gm.players[i].selectedColorName);
             Assert.Equal(entry.playerColor.Color, gm.players[i].selectedColor);
             Assert.Same(entry.playerColor.doorRecycle, gm.players[i].trashDoor);
@@ -118,7 +118,7 @@ public sealed class MatchFlowTests
         Assert.All(gm.players.Where(p => p != human), p => Assert.NotEqual(1, p.rank));
         Assert.Equal(CameraController.FinalState, CameraController.Instance!.camAnimator!.CurrentStateName);
         Assert.All(gm.players, p => Assert.False(p.playerNameText!.Owner.ActiveSelf));
-        Assert.All(gm.players, p => Assert.False(p.Owner.Get<Tools.Mechanics>()!.Enabled));
+        Assert.All(gm.players, p => Assert.False(p.Owner.Get<Mechanics>()!.Enabled));
         Assert.False(game.Ui.winPanel!.ActiveSelf);
 
         game.StepUntil(() => game.Ui.winPanel!.ActiveSelf, 3f);

@@ -83,7 +83,7 @@ public sealed class SteeringTests
         game.Step(5);
         Assert.True(body.IsKinematic);
         Assert.Equal(BodyLocks.All, body.Locks);
-        Assert.False(human.Owner.Get<Tools.Mechanics>()!.Enabled);
+        Assert.False(human.Owner.Get<Mechanics>()!.Enabled);
         Assert.False(human.MoveJoystick.Enabled);
         Assert.Equal(before, human.Node.Position);
 
@@ -91,7 +91,7 @@ public sealed class SteeringTests
         game.Step(2);
         Assert.False(body.IsKinematic);
         Assert.Equal(BodyLocks.PositionY | BodyLocks.Rotation, body.Locks);
-        Assert.True(human.Owner.Get<Tools.Mechanics>()!.Enabled);
+        Assert.True(human.Owner.Get<Mechanics>()!.Enabled);
         Assert.True(human.MoveJoystick.Enabled);
 
         // Play ends while the stick is held: the next step stops the racer dead.
