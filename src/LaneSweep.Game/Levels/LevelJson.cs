@@ -96,6 +96,20 @@ public sealed class LevelJson
         return (float)d;
     }
 
+    /// <summary>The value of <paramref name="key"/> in this object, checked against its range; its default when left out.</summary>
+    public float Number(NumberKey key)
+        => key.Fallback is { } f ? Number(key.Name, key.Min, key.Max, f) : Number(key.Name, key.Min, key.Max);
+
+    /// <summary>As <see cref="Number(NumberKey)"/> for a whole number.</summary>
+    public int Integer(WholeKey key) => Integer(key, key.Max);
+
+    /// <summary>As <see cref="Integer(WholeKey)"/>, with the top of the range lowered to what this level allows.</summary>
+    public int Integer(WholeKey key, int max)
+    {
+        max = Math.Min(max, key.Max);
+        return key.Fallback is { } f ? Integer(key.Name, key.Min, max, f) : Integer(key.Name, key.Min, max);
+    }
+
     public int Integer(string key, int min, int max) => AsInteger(Need(key), PathOf(key), min, max);
 
     public int Integer(string key, int min, int max, int fallback)

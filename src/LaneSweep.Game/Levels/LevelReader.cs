@@ -33,10 +33,10 @@ public static partial class LevelReader
             Name = name,
             Title = json.Text("title", name),
             Mode = mode,
-            LaneLength = json.Number("laneLength", 10f, 500f, 60f),
-            LaneWidth = json.Number("laneWidth", 2f, 12f, 4.5f),
-            StartAreaDepth = json.Number("startAreaDepth", 3f, 30f, 7f),
-            FinishEffectDistance = json.Number("finishEffectDistance", 1f, 20f, 4f),
+            LaneLength = json.Number(LevelKeys.LaneLength),
+            LaneWidth = json.Number(LevelKeys.LaneWidth),
+            StartAreaDepth = json.Number(LevelKeys.StartAreaDepth),
+            FinishEffectDistance = json.Number(LevelKeys.FinishEffectDistance),
             Lanes = lanes,
             Racers = racers,
         };
@@ -86,18 +86,18 @@ public static partial class LevelReader
             var fallback = new RacerSettings { Rivals = laneCount - 1 };
             return fallback;
         }
-        var rivals = r.Integer("rivals", 0, laneCount - 1, laneCount - 1);
+        var rivals = r.Integer(LevelKeys.Rivals.Name, LevelKeys.Rivals.Min, Math.Min(LevelKeys.Rivals.Max, laneCount - 1), laneCount - 1);
         var direction = r.Integer("directionState", -1, 1, 1);
         if (direction == 0)
             throw r.Fault("directionState", "must be 1 or -1");
         var settings = new RacerSettings
         {
             Rivals = rivals,
-            HumanSpeed = r.Number("humanSpeed", 0.5f, 50f, 7f),
-            RivalSpeed = r.Number("rivalSpeed", 0.5f, 50f, 6f),
+            HumanSpeed = r.Number(LevelKeys.HumanSpeed),
+            RivalSpeed = r.Number(LevelKeys.RivalSpeed),
             DirectionState = direction,
             TurnOffset = r.Vector("turnOffset", default),
-            FallSeconds = r.Number("fallSeconds", 0f, 60f, 5f),
+            FallSeconds = r.Number(LevelKeys.FallSeconds),
         };
         r.RefuseUnknownKeys();
         return settings;

@@ -9,10 +9,10 @@ public sealed record RacerSettings
     public int Rivals { get; init; } = 3;
 
     /// <summary>The human's speed in world units per second.</summary>
-    public float HumanSpeed { get; init; } = 7f;
+    public float HumanSpeed { get; init; } = LevelKeys.HumanSpeed.Value;
 
     /// <summary>The rivals' speed in world units per second.</summary>
-    public float RivalSpeed { get; init; } = 6f;
+    public float RivalSpeed { get; init; } = LevelKeys.RivalSpeed.Value;
 
     /// <summary>1, or -1 to turn every heading round.</summary>
     public int DirectionState { get; init; } = 1;
@@ -21,5 +21,5 @@ public sealed record RacerSettings
     public Vector3 TurnOffset { get; init; }
 
     /// <summary>Seconds a fall lasts.</summary>
-    public float FallSeconds { get; init; } = 5f;
+    public float FallSeconds { get; init; } = LevelKeys.FallSeconds.Value;
 }

@@ -1,3 +1,5 @@
+using LaneSweep.Game.Levels;
+
 namespace LaneSweep.Game.Modes.Litter;
 
 /// <summary>Something that knocks racers down.</summary>
@@ -10,5 +12,5 @@ public sealed record LitterHazard
     public float At { get; init; }
 
     /// <summary>Sweeps per second (a sweep is one crossing of the lane).</summary>
-    public float Speed { get; init; } = 0.4f;
+    public float Speed { get; init; } = LevelKeys.HazardSpeed.Value;
 }

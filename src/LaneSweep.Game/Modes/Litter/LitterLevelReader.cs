@@ -23,8 +23,8 @@ public static class LitterLevelReader
         var total = 0f;
         foreach (var a in areaList)
         {
-            var length = a.Number("length", RecyclerDepth + 2f, 400f);
-            var needs = a.Integer("doorNeeds", 1, 10000);
+            var length = a.Number(LevelKeys.AreaLength);
+            var needs = a.Integer(LevelKeys.DoorNeeds);
             var sections = new List<LitterSection>();
             var sectionList = a.Objects("sections", 0, 16);
             if (sectionList.Count < 2)
@@ -33,10 +33,10 @@ public static class LitterLevelReader
             {
                 var section = new LitterSection
                 {
-                    At = s.Number("at", 0f, 400f),
-                    Rows = s.Integer("rows", 1, 20, 3),
-                    Columns = s.Integer("columns", 1, 12, 4),
-                    Offset = s.Number("offset", -6f, 6f, 0f),
+                    At = s.Number(LevelKeys.SectionAt),
+                    Rows = s.Integer(LevelKeys.SectionRows),
+                    Columns = s.Integer(LevelKeys.SectionColumns),
+                    Offset = s.Number(LevelKeys.SectionOffset),
                 };
                 if (section.At + section.Rows > length - RecyclerDepth)
                     throw s.Fault("at", $"the section's rows reach {section.At + section.Rows:0.##} but the area leaves room up to {length - RecyclerDepth:0.##} (its length less {RecyclerDepth:0} for the recycler)");
@@ -63,8 +63,8 @@ public static class LitterLevelReader
                 var hazard = new LitterHazard
                 {
                     Lane = h.Text("lane"),
-                    At = h.Number("at", 1f, 500f),
-                    Speed = h.Number("speed", 0.05f, 3f, 0.4f),
+                    At = h.Number(LevelKeys.HazardAt),
+                    Speed = h.Number(LevelKeys.HazardSpeed),
                 };
                 if (!laneNames.Contains(hazard.Lane))
                     throw h.Fault("lane", $"there is no lane \"{hazard.Lane}\" in this level");
@@ -77,13 +77,13 @@ public static class LitterLevelReader
 
         var settings = new LitterSettings
         {
-            Capacity = json.Integer("capacity", 1, 1000, 20),
-            ViewRadius = json.Number("viewRadius", 0.5f, 20f, 3f),
-            ViewAngle = json.Number("viewAngle", 1f, 360f, 140f),
-            EatDistance = json.Number("eatDistance", 0.1f, 20f, 1.6f),
-            PullSeconds = json.Number("pullSeconds", 0.01f, 5f, 0.25f),
-            Batch = json.Integer("batch", 1, 1000, 5),
-            RespawnSeconds = json.Number("respawnSeconds", 0.5f, 600f, 8f),
+            Capacity = json.Integer(LevelKeys.Capacity),
+            ViewRadius = json.Number(LevelKeys.ViewRadius),
+            ViewAngle = json.Number(LevelKeys.ViewAngle),
+            EatDistance = json.Number(LevelKeys.EatDistance),
+            PullSeconds = json.Number(LevelKeys.PullSeconds),
+            Batch = json.Integer(LevelKeys.Batch),
+            RespawnSeconds = json.Number(LevelKeys.RespawnSeconds),
             Areas = areas,
             Hazards = hazards,
         };

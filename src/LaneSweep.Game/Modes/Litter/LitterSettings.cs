@@ -1,3 +1,5 @@
+using LaneSweep.Game.Levels;
+
 namespace LaneSweep.Game.Modes.Litter;
 
 /// <summary>The litter mode's part of a level file.</summary>
@@ -5,13 +7,13 @@ public sealed record LitterSettings
 {
     public const int MaxAreas = 2;
 
-    public int Capacity { get; init; } = 20;
-    public float ViewRadius { get; init; } = 3f;
-    public float ViewAngle { get; init; } = 140f;
-    public float EatDistance { get; init; } = 1.6f;
-    public float PullSeconds { get; init; } = 0.25f;
-    public int Batch { get; init; } = 5;
-    public float RespawnSeconds { get; init; } = 8f;
+    public int Capacity { get; init; } = LevelKeys.Capacity.Value;
+    public float ViewRadius { get; init; } = LevelKeys.ViewRadius.Value;
+    public float ViewAngle { get; init; } = LevelKeys.ViewAngle.Value;
+    public float EatDistance { get; init; } = LevelKeys.EatDistance.Value;
+    public float PullSeconds { get; init; } = LevelKeys.PullSeconds.Value;
+    public int Batch { get; init; } = LevelKeys.Batch.Value;
+    public float RespawnSeconds { get; init; } = LevelKeys.RespawnSeconds.Value;
     public List<LitterArea> Areas { get; init; } = new();
     public List<LitterHazard> Hazards { get; init; } = new();
 

@@ -31,7 +31,7 @@ public class LitterLevelFileTests
     [InlineData("""[ { "length": 30, "doorNeeds": 1, "sections": [ { "at": 2 }, { "at": 8 } ] }, { "length": 30, "doorNeeds": 1, "sections": [ { "at": 2 }, { "at": 8 } ] } ]""", "", "litter.areas", "lane is 50 long")]
     [InlineData("""[ { "length": 20, "doorNeeds": 12, "sections": [ { "at": 2, "columns": 5, "offset": 1 }, { "at": 8 } ] } ]""", "", "litter.areas[0].sections[0].columns", "do not fit")]
     [InlineData("""[ { "length": 20, "doorNeeds": 12, "sections": [ { "at": 2 }, { "at": 8 } ] } ]""", """, "hazards": [ { "lane": "Pink", "at": 5 } ]""", "litter.hazards[0].lane", "no lane \"Pink\"")]
-    [InlineData("""[ { "length": 20, "doorNeeds": 12, "sections": [ { "at": 2 }, { "at": 8 } ] } ]""", """, "respawnSeconds": 0.5, "pullSeconds": 1""", "litter.respawnSeconds", "longer than pullSeconds")]
+    [InlineData("""[ { "length": 20, "doorNeeds": 12, "sections": [ { "at": 2 }, { "at": 8 } ] } ]""", """, "respawnSeconds": 1, "pullSeconds": 1.5""", "litter.respawnSeconds", "longer than pullSeconds")]
     [InlineData("""[ { "length": 20, "doorNeeds": 12, "sections": [ { "at": 2 }, { "at": 8, "rowz": 2 } ] } ]""", "", "litter.areas[0].sections[1].rowz", "unknown key")]
     public void A_faulty_litter_level_is_refused_naming_the_place_and_the_fault(string areas, string extra, string place, string fault)
     {
