@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Game;
-using LaneSweep.Game.Content;
-using LaneSweep.Game.Content.Litter;
+using LaneSweep.Game.Levels;
+using LaneSweep.Game.Modes.Litter;
 using LaneSweep.Game.Match;
 
 namespace LaneSweep.Bench;

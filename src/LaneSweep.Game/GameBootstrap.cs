@@ -1,41 +1,11 @@
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Game.Autopilot;
-using LaneSweep.Game.Content;
+using LaneSweep.Game.Building;
+using LaneSweep.Game.Levels;
 using LaneSweep.Game.Match;
+using LaneSweep.Game.Reporting;
 
 namespace LaneSweep.Game;
-
-/// <summary>What the program asks of the game at start-up.</summary>
-public sealed record GameStartOptions
-{
-    /// <summary>Start at this level index instead of the stored one.</summary>
-    public int? Level { get; init; }
-
-    /// <summary>The autopilot plays the human.</summary>
-    public bool Autoplay { get; init; }
-
-    /// <summary>Ask the application to quit after this many finished matches.</summary>
-    public int? Matches { get; init; }
-
-    /// <summary>Write a JSON report of every finished match here.</summary>
-    public string? ReportPath { get; init; }
-
-    /// <summary>Where stored settings and analytics live.</summary>
-    public string? DataDir { get; init; }
-
-    /// <summary>The seed the world's random generator was given (for the report).</summary>
-    public int Seed { get; init; } = 1;
-
-    /// <summary>True when there is no window.</summary>
-    public bool Headless { get; init; }
-}
-
-/// <summary>A start-up problem the player can fix (a faulty level file, a bad option value).</summary>
-public sealed class GameStartException(string message, int exitCode) : Exception(message)
-{
-    /// <summary>2 for a bad option value, 1 for anything else.</summary>
-    public int ExitCode { get; } = exitCode;
-}
 
 /// <summary>The one call the program makes into the game: register its scenes and open the start scene.</summary>
 public static class GameBootstrap
@@ -113,6 +83,3 @@ public static class GameBootstrap
         return new GameSession(catalog, levels, recorder, driver);
     }
 }
-
-/// <summary>What <see cref="GameBootstrap.Install"/> set up, for tests and tools.</summary>
-public sealed record GameSession(LevelCatalog Catalog, LaneSweep.Game.Match.LevelsList Levels, MatchRecorder Recorder, AutopilotDriver? Autopilot);

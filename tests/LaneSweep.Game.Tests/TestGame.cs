@@ -2,9 +2,10 @@ using System.Numerics;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Settings;
 using LaneSweep.Engine.UI;
-using LaneSweep.Game;
-using LaneSweep.Game.Content;
+using LaneSweep.Game.Building;
+using LaneSweep.Game.Levels;
 using LaneSweep.Game.Match;
+using LaneSweep.Game.Playfield;
 using LaneSweep.Game.Racers;
 
 namespace LaneSweep.Game.Tests;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.UI;
-using LaneSweep.Game.Content;
+using LaneSweep.Game.Building;
 using LaneSweep.Game.Match;
 using LaneSweep.Game.Racers;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using LaneSweep.Game.Content;
+using LaneSweep.Game.Playfield;
 using LaneSweep.Game.Racers;
 
 namespace LaneSweep.Game.Autopilot;

@@ -67,6 +67,45 @@ public sealed class Door : Behaviour
             colliderBlockArea[i].IsTrigger = true;
     }
 
+    // The door's side of the deposit, the same for every tool. A tool's own deposit step calls
+    // these in this order: MeetTool, Takes, Receive, then (on a thrown item) TakeThrownItem.
+
+    /// <summary>
+    /// A tool of lane <paramref name="toolColorName"/> takes its turn in the zone: while nothing
+    /// is counted yet, the lane's tool that carries the arrow hands it to the door, even when empty.
+    /// </summary>
+    public void MeetTool(string toolColorName, SceneObject? toolArrow)
+    {
+        if (currentRecycler == 0 && toolArrow is not null && colorName == toolColorName)
+            arrow = toolArrow;
+    }
+
+    /// <summary>Whether a tool of lane <paramref name="toolColorName"/> may hand over a unit now.</summary>
+    public bool Takes(string toolColorName, bool toolEmpty)
+        => currentRecycler < recyclerNeeded && colorName == toolColorName && !toolEmpty && !isOpen;
+
+    /// <summary>Counts one handed-over unit: the label and the fill follow, and the door opens once complete.</summary>
+    public void Receive()
+    {
+        currentRecycler += 1;
+        if (recycleCapacity is not null)
+            recycleCapacity.Text = CounterText.Format(currentRecycler, recyclerNeeded);
+        if (recycleFilled is not null)
+            FillEase.To(recycleFilled, (float)currentRecycler / recyclerNeeded, 0.5f);
+        CheckDoor();
+    }
+
+    /// <summary>A tool threw an item into the machine: the machine plays and the bridge grows to the count.</summary>
+    public void TakeThrownItem()
+    {
+        PlayMachine();
+        BridgeToScale();
+    }
+
+    /// <summary>Whether the door has just opened for lane <paramref name="toolColorName"/> and its rival has not moved on yet.</summary>
+    public bool OpenedAwaitingRival(string toolColorName)
+        => !firstTimeRunAfterDoorOpen && currentRecycler == recyclerNeeded && colorName == toolColorName && isOpen;
+
     public void PlayMachine()
     {
         machineAnimation?.Play(MachineClip, restart: true);

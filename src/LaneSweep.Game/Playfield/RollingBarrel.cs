@@ -1,6 +1,7 @@
 using System.Numerics;
 using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Scenes;
+using LaneSweep.Game.Levels;
 using LaneSweep.Game.Match;
 using LaneSweep.Game.Racers;
 
@@ -16,7 +17,7 @@ public sealed class RollingBarrel : Behaviour
     public float travel = 1.6f;
 
     /// <summary>Crossings of the lane per second.</summary>
-    public float sweepsPerSecond = 0.4f;
+    public float sweepsPerSecond = LevelKeys.HazardSpeed.Value;
 
     /// <summary>The barrel's model, turned as it rolls.</summary>
     public SceneNode? visual;

@@ -3,6 +3,7 @@ using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.UI;
+using LaneSweep.Game.Levels;
 using LaneSweep.Game.Match;
 using LaneSweep.Game.Playfield;
 using LaneSweep.Game.Racers;
@@ -14,7 +15,9 @@ namespace LaneSweep.Game.Tools;
 /// The vacuum carried as a backpack. Every physics step it looks for litter in a cone in front
 /// of its racer and pulls in what it may take, up to its capacity; it shows the load on its
 /// label, fill ring and swelling backpack. In its lane's recycler zone it hands the load over
-/// one unit per physics step; a knocked-down racer's vacuum drops its whole load on the ground.
+/// one unit per physics step (the door counts it); a knocked-down racer's vacuum drops its whole
+/// load on the ground. The label, markers, ring and backpack are drawn by its <see cref="LoadDisplay"/>
+/// and the items it throws into the machine come from its <see cref="ThrownItemPool"/>.
 /// </summary>
 public class CleaningMechanics : Mechanics
 {
@@ -26,20 +29,20 @@ public class CleaningMechanics : Mechanics
 
     public Color selectedColor;
     public string selectedColorName = "";
-    public int vacuumSizeMax = 20;
+    public int vacuumSizeMax = LevelKeys.Capacity.Value;
     public int currentVacuum;
     public bool isFull;
     public bool isEmpty;
-    public float viewRadius = 3f;
-    public float viewAngle = 120f;
+    public float viewRadius = LevelKeys.ViewRadius.Value;
+    public float viewAngle = LevelKeys.ViewAngle.Value;
     public SceneNode? vacuumMouth;
-    public float vacuumEatDistance = 2f;
+    public float vacuumEatDistance = LevelKeys.EatDistance.Value;
     public LayerMask targetMask;
     public LayerMask obstacleMask;
     public List<SceneNode> visibleTargets = new();
     public float backpackKey = 1f;
-    public float duration = 0.25f;
-    public int trashToRecycler = 5;
+    public float duration = LevelKeys.PullSeconds.Value;
+    public int trashToRecycler = LevelKeys.Batch.Value;
     public SceneNode? vacuumPoint;
     public SceneNode? Backpack;
     public TrashList? TrashData;
@@ -56,19 +59,28 @@ public class CleaningMechanics : Mechanics
     /// <summary>Thrown items made ready per model when the vacuum starts, so the first deposits make none.</summary>
     public const int FlyingStockPerModel = 3;
 
+    private readonly LoadDisplay display = new();
+
+    // Thrown items belong to no field: a vacuum that took one would remove it from the scene.
+    private readonly ThrownItemPool thrown = new(static copy =>
+    {
+        if (copy.Get<Trash>() is { } trash)
+            trash.trashNumber = -1;
+    });
+
+    /// <summary>The display bound to this vacuum's current label, ring and backpack.</summary>
+    private LoadDisplay Display => display.Bind(this, vacuumCapacity, radialFill, Backpack);
+
     protected override void OnStart()
     {
-        if (vacuumCapacity is not null)
-            vacuumCapacity.Text = CounterText.Format(currentVacuum, vacuumSizeMax);
+        Display.ShowCount(currentVacuum, vacuumSizeMax);
         if (TrashData is not null && vacuumPoint is not null)
         {
             for (var k = 0; k < TrashData.Trashs.Count; k++)
             {
                 var template = TrashData.Trashs[k].trashObject;
-                if (template is null)
-                    continue;
-                for (var i = 0; i < FlyingStockPerModel; i++)
-                    FlyingCopy(k, template.Owner, forceNew: true).SetActive(false);
+                if (template is not null)
+                    thrown.Prepare(LiveWorld, template.Owner, vacuumPoint.Position, FlyingStockPerModel);
             }
         }
     }
@@ -175,32 +187,15 @@ public class CleaningMechanics : Mechanics
 
     public override void AddVacuum()
     {
+        var display = Display;
         currentVacuum += 1;
-        SetBackpackWeight(backpackKey);
-        if (vacuumCapacity is not null)
-            vacuumCapacity.Text = CounterText.Format(currentVacuum, vacuumSizeMax);
-        TweenFill();
+        display.SwellBackpack(backpackKey);
+        display.ShowCount(currentVacuum, vacuumSizeMax);
+        display.EaseRing(currentVacuum, vacuumSizeMax);
         isEmpty = false;
         if (currentVacuum >= vacuumSizeMax)
         {
-            var nextAreaShowing = isNextArea is not null && isNextArea.ActiveSelf;
-            if (vacuumCapacity is not null)
-            {
-                vacuumCapacity.Owner.SetActive(false);
-                if (!nextAreaShowing)
-                    isFullImage?.SetActive(true);
-            }
-            if (myArrow is not null)
-            {
-                myArrow.SetActive(true);
-                var arrow = myArrow.Get<ArrowMission>();
-                if (arrow is not null)
-                {
-                    if (!nextAreaShowing)
-                        arrow.currentDirection = arrow.recycleDirections[arrow.indexRecycler];
-                    arrow.checkRecycle = true;
-                }
-            }
+            display.ShowFull();
             isFull = true;
             currentVacuum = vacuumSizeMax;
         }
@@ -214,22 +209,9 @@ public class CleaningMechanics : Mechanics
     {
         selectedColor = player!.selectedColor;
         selectedColorName = player.selectedColorName;
-        if (radialFill is not null)
-            radialFill.Color = selectedColor;
-        if (myArrow is not null)
-        {
-            var arrow = myArrow.Get<ArrowMission>();
-            if (arrow is not null)
-            {
-                var first = arrow.ArrowRenderer?.Material;
-                if (first is not null)
-                    first.Color = selectedColor;
-                arrow.gateDirections = player.doorGate;
-                arrow.recycleDirections = player.recycleDirections;
-                arrow.mechanics = this;
-            }
-        }
-        var backpack = BackpackRenderer;
+        var display = Display;
+        display.Paint(selectedColor, player);
+        var backpack = display.BackpackRenderer;
         if (backpack is not null && colorAcc is not null)
         {
             var materials = backpack.Materials;
@@ -246,14 +228,13 @@ public class CleaningMechanics : Mechanics
         var tag = other.Owner.Tag;
         if (tag == GateTag)
         {
-            PassGate();
+            Display.PassGate(currentVacuum, vacuumSizeMax, IsHuman);
         }
         else if (tag == RecyclerTag)
         {
             // Step A of the deposit: a rival is held at its door until its load has gone in.
             var door = other.Owner.Get<Door>();
-            if (door is not null && door.currentRecycler < door.recyclerNeeded && door.colorName == selectedColorName
-                && !isEmpty && !door.isOpen)
+            if (door is not null && door.Takes(selectedColorName, isEmpty))
                 player!.EmptyTrashBag(null, this, door);
         }
     }
@@ -267,57 +248,26 @@ public class CleaningMechanics : Mechanics
             return;
         Recycler(other.Owner);
         // Step C: the lane's rival moves on in the same physics step its door opens.
-        if (!door.firstTimeRunAfterDoorOpen && door.currentRecycler == door.recyclerNeeded
-            && door.colorName == selectedColorName && door.isOpen && Owner.Get<IA>() is { } rival)
+        if (door.OpenedAwaitingRival(selectedColorName) && Owner.Get<IA>() is { } rival)
             rival.CheckDoor(door);
-    }
-
-    private void PassGate()
-    {
-        var arrowObject = ArrowMission.instance?.Owner;
-        if (arrowObject is null || !arrowObject.ActiveInHierarchy || myArrow is null || !IsHuman)
-            return;
-        var arrow = ArrowMission.instance!;
-        if (arrow.indexDoor < arrow.gateDirections.Count - 1)
-            arrow.indexDoor += 1;
-        if (arrow.indexRecycler < arrow.recycleDirections.Count - 1)
-            arrow.indexRecycler += 1;
-        arrowObject.SetActive(false);
-        isNextArea?.SetActive(false);
-        if (currentVacuum >= vacuumSizeMax && vacuumCapacity is not null)
-        {
-            vacuumCapacity.Owner.SetActive(false);
-            isFullImage?.SetActive(true);
-            myArrow.SetActive(true);
-            arrow.currentDirection = arrow.recycleDirections[arrow.indexRecycler];
-            arrow.checkRecycle = true;
-        }
     }
 
     /// <summary>One step of the deposit at a door: at most one unit leaves the bag.</summary>
     private void Recycler(SceneObject doorObject)
     {
         var door = doorObject.Get<Door>()!;
-        var sameLane = door.colorName == selectedColorName;
-        if (door.currentRecycler == 0 && myArrow is not null && sameLane)
-            door.arrow = myArrow;
-        if (door.currentRecycler >= door.recyclerNeeded || !sameLane || isEmpty || door.isOpen)
+        door.MeetTool(selectedColorName, myArrow);
+        if (!door.Takes(selectedColorName, isEmpty))
             return;
 
-        door.currentRecycler += 1;
-        if (door.recycleCapacity is not null)
-            door.recycleCapacity.Text = CounterText.Format(door.currentRecycler, door.recyclerNeeded);
-        if (door.recycleFilled is not null)
-            FillEase.To(door.recycleFilled, (float)door.currentRecycler / door.recyclerNeeded, 0.5f);
-        door.CheckDoor();
+        door.Receive();
         unitsDeposited++;
         RemoveVacuum();
 
         if (currentVacuum >= 1 && currentVacuum % trashToRecycler == 0)
         {
             ThrowIntoRecycler(door);
-            door.PlayMachine();
-            door.BridgeToScale();
+            door.TakeThrownItem();
         }
         GameManager.Instance?.RankUp();
     }
@@ -328,68 +278,20 @@ public class CleaningMechanics : Mechanics
         var models = TrashData!.Trashs;
         var k = world.Random.Range(0, models.Count);
         var model = models[k].trashObject!;
-        var copy = FlyingCopy(k, model.Owner);
-        copy.Node.SetWorldPlacement(vacuumPoint!.Position, model.Rotation);
-        copy.SetActive(true);
-        var flight = copy.Get<ItemFlight>();
-        if (flight is not null)
-            flight.Fly(door.LandingPoint.Position, 2f, 0.5f, roundToWholeUnits: false);
-        else if (copy.Get<Trash>() is { } trash)
-            world.Tweens.Jump(copy.Node, door.LandingPoint.Position, 2f, 1, 0.5f).WhenDone(trash.DestroyOwner);
-    }
-
-    // Thrown items are kept and reused once they have landed (hidden), one small stock per model.
-    private List<SceneObject>[] flyingStock = Array.Empty<List<SceneObject>>();
-
-    private SceneObject FlyingCopy(int model, SceneObject template, bool forceNew = false)
-    {
-        if (flyingStock.Length != TrashData!.Trashs.Count)
-        {
-            flyingStock = new List<SceneObject>[TrashData.Trashs.Count];
-            for (var i = 0; i < flyingStock.Length; i++)
-                flyingStock[i] = new List<SceneObject>();
-        }
-        var stock = flyingStock[model];
-        for (var i = 0; i < stock.Count && !forceNew; i++)
-        {
-            var o = stock[i];
-            if (!o.IsDestroyed && !o.ActiveSelf)
-                return o;
-        }
-        var world = LiveWorld;
-        var copy = world.Instantiate(template, vacuumPoint!.Position, template.Node.Rotation);
-        // Off the litter layer, so no vacuum sees it on its way into the machine.
-        copy.Layer = Engine.Scenes.Layers.IgnoreRaycast;
-        if (copy.Get<Trash>() is { } trash)
-            trash.trashNumber = -1;
-        stock.Add(copy);
-        return copy;
+        thrown.Throw(world, model.Owner, vacuumPoint!.Position, model.Rotation, door.LandingPoint.Position);
     }
 
     public override void RemoveVacuum()
     {
+        var display = Display;
         if (currentVacuum == vacuumSizeMax)
-        {
-            if (vacuumCapacity is not null)
-            {
-                vacuumCapacity.Owner.SetActive(true);
-                isFullImage?.SetActive(false);
-            }
-            if (myArrow is not null)
-            {
-                var arrow = myArrow.Get<ArrowMission>();
-                if (arrow is not null)
-                    arrow.checkRecycle = false;
-                myArrow.SetActive(false);
-            }
-        }
+            display.ShowNoLongerFull();
         currentVacuum -= 1;
-        SetBackpackWeight(-backpackKey);
+        display.SwellBackpack(-backpackKey);
         if (IsHuman)
             HapticManager.TimedHaptic();
-        TweenFill();
-        if (vacuumCapacity is not null)
-            vacuumCapacity.Text = CounterText.Format(currentVacuum, vacuumSizeMax);
+        display.EaseRing(currentVacuum, vacuumSizeMax);
+        display.ShowCount(currentVacuum, vacuumSizeMax);
         isFull = false;
         if (currentVacuum <= 0)
         {
@@ -423,19 +325,7 @@ public class CleaningMechanics : Mechanics
         }
         isFull = false;
         currentVacuum = 0;
-        if (vacuumCapacity is not null)
-        {
-            vacuumCapacity.Owner.SetActive(true);
-            isFullImage?.SetActive(false);
-            vacuumCapacity.Text = CounterText.Format(currentVacuum, vacuumSizeMax);
-            if (myArrow is not null && myArrow.ActiveSelf)
-            {
-                var arrow = myArrow.Get<ArrowMission>();
-                if (arrow is not null)
-                    arrow.checkRecycle = false;
-                myArrow.SetActive(false);
-            }
-        }
+        Display.ShowKnockedOut(currentVacuum, vacuumSizeMax);
     }
 
     private bool IsHuman => Owner.Get<Human>() is not null;
@@ -444,20 +334,4 @@ public class CleaningMechanics : Mechanics
 
     /// <summary>"Is the bag empty", made once, for the empty-bag hold that polls it every frame.</summary>
     internal Func<bool> EmptyCheck => emptyCheck ??= () => isEmpty;
-
-    private SkinnedMeshRenderer? BackpackRenderer => Backpack?.Owner.Get<SkinnedMeshRenderer>();
-
-    private void SetBackpackWeight(float change)
-    {
-        var r = BackpackRenderer;
-        if (r is null || r.BlendShapeCount == 0)
-            return;
-        r.SetBlendShapeWeight(0, r.GetBlendShapeWeight(0) + change);
-    }
-
-    private void TweenFill()
-    {
-        if (radialFill is not null)
-            FillEase.To(radialFill, (float)currentVacuum / vacuumSizeMax, 0.1f);
-    }
 }

@@ -1,0 +1,26 @@
+using LaneSweep.Engine.Scenes;
+
+namespace LaneSweep.Game.Modes.Litter;
+
+/// <summary>The engine layers the litter mode names: where litter lies and what hides it from a vacuum.</summary>
+public static class LitterLayers
+{
+    public const int Litter = 9;
+    public const int LitterObstacle = 10;
+
+    static LitterLayers()
+    {
+        Layers.Define(Litter, "Litter");
+        Layers.Define(LitterObstacle, "LitterObstacle");
+    }
+
+    /// <summary>Makes sure the layers carry their names (reading any member does it too).</summary>
+    public static void Define()
+    {
+    }
+
+    public static LayerMask LitterMask => new(1 << Litter);
+
+    /// <summary>What blocks a vacuum's line of sight: the lane walls, blockers and recycler machines.</summary>
+    public static LayerMask ObstacleMask => new(1 << LitterObstacle);
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using LaneSweep.Engine.Physics;
+using LaneSweep.Engine.Rendering;
+using LaneSweep.Engine.Scenes;
+using LaneSweep.Game.Playfield;
+
+namespace LaneSweep.Game.Modes.Litter;
+
+/// <summary>
+/// The litter models, composed from primitives: a can, a bottle, a box, a paper ball, a bag and a
+/// cup. Each is a template with its <see cref="Trash"/> component and a trigger sphere on the
+/// litter layer, so the vacuums' view search finds it.
+/// </summary>
+public static class LitterModels
+{
+    /// <summary>Radius of every item's trigger sphere.</summary>
+    public const float PickRadius = 0.35f;
+
+    public static readonly string[] Names = { "Can", "Bottle", "Box", "PaperBall", "Bag", "Cup" };
+
+    private static Mesh[]? meshes;
+    private static readonly object gate = new();
+
+    /// <summary>The six meshes, built once and shared by every level (meshes are assets).</summary>
+    public static IReadOnlyList<Mesh> Meshes
+    {
+        get
+        {
+            lock (gate)
+                return meshes ??= new[] { Can(), Bottle(), CardboardBox(), PaperBall(), Bag(), Cup() };
+        }
+    }
+
+    /// <summary>Makes the six templates and a list that names them.</summary>
+    public static TrashList CreateList(Material material)
+    {
+        var list = new TrashList();
+        var all = Meshes;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var template = CreateTemplate(Names[i], all[i], material, Tilt(i));
+            list.Trashs.Add(new TrashList._ListOfTrashs { trashObject = template.Node });
+        }
+        return list;
+    }
+
+    /// <summary>A litter template: mesh, <see cref="Trash"/>, trigger sphere on the litter layer.</summary>
+    public static SceneObject CreateTemplate(string name, Mesh mesh, Material material, Quaternion rotation)
+    {
+        var o = new SceneObject("Litter " + name) { Tag = "Trash", Layer = LitterLayers.Litter };
+        o.Node.LocalRotation = rotation;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.CastShadows = false;
+        o.AddComponent<Trash>();
+        o.AddComponent<ItemFlight>().Enabled = false;
+        var shape = o.AddComponent<SphereCollider>();
+        shape.Radius = PickRadius;
+        shape.Center = new Vector3(0f, 0.15f, 0f);
+        shape.IsTrigger = true;
+        return o;
+    }
+
+    // Some models lie on their side, as litter does; each keeps its own rotation when copied.
+    private static Quaternion Tilt(int i) => i switch
+    {
+        0 => Quaternion.CreateFromYawPitchRoll(0.6f, 0f, FloatMath.PI / 2f),
+        1 => Quaternion.CreateFromYawPitchRoll(-0.9f, 0f, FloatMath.PI / 2f),
+        2 => Quaternion.CreateFromYawPitchRoll(0.35f, 0f, 0f),
+        4 => Quaternion.CreateFromYawPitchRoll(1.2f, 0f, 0f),
+        5 => Quaternion.CreateFromYawPitchRoll(-0.4f, 0f, FloatMath.PI / 2f),
+        _ => Quaternion.Identity,
+    };
+
+    private static readonly Color CanRed = new(0.86f, 0.16f, 0.18f);
+    private static readonly Color Silver = new(0.82f, 0.84f, 0.88f);
+    private static readonly Color BottleGreen = new(0.25f, 0.72f, 0.45f);
+    private static readonly Color CapBlue = new(0.18f, 0.38f, 0.86f);
+    private static readonly Color Cardboard = new(0.74f, 0.55f, 0.33f);
+    private static readonly Color Tape = new(0.92f, 0.84f, 0.6f);
+    private static readonly Color Paper = new(0.97f, 0.96f, 0.9f);
+    private static readonly Color PaperLine = new(0.62f, 0.74f, 0.92f);
+    private static readonly Color BagPurple = new(0.58f, 0.32f, 0.78f);
+    private static readonly Color BagKnot = new(0.42f, 0.2f, 0.6f);
+    private static readonly Color CupWhite = new(0.98f, 0.98f, 1f);
+    private static readonly Color CupBand = new(0.98f, 0.62f, 0.12f);
+    private static readonly Color Straw = new(0.95f, 0.3f, 0.5f);
+
+    // Each model rests on y = 0 when upright (before its tilt), about half a unit big.
+
+    private static Mesh Can()
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Cylinder(0.14f, 0.34f, 14), new Vector3(0f, 0.17f, 0f), CanRed);
+        b.Add(Primitives.Cylinder(0.142f, 0.05f, 14), new Vector3(0f, 0.2f, 0f), Silver);
+        b.Add(Primitives.Cylinder(0.12f, 0.03f, 14), new Vector3(0f, 0.355f, 0f), Silver);
+        return b.Build("Litter Can");
+    }
+
+    private static Mesh Bottle()
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Cylinder(0.12f, 0.32f, 14), new Vector3(0f, 0.16f, 0f), BottleGreen);
+        b.Add(Primitives.Cone(0.12f, 0.14f, 14), new Vector3(0f, 0.39f, 0f), BottleGreen);
+        b.Add(Primitives.Cylinder(0.045f, 0.1f, 10), new Vector3(0f, 0.47f, 0f), BottleGreen);
+        b.Add(Primitives.Cylinder(0.055f, 0.05f, 10), new Vector3(0f, 0.53f, 0f), CapBlue);
+        b.Add(Primitives.Cylinder(0.125f, 0.1f, 14), new Vector3(0f, 0.18f, 0f), Paper);
+        return b.Build("Litter Bottle");
+    }
+
+    private static Mesh CardboardBox()
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Box(new Vector3(0.42f, 0.3f, 0.34f)), new Vector3(0f, 0.15f, 0f), Cardboard);
+        b.Add(Primitives.Box(new Vector3(0.43f, 0.02f, 0.08f)), new Vector3(0f, 0.305f, 0f), Tape);
+        b.Add(Primitives.Box(new Vector3(0.2f, 0.02f, 0.3f)), Matrix4x4.CreateRotationX(-0.5f) * Matrix4x4.CreateTranslation(0f, 0.34f, -0.12f), Cardboard);
+        return b.Build("Litter Box");
+    }
+
+    private static Mesh PaperBall()
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Sphere(0.17f, 8, 6), new Vector3(0f, 0.17f, 0f), Paper);
+        // Crumples: small lumps around the ball, some with a ruled line colour.
+        b.Add(Primitives.Sphere(0.08f, 6, 4), new Vector3(0.12f, 0.24f, 0.04f), Paper);
+        b.Add(Primitives.Sphere(0.07f, 6, 4), new Vector3(-0.1f, 0.12f, 0.1f), PaperLine);
+        b.Add(Primitives.Sphere(0.075f, 6, 4), new Vector3(0.02f, 0.3f, -0.1f), Paper);
+        b.Add(Primitives.Sphere(0.06f, 6, 4), new Vector3(-0.08f, 0.26f, -0.06f), PaperLine);
+        return b.Build("Litter PaperBall");
+    }
+
+    private static Mesh Bag()
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Sphere(0.22f, 12, 8), Matrix4x4.CreateScale(1.1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0f, 0.19f, 0f), BagPurple);
+        b.Add(Primitives.Cone(0.08f, 0.14f, 8), Matrix4x4.CreateRotationX(FloatMath.PI) * Matrix4x4.CreateTranslation(0f, 0.42f, 0f), BagKnot);
+        b.Add(Primitives.Box(new Vector3(0.05f, 0.1f, 0.02f)), Matrix4x4.CreateRotationZ(0.6f) * Matrix4x4.CreateTranslation(0.05f, 0.49f, 0f), BagKnot);
+        b.Add(Primitives.Box(new Vector3(0.05f, 0.1f, 0.02f)), Matrix4x4.CreateRotationZ(-0.6f) * Matrix4x4.CreateTranslation(-0.05f, 0.49f, 0f), BagKnot);
+        return b.Build("Litter Bag");
+    }
+
+    private static Mesh Cup()
+    {
+        var b = new MeshBuilder();
+        // A paper cup is wider at the top: a cone cut by its own band, turned over.
+        b.Add(Primitives.Cylinder(0.11f, 0.3f, 14), Matrix4x4.CreateScale(1f, 1f, 1f) * Matrix4x4.CreateTranslation(0f, 0.15f, 0f), CupWhite);
+        b.Add(Primitives.Cylinder(0.125f, 0.08f, 14), new Vector3(0f, 0.17f, 0f), CupBand);
+        b.Add(Primitives.Cylinder(0.13f, 0.03f, 14), new Vector3(0f, 0.31f, 0f), CupWhite);
+        b.Add(Primitives.Cylinder(0.015f, 0.22f, 6), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
+        return b.Build("Litter Cup");
+    }
+}
