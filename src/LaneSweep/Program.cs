@@ -2,6 +2,7 @@ using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Settings;
 using LaneSweep.Game;
 using LaneSweep.Game.Autopilot;
+using LaneSweep.Game.Reporting;
 using LaneSweep.Hosting;
 
 namespace LaneSweep;

@@ -1,5 +1,5 @@
 using LaneSweep.Engine.Settings;
-using LaneSweep.Game.Content;
+using LaneSweep.Game.Building;
 using LaneSweep.Game.Match;
 
 namespace LaneSweep.Game.Tests;
