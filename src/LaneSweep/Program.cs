@@ -46,17 +46,10 @@ public static class Program
     {
         var dataDir = DataFolder.Resolve(options.DataDir);
         var settings = new StoredSettings(Path.Combine(dataDir, "settings.json"));
-        var world = new World(options.Seed, settings);
+        // Disposing the world gives its analytics sender a moment to deliver; whatever it cannot send stays in the file for next time.
+        using var world = new World(options.Seed, settings, dataDir);
         world.Log.EchoToStandardError = false;
-        try
-        {
-            return RunWorld(world, options, dataDir);
-        }
-        finally
-        {
-            // Give the analytics sender a moment to deliver; whatever it cannot send stays in the file for next time.
-            world.Analytics.Dispose();
-        }
+        return RunWorld(world, options, dataDir);
     }
 
     private static int RunWorld(World world, Options options, string dataDir)
