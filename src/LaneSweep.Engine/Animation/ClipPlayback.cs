@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.Animation;

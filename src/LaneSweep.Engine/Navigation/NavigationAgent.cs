@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.Navigation;
@@ -7,7 +8,7 @@ namespace LaneSweep.Engine.Navigation;
 /// <summary>
 /// Walks its object over the world's navigation mesh. Setting a destination plans a path over
 /// the cells whose area is in <see cref="AreaMask"/>; the agent then moves its node along it in
-/// step 9 of every frame, speeding up by <see cref="Acceleration"/> to <see cref="Speed"/>,
+/// phase 9 of every frame (<see cref="Hosting.FramePhase.Navigation"/>), speeding up by <see cref="Acceleration"/> to <see cref="Speed"/>,
 /// slowing down to stop at the end, and turning at <see cref="AngularSpeed"/> to face the way it
 /// walks. Agents walk on the ground plane: the node's height is left as it is. A switched-off or
 /// stopped agent does not move, and keeps its path.
@@ -252,7 +253,7 @@ public sealed class NavigationAgent : Component
         while (delta < -FloatMath.PI) delta += 2f * FloatMath.PI;
         if (AngularSpeed > 0f)
         {
-            var maxTurn = AngularSpeed * (FloatMath.PI / 180f) * dt;
+            var maxTurn = AngularSpeed * Angles.RadiansPerDegree * dt;
             delta = Math.Clamp(delta, -maxTurn, maxTurn);
         }
         node.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, have + delta);

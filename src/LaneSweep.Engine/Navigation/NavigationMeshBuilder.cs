@@ -1,4 +1,5 @@
 using System.Numerics;
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Physics;
 
 namespace LaneSweep.Engine.Navigation;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.Rendering;
@@ -141,7 +142,7 @@ public sealed class ParticleEffect : Component
         }
     }
 
-    /// <summary>Advances the particles by <paramref name="dt"/> seconds (step 8 of the frame).</summary>
+    /// <summary>Advances the particles by <paramref name="dt"/> seconds (phase 8 of the frame, <see cref="Hosting.FramePhase.Animation"/>).</summary>
     internal void Simulate(float dt)
     {
         if (PlayOnStart && !startedOnce)
@@ -204,7 +205,7 @@ public sealed class ParticleEffect : Component
 
     private Vector3 RandomInCone(Vector3 axis, float fullAngleDegrees)
     {
-        var half = Math.Clamp(fullAngleDegrees, 0f, 360f) * 0.5f * FloatMath.PI / 180f;
+        var half = Angles.ToRadians(Math.Clamp(fullAngleDegrees, 0f, 360f) * 0.5f);
         var cosMax = FloatMath.Cos(half);
         var cos = 1f - NextFloat() * (1f - cosMax);
         var sin = FloatMath.Sqrt(FloatMath.Max(0f, 1f - cos * cos));

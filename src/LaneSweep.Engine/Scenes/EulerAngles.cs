@@ -1,12 +1,13 @@
 using System.Numerics;
+using LaneSweep.Engine.Maths;
 
 namespace LaneSweep.Engine.Scenes;
 
 /// <summary>Conversions between rotations and Euler angles in degrees, applied Z first, then X, then Y.</summary>
 public static class EulerAngles
 {
-    private const float DegToRad = FloatMath.PI / 180f;
-    private const float RadToDeg = 180f / FloatMath.PI;
+    private const float DegToRad = Angles.RadiansPerDegree;
+    private const float RadToDeg = Angles.DegreesPerRadian;
 
     public static Quaternion ToQuaternion(Vector3 degrees)
     {
