@@ -3,8 +3,6 @@ using LaneSweep.Engine.Maths;
 
 namespace LaneSweep.Engine.Physics;
 
-internal enum ShapeKind : byte { Box, Sphere, Capsule }
-
 /// <summary>
 /// A collider's shape placed in the world. Spheres and capsules are "round": a segment
 /// (<see cref="P0"/> to <see cref="P1"/>, one point for a sphere) grown by <see cref="Radius"/>.

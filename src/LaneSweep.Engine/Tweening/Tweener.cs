@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneSweep.Engine.Diagnostics;
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.Tweening;

@@ -6,14 +6,6 @@ using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.UI;
 
-public enum CanvasMode
-{
-    /// <summary>Drawn over the 3D view, laid out in reference-resolution units.</summary>
-    ScreenSpace,
-    /// <summary>A flat board in the 3D world (name tags, counters over a door).</summary>
-    WorldSpace,
-}
-
 /// <summary>
 /// The root of a UI hierarchy. A screen-space canvas lays its children out in canvas units: the
 /// reference resolution scaled to the screen by a factor that blends the width and height ratios
