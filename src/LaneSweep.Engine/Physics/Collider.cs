@@ -8,15 +8,15 @@ namespace LaneSweep.Engine.Physics;
 /// <summary>
 /// A shape on a scene object that takes part in contacts, trigger notifications and queries,
 /// on its object's layer. Its centre and size are in its object's space. It belongs to the
-/// nearest <see cref="Physics.Body"/> on its object or above it, so a child trigger (a blade)
-/// moves with and reports to its racer's body.
+/// nearest <see cref="Physics.Body"/> on its object or above it, so a child trigger (a tool's
+/// reach) moves with and reports to the body it hangs under.
 /// </summary>
 /// <remarks>
 /// Trigger pairs and changes while overlapping. A pair ends with a left notification, sent in
 /// the next trigger dispatch to every party that can still receive it (an object that is active
 /// and not destroyed), when the collider is switched off, destroyed, or its object (or a parent)
 /// is made inactive. Switching it back on (or showing the object again) while still overlapping
-/// starts a new pair, which is entered again: a grass piece hidden by a cut and shown later is
+/// starts a new pair, which is entered again: an object hidden and shown later is
 /// entered afresh. Turning a trigger solid ends its pairs the same way (left on the next step)
 /// unless the other side is a trigger too; turning a solid collider into a trigger starts pairs
 /// (entered on the next step) and it stops pushing bodies from that step on.

@@ -6,7 +6,7 @@ namespace LaneSweep.Engine.Scenes;
 /// <summary>
 /// Every live scene object and component of a world, in creation order, with the searches over
 /// them and the lists of behaviours that do per-frame, physics-step or after-frame work.
-/// Creation order is what makes every search, and so every match, deterministic.
+/// Creation order is what makes every search, and so every run of the same input, deterministic.
 /// </summary>
 public sealed class ObjectRegistry
 {
