@@ -5,7 +5,6 @@ using LaneSweep.Engine.Navigation;
 using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.Settings;
-using LaneSweep.Engine.Tests.Core;
 using LaneSweep.Engine.Tests.Physics;
 using LaneSweep.Engine.Timing;
 using LaneSweep.Engine.UI;

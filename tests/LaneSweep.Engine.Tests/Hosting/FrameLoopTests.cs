@@ -1,6 +1,6 @@
 using LaneSweep.Engine.Scenes;
 
-namespace LaneSweep.Engine.Tests.Core;
+namespace LaneSweep.Engine.Tests.Hosting;
 
 public class FrameLoopTests
 {

@@ -1,7 +1,7 @@
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Settings;
 
-namespace LaneSweep.Engine.Tests.Core;
+namespace LaneSweep.Engine.Tests.Settings;
 
 public sealed class StoredSettingsTests : IDisposable
 {
