@@ -42,10 +42,6 @@ public static class GameBootstrap
             world.Settings.SetInt(StoredKeys.LevelIndex, level);
         }
 
-        // Progression events go to the data folder unless the program already gave the world a client that keeps them.
-        if (options.DataDir is not null && world.Analytics.EventsPath is null && !world.Analytics.IsInitialized)
-            world.Analytics = new LaneSweep.Engine.Analytics.AnalyticsClient(options.DataDir);
-
         var levels = catalog.ToLevelsList();
         world.RegisterScene(GameInfo.StartScene, scene =>
         {

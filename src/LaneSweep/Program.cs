@@ -62,7 +62,8 @@ public static class Program
         }
 
         var settings = new StoredSettings(Path.Combine(dataDir, "settings.json"));
-        var world = new World(options.Seed, settings);
+        // Disposing the world gives its analytics sender a moment to deliver; whatever it cannot send stays in the file for next time.
+        using var world = new World(options.Seed, settings, dataDir);
         world.Log.EchoToStandardError = false;
         try
         {
@@ -79,8 +80,6 @@ public static class Program
         {
             // A save still waiting out a pause after a failure gets one last try.
             settings.Flush();
-            // Give the analytics sender a moment to deliver; whatever it cannot send stays in the file for next time.
-            world.Analytics.Dispose();
         }
     }
 

@@ -3,7 +3,7 @@ using LaneSweep.Engine.Rendering;
 
 namespace LaneSweep.Engine.Animation;
 
-/// <summary>Advances animators, clip players and particle effects (step 8 of the frame), in creation order.</summary>
+/// <summary>Advances animators, clip players and particle effects (phase 8 of the frame, <see cref="Hosting.FramePhase.Animation"/>), in creation order.</summary>
 public sealed class AnimationWorld
 {
     private readonly World world;

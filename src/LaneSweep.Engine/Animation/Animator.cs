@@ -6,7 +6,7 @@ namespace LaneSweep.Engine.Animation;
 /// <summary>
 /// Runs an <see cref="AnimatorController"/> on its object: holds this object's parameter
 /// values and current state, takes transitions, plays the state's clip and fires its events
-/// (step 8 of the frame). <see cref="Play"/> switches to a state at once. A trigger stays set
+/// (phase 8 of the frame, <see cref="Hosting.FramePhase.Animation"/>). <see cref="Play"/> switches to a state at once. A trigger stays set
 /// until a transition that tests it is taken, which consumes it.
 /// </summary>
 public sealed class Animator : Component
@@ -79,7 +79,7 @@ public sealed class Animator : Component
     /// <summary>Whether a trigger is set and not yet consumed.</summary>
     public bool IsTriggerSet(string name) => Get(name, AnimatorParameterKind.Trigger) != 0;
 
-    /// <summary>Step 8: take at most one transition, play on, fire events, pose the nodes.</summary>
+    /// <summary>Phase 8 (<see cref="Hosting.FramePhase.Animation"/>): take at most one transition, play on, fire events, pose the nodes.</summary>
     internal void Advance(float dt)
     {
         if (controller is null || !IsOnAndActive)

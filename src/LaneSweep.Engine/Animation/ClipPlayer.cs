@@ -4,7 +4,7 @@ using LaneSweep.Engine.Scenes;
 namespace LaneSweep.Engine.Animation;
 
 /// <summary>
-/// Plays named clips on its object, one at a time, without a state machine (doors, machines).
+/// Plays named clips on its object, one at a time, without a state machine (props that only ever play a clip or two).
 /// A clip that does not loop stops at its end and holds its last pose.
 /// </summary>
 public sealed class ClipPlayer : Component

@@ -1,16 +1,8 @@
 using System.Numerics;
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.Animation;
-
-/// <summary>Which local placement value a track drives.</summary>
-public enum NodeProperty
-{
-    Position,
-    /// <summary>Keys are Euler angles in degrees; in between, the rotation turns the shorter way.</summary>
-    Rotation,
-    Scale,
-}
 
 /// <summary>
 /// Keyframes of one local placement value of one node, found by its path of child names below

@@ -1,14 +1,5 @@
 namespace LaneSweep.Engine.Haptics;
 
-/// <summary>What a <see cref="RecordingHapticsDevice"/> was asked to do.</summary>
-public enum HapticCallKind { StopAll, Play }
-
-/// <summary>One recorded call.</summary>
-public readonly record struct HapticCall(HapticCallKind Kind, HapticPattern Pattern = default, double Time = 0)
-{
-    public override string ToString() => Kind == HapticCallKind.StopAll ? "StopAll" : $"Play {Pattern}";
-}
-
 /// <summary>Remembers every call in order, for tests.</summary>
 public sealed class RecordingHapticsDevice : IHapticsDevice
 {

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using System.Numerics;
 using LaneSweep.Engine.Analytics;
 using LaneSweep.Engine.Animation;
@@ -18,41 +16,51 @@ using LaneSweep.Engine.UI;
 namespace LaneSweep.Engine.Hosting;
 
 /// <summary>
-/// The running game: the loaded scenes, every live component, the engine's services and the
-/// frame loop. The host calls <see cref="Step"/> once per rendered frame; see the order there.
+/// The running game: it puts the engine's services together (scenes, objects, physics,
+/// navigation, animation, tweens, UI, input, stored settings, analytics) and runs the frame
+/// loop. The host calls <see cref="Step"/> once per rendered frame; <see cref="FramePhase"/>
+/// numbers its phases. Disposing the world closes its analytics client.
 /// </summary>
-public sealed class World
+public sealed class World : IDisposable
 {
-    /// <summary>At most this many physics steps run in one frame, so a slow frame cannot spiral.</summary>
-    public const int MaxPhysicsStepsPerFrame = 5;
-
     /// <summary>The scene that holds objects kept alive across scene loads.</summary>
     public const string KeptAliveSceneName = "KeptAlive";
 
-    private readonly Dictionary<string, Action<Scene>> sceneBuilders = new(StringComparer.Ordinal);
-    private readonly List<Scene> loadedScenes = new();
-    private readonly Scene keptAlive;
+    /// <summary>The phases <see cref="Step"/> runs, in order (the host draws between the last two).</summary>
+    internal static readonly FramePhase[] Pipeline =
+    {
+        FramePhase.Input,
+        FramePhase.UiEvents,
+        FramePhase.Starts,
+        FramePhase.Physics,
+        FramePhase.FrameWork,
+        FramePhase.Sequences,
+        FramePhase.Tweens,
+        FramePhase.Animation,
+        FramePhase.Navigation,
+        FramePhase.LateFrame,
+        FramePhase.EndOfFrame,
+    };
 
-    private readonly List<SceneObject> liveObjects = new();
-    private readonly List<Component> liveComponents = new();
-    private readonly List<Behaviour> frameWork = new();
-    private readonly List<Behaviour> physicsWork = new();
-    private readonly List<Behaviour> lateWork = new();
-    private readonly List<Behaviour> pendingStarts = new();
-    private readonly List<SceneObject> destroyQueue = new();
-    private readonly List<SceneLoad> pendingLoads = new();
-    private readonly List<SceneObject> walkBuffer = new();
-    private bool anyDestroyed;
-    private long nextCreationIndex = 1;
+    private readonly SceneLoader scenes;
+    private readonly Lifecycle lifecycle;
+    private readonly StartQueue starts;
     private float physicsAccumulator;
+    private bool disposed;
 
-    public World(int seed = 1, StoredSettings? settings = null)
+    /// <param name="seed">Seed of the shared random generator.</param>
+    /// <param name="settings">The stored settings; in memory only when null.</param>
+    /// <param name="dataFolder">Where the analytics client keeps its events and reads its configuration; in memory only when null.</param>
+    public World(int seed = 1, StoredSettings? settings = null, string? dataFolder = null)
     {
         Random = new SharedRandom(seed);
         Settings = settings ?? new StoredSettings();
+        Analytics = new AnalyticsClient(dataFolder);
         Sequences = new SequenceRunner(Time, Log, () => ThrowBehaviourErrors);
         Tweens = new Tweener(Log, () => ThrowBehaviourErrors);
-        keptAlive = new Scene(this, KeptAliveSceneName) { IsLoaded = true };
+        lifecycle = new Lifecycle(this, Objects);
+        starts = new StartQueue(this);
+        scenes = new SceneLoader(this, lifecycle, KeptAliveSceneName);
         Animation = new AnimationWorld(this);
         Rendering = new RenderingWorld(this);
         Ui = new UiWorld(this);
@@ -72,11 +80,14 @@ public sealed class World
     public UiWorld Ui { get; }
     public InputState Input { get; } = new();
 
+    /// <summary>Every live object and component, with the searches over them.</summary>
+    public ObjectRegistry Objects { get; } = new();
+
     /// <summary>The haptics device; silent unless the host or a test puts another in.</summary>
     public IHapticsDevice Haptics { get; set; } = new SilentHapticsDevice();
 
-    /// <summary>The analytics client; by default one that keeps events in memory only (the host gives it the data folder).</summary>
-    public AnalyticsClient Analytics { get; set; } = new AnalyticsClient(null);
+    /// <summary>The analytics client, made from the world's data folder and closed with the world.</summary>
+    public AnalyticsClient Analytics { get; }
 
     /// <summary>
     /// When false (the default for the program), an exception in a behaviour's step is written
@@ -84,75 +95,40 @@ public sealed class World
     /// </summary>
     public bool ThrowBehaviourErrors { get; set; }
 
-    /// <summary>The scene new objects go to and the one the game calls active.</summary>
-    public Scene? ActiveScene { get; private set; }
-
-    /// <summary>The loaded scenes, in load order (the kept-alive scene is not among them).</summary>
-    public IReadOnlyList<Scene> LoadedScenes => loadedScenes;
-
-    /// <summary>The scene that holds objects kept alive across loads.</summary>
-    public Scene KeptAliveScene => keptAlive;
+    /// <summary>The phase <see cref="Step"/> is in, or <see cref="FramePhase.None"/> between frames.</summary>
+    public FramePhase Phase { get; private set; }
 
     // ----- scenes -----
 
+    /// <summary>The scene new objects go to and the one the game calls active.</summary>
+    public Scene? ActiveScene => scenes.Active;
+
+    /// <summary>The loaded scenes, in load order (the kept-alive scene is not among them).</summary>
+    public IReadOnlyList<Scene> LoadedScenes => scenes.Loaded;
+
+    /// <summary>The scene that holds objects kept alive across loads.</summary>
+    public Scene KeptAliveScene => scenes.KeptAlive;
+
     /// <summary>Registers a scene: loading <paramref name="name"/> runs <paramref name="builder"/> on a new empty scene.</summary>
-    public void RegisterScene(string name, Action<Scene> builder) => sceneBuilders[name] = builder;
+    public void RegisterScene(string name, Action<Scene> builder) => scenes.Register(name, builder);
 
     /// <summary>Asks for a scene to be loaded; it completes at the end of the frame.</summary>
-    public SceneLoad LoadScene(string name, LoadMode mode = LoadMode.Single)
-    {
-        var load = new SceneLoad(name, mode, unload: false);
-        pendingLoads.Add(load);
-        return load;
-    }
+    public SceneLoad LoadScene(string name, LoadMode mode = LoadMode.Single) => scenes.Ask(name, mode, unload: false);
 
     /// <summary>Asks for a loaded scene to be unloaded; it completes at the end of the frame.</summary>
-    public SceneLoad UnloadScene(string name)
-    {
-        var load = new SceneLoad(name, LoadMode.Additive, unload: true);
-        pendingLoads.Add(load);
-        return load;
-    }
+    public SceneLoad UnloadScene(string name) => scenes.Ask(name, LoadMode.Additive, unload: true);
 
     /// <summary>The loaded scene with this name, or null.</summary>
-    public Scene? GetScene(string name)
-    {
-        foreach (var s in loadedScenes)
-        {
-            if (s.Name == name)
-                return s;
-        }
-        return null;
-    }
+    public Scene? GetScene(string name) => scenes.Get(name);
 
     /// <summary>Makes a loaded scene the active one. Returns false if it is not loaded.</summary>
-    public bool SetActiveScene(Scene scene)
-    {
-        if (!loadedScenes.Contains(scene))
-            return false;
-        ActiveScene = scene;
-        return true;
-    }
+    public bool SetActiveScene(Scene scene) => scenes.SetActive(scene);
 
     /// <summary>Makes an empty scene, loaded at once, for tests and tools.</summary>
-    public Scene CreateScene(string name)
-    {
-        var scene = new Scene(this, name) { IsLoaded = true };
-        loadedScenes.Add(scene);
-        ActiveScene ??= scene;
-        return scene;
-    }
+    public Scene CreateScene(string name) => scenes.CreateEmpty(name);
 
     /// <summary>Keeps an object (with its top-level object) alive across scene loads.</summary>
-    public void KeepAlive(SceneObject obj)
-    {
-        var root = obj;
-        while (root.Parent is not null)
-            root = root.Parent;
-        if (root.Scene == keptAlive || root.Scene is null)
-            return;
-        root.MoveToScene(keptAlive);
-    }
+    public void KeepAlive(SceneObject obj) => scenes.KeepAlive(obj);
 
     // ----- objects -----
 
@@ -187,131 +163,113 @@ public sealed class World
         => Instantiate(original, original.Node.Position, original.Node.Rotation, parent);
 
     /// <summary>Asks for an object and its descendants to be destroyed at the end of the frame.</summary>
-    public void Destroy(SceneObject obj)
-    {
-        if (obj.IsDestroyed || obj.IsDestroyQueued)
-            return;
-        obj.IsDestroyQueued = true;
-        destroyQueue.Add(obj);
-    }
-
-    // ----- search -----
+    public void Destroy(SceneObject obj) => lifecycle.Destroy(obj);
 
     /// <summary>Every live component of type T in creation order (inactive objects too only when asked).</summary>
-    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
-    {
-        for (var i = 0; i < liveComponents.Count; i++)
-        {
-            var c = liveComponents[i];
-            if (c is T t && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy))
-                into.Add(t);
-        }
-    }
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class => Objects.FindAll(into, includeInactive);
 
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        FindAll(list, includeInactive);
+        Objects.FindAll(list, includeInactive);
         return list;
     }
 
     /// <summary>The first live component of type T in creation order, or null.</summary>
-    public T? FindFirst<T>(bool includeInactive = false) where T : class
-    {
-        for (var i = 0; i < liveComponents.Count; i++)
-        {
-            var c = liveComponents[i];
-            if (c is T t && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy))
-                return t;
-        }
-        return null;
-    }
+    public T? FindFirst<T>(bool includeInactive = false) where T : class => Objects.FindFirst<T>(includeInactive);
 
     /// <summary>The first active object with this tag in creation order, or null.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        for (var i = 0; i < liveObjects.Count; i++)
-        {
-            var o = liveObjects[i];
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag)
-                return o;
-        }
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => Objects.FindWithTag(tag);
 
     /// <summary>Every active object with this tag in creation order.</summary>
-    public void FindAllWithTag(string tag, List<SceneObject> into)
-    {
-        for (var i = 0; i < liveObjects.Count; i++)
-        {
-            var o = liveObjects[i];
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag)
-                into.Add(o);
-        }
-    }
+    public void FindAllWithTag(string tag, List<SceneObject> into) => Objects.FindAllWithTag(tag, into);
 
     /// <summary>Live objects in creation order, for the renderer and tools.</summary>
-    public IReadOnlyList<SceneObject> LiveObjects => liveObjects;
+    public IReadOnlyList<SceneObject> LiveObjects => Objects.LiveObjects;
+
+    internal void BringToLife(SceneObject root) => lifecycle.BringToLife(new[] { root });
+
+    internal void BringToLife(Component c) => lifecycle.BringToLife(c);
+
+    internal void QueueStart(Behaviour b) => starts.Add(b);
 
     // ----- the frame loop -----
 
-    /// <summary>
-    /// One frame: input, UI events, start steps, fixed physics steps, per-frame work, timed
-    /// sequences, tweens, animation, navigation, after-frame work, then the end of the frame
-    /// (destruction, scene loads, settings written). The host draws after this returns.
-    /// </summary>
+    /// <summary>One frame: every phase of <see cref="FramePhase"/> but the host's drawing, in order.</summary>
     public void Step(float dt)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         Time.BeginFrame(dt);
-        Input.BeginFrame();
-        Ui.ProcessEvents();
-        RunStarts();
+        foreach (var phase in Pipeline)
+        {
+            Phase = phase;
+            Run(phase, dt);
+        }
+        Phase = FramePhase.None;
+    }
 
+    private void Run(FramePhase phase, float dt)
+    {
+        switch (phase)
+        {
+            case FramePhase.Input: Input.BeginFrame(); break;
+            case FramePhase.UiEvents: Ui.ProcessEvents(); break;
+            case FramePhase.Starts: starts.RunStarts(); break;
+            case FramePhase.Physics: RunPhysicsSteps(dt); break;
+            case FramePhase.FrameWork: RunWork(Objects.FrameWork, StepKind.Frame); break;
+            case FramePhase.Sequences: Sequences.Resume(); break;
+            case FramePhase.Tweens: Tweens.Advance(dt); break;
+            case FramePhase.Animation: Animation.Advance(dt); break;
+            case FramePhase.Navigation: Navigation.MoveAgents(dt); break;
+            case FramePhase.LateFrame: RunWork(Objects.LateWork, StepKind.Late); break;
+            case FramePhase.EndOfFrame: EndFrame(); break;
+            default: throw new InvalidOperationException($"the world does not run phase {phase}");
+        }
+    }
+
+    /// <summary>Phase 4: fixed steps from the accumulator, each physics-step work, simulation, triggers.</summary>
+    private void RunPhysicsSteps(float dt)
+    {
         physicsAccumulator += dt;
         var steps = 0;
-        while (physicsAccumulator + 1e-6f >= GameTime.PhysicsStep && steps < MaxPhysicsStepsPerFrame)
+        while (physicsAccumulator + 1e-6f >= GameTime.PhysicsStep && steps < LoopLimits.MaxPhysicsStepsPerFrame)
         {
             physicsAccumulator -= GameTime.PhysicsStep;
             steps++;
             Time.PhysicsStepCount++;
             Time.InPhysicsStep = true;
-            RunWork(physicsWork, StepKind.Physics);
+            RunWork(Objects.PhysicsWork, StepKind.Physics);
             Physics.Simulate(GameTime.PhysicsStep);
             Physics.DispatchTriggers();
             Time.InPhysicsStep = false;
         }
-        if (steps == MaxPhysicsStepsPerFrame && physicsAccumulator > GameTime.PhysicsStep)
-            physicsAccumulator = 0f; // drop the backlog of a frame that took too long
+        if (steps == LoopLimits.MaxPhysicsStepsPerFrame && physicsAccumulator > GameTime.PhysicsStep)
+        {
+            // Drop the backlog of a frame that took too long rather than spiral.
+            var dropped = (int)(physicsAccumulator / GameTime.PhysicsStep);
+            Log.Error($"frame of {dt:0.###} s needed more than {LoopLimits.MaxPhysicsStepsPerFrame} physics steps: {dropped} dropped");
+            physicsAccumulator = 0f;
+        }
         if (physicsAccumulator < 0f)
             physicsAccumulator = 0f;
-
-        RunWork(frameWork, StepKind.Frame);
-        Sequences.Resume();
-        Tweens.Advance(dt);
-        Animation.Advance(dt);
-        Navigation.MoveAgents(dt);
-        RunWork(lateWork, StepKind.Late);
-        EndFrame();
     }
 
-    /// <summary>Step 12: destruction, then scene loads and unloads, then stored settings written.</summary>
-    public void EndFrame()
+    /// <summary>Phase 12: destruction, then scene loads and unloads, then stored settings written.</summary>
+    private void EndFrame()
     {
         // Loads bring objects whose creation steps may destroy objects or ask for more loads;
         // finish all of it now, with a bound in case a scene keeps loading itself.
-        for (var round = 0; round < 16 && (destroyQueue.Count > 0 || pendingLoads.Count > 0); round++)
+        var round = 0;
+        for (; round < LoopLimits.MaxEndOfFrameRounds && (lifecycle.HasQueuedDestruction || scenes.HasPending); round++)
         {
-            DestroyQueued();
-            if (pendingLoads.Count > 0)
-            {
-                var loads = pendingLoads.ToArray();
-                pendingLoads.Clear();
-                foreach (var load in loads)
-                    Complete(load);
-            }
+            lifecycle.DestroyQueued();
+            scenes.CompletePending();
         }
-        DestroyQueued();
-        Compact();
+        if (scenes.HasPending)
+            Log.Error($"scene loads kept asking for more loads: the rest waits for the next frame after {LoopLimits.MaxEndOfFrameRounds} rounds");
+        lifecycle.DestroyQueued();
+        Objects.Compact();
+        starts.Compact();
         Settings.SaveIfChanged();
     }
 
@@ -341,273 +299,12 @@ public sealed class World
         }
     }
 
-    internal void QueueStart(Behaviour b)
+    /// <summary>Closes the analytics client (it gets a moment to deliver what it holds). The world steps no more.</summary>
+    public void Dispose()
     {
-        if (b.engineStarted || b.engineStartQueued)
+        if (disposed)
             return;
-        b.engineStartQueued = true;
-        pendingStarts.Add(b);
-    }
-
-    private static readonly Comparison<Behaviour> ByCreation = static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex);
-
-    private void RunStarts()
-    {
-        // Starts may enable more behaviours; run those too, each round in creation order.
-        for (var round = 0; round < 8 && pendingStarts.Count > 0; round++)
-        {
-            if (pendingStarts.Count > 1)
-                pendingStarts.Sort(ByCreation);
-            var count = pendingStarts.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var b = pendingStarts[i];
-                if (b.engineStarted || b.IsDestroyed || !b.IsOnAndActive)
-                    continue;
-                b.engineStarted = true;
-                try
-                {
-                    b.InvokeStart();
-                }
-                catch (Exception e) when (!ThrowBehaviourErrors)
-                {
-                    Log.Error($"start step of {b} failed: {e}");
-                }
-            }
-            // Keep only what was queued during these starts and can start now. A behaviour that is
-            // off or on an inactive object leaves the queue: switching it on queues it again.
-            var kept = 0;
-            for (var i = 0; i < pendingStarts.Count; i++)
-            {
-                var b = pendingStarts[i];
-                if (!b.engineStarted && !b.IsDestroyed && b.IsOnAndActive)
-                    pendingStarts[kept++] = b;
-                else
-                    b.engineStartQueued = false;
-            }
-            pendingStarts.RemoveRange(kept, pendingStarts.Count - kept);
-        }
-    }
-
-    // ----- life and death -----
-
-    /// <summary>Brings a hierarchy that was added to a loaded scene to life: attach every component, then run creation steps.</summary>
-    internal void BringToLife(SceneObject root) => BringToLife(new[] { root });
-
-    /// <summary>Attaches every component of every hierarchy first, then runs the creation steps, so each sees all the others.</summary>
-    private void BringToLife(SceneObject[] roots)
-    {
-        walkBuffer.Clear();
-        foreach (var root in roots)
-            root.Walk(walkBuffer);
-        var objects = walkBuffer.ToArray();
-        walkBuffer.Clear();
-        var fresh = new List<Component>();
-        foreach (var o in objects)
-        {
-            liveObjects.Add(o);
-            foreach (var c in o.Components)
-            {
-                if (c.CreationIndex != 0)
-                    continue;
-                Register(c);
-                fresh.Add(c);
-            }
-        }
-        foreach (var c in fresh)
-        {
-            if (c.IsDestroyed)
-                continue;
-            RunCreate(c);
-        }
-    }
-
-    internal void BringToLife(Component c)
-    {
-        Register(c);
-        RunCreate(c);
-    }
-
-    private void Register(Component c)
-    {
-        c.CreationIndex = nextCreationIndex++;
-        liveComponents.Add(c);
-        if (c is Behaviour b)
-        {
-            var steps = StepsOf(b.GetType());
-            if ((steps & Steps.Frame) != 0) frameWork.Add(b);
-            if ((steps & Steps.Physics) != 0) physicsWork.Add(b);
-            if ((steps & Steps.Late) != 0) lateWork.Add(b);
-        }
-        c.Attach(this);
-    }
-
-    private void RunCreate(Component c)
-    {
-        try
-        {
-            c.RunCreate();
-        }
-        catch (Exception e) when (!ThrowBehaviourErrors)
-        {
-            Log.Error($"creation step of {c} failed: {e}");
-        }
-    }
-
-    private void DestroyQueued()
-    {
-        while (destroyQueue.Count > 0)
-        {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in batch)
-                DestroyNow(o);
-        }
-    }
-
-    private void DestroyNow(SceneObject root)
-    {
-        if (root.IsDestroyed)
-            return;
-        walkBuffer.Clear();
-        root.Walk(walkBuffer);
-        var objects = walkBuffer.ToArray();
-        walkBuffer.Clear();
-        foreach (var o in objects)
-        {
-            foreach (var c in o.Components)
-            {
-                if (c.IsDestroyed || c.CreationIndex == 0)
-                    continue;
-                try
-                {
-                    c.RunDestroy();
-                }
-                catch (Exception e) when (!ThrowBehaviourErrors)
-                {
-                    Log.Error($"destroy step of {c} failed: {e}");
-                }
-            }
-        }
-        foreach (var o in objects)
-        {
-            foreach (var c in o.Components)
-            {
-                if (c.IsDestroyed)
-                    continue;
-                c.IsDestroyed = true;
-                if (c.CreationIndex != 0)
-                    c.Detach(this);
-                if (c is Behaviour b)
-                    Sequences.StopAll(b);
-            }
-            o.IsDestroyed = true;
-        }
-        if (root.Parent is not null)
-            root.Node.DetachFromParentSilently();
-        root.Scene?.RemoveRoot(root);
-        anyDestroyed = true;
-    }
-
-    private static readonly Predicate<Component> IsDestroyedComponent = static c => c.IsDestroyed;
-    private static readonly Predicate<Behaviour> IsDestroyedBehaviour = static b => b.IsDestroyed;
-    private static readonly Predicate<SceneObject> IsDestroyedObject = static o => o.IsDestroyed;
-
-    private void Compact()
-    {
-        if (!anyDestroyed)
-            return;
-        anyDestroyed = false;
-        liveObjects.RemoveAll(IsDestroyedObject);
-        liveComponents.RemoveAll(IsDestroyedComponent);
-        frameWork.RemoveAll(IsDestroyedBehaviour);
-        physicsWork.RemoveAll(IsDestroyedBehaviour);
-        lateWork.RemoveAll(IsDestroyedBehaviour);
-        pendingStarts.RemoveAll(IsDestroyedBehaviour);
-    }
-
-    private void Complete(SceneLoad load)
-    {
-        if (load.IsUnload)
-        {
-            var scene = GetScene(load.SceneName);
-            if (scene is null)
-            {
-                load.Error = $"cannot unload scene '{load.SceneName}': it is not loaded";
-                Log.Error(load.Error);
-            }
-            else
-            {
-                Unload(scene);
-            }
-            load.IsDone = true;
-            return;
-        }
-
-        if (!sceneBuilders.TryGetValue(load.SceneName, out var builder))
-        {
-            load.Error = $"cannot load scene '{load.SceneName}': no scene of that name is registered";
-            Log.Error(load.Error);
-            load.IsDone = true;
-            return;
-        }
-
-        if (load.Mode == LoadMode.Single)
-        {
-            foreach (var s in loadedScenes.ToArray())
-                Unload(s);
-        }
-
-        var sceneToBuild = new Scene(this, load.SceneName);
-        loadedScenes.Add(sceneToBuild);
-        if (load.Mode == LoadMode.Single || ActiveScene is null)
-            ActiveScene = sceneToBuild;
-        try
-        {
-            builder(sceneToBuild);
-        }
-        catch (Exception e) when (!ThrowBehaviourErrors)
-        {
-            load.Error = $"building scene '{load.SceneName}' failed: {e.Message}";
-            Log.Error(load.Error + Environment.NewLine + e);
-        }
-        sceneToBuild.IsLoaded = true;
-        BringToLife(sceneToBuild.MutableRoots.ToArray());
-        load.Scene = sceneToBuild;
-        load.IsDone = true;
-    }
-
-    private void Unload(Scene scene)
-    {
-        foreach (var root in scene.MutableRoots.ToArray())
-            DestroyNow(root);
-        scene.IsUnloaded = true;
-        scene.IsLoaded = false;
-        loadedScenes.Remove(scene);
-        if (ActiveScene == scene)
-            ActiveScene = loadedScenes.Count > 0 ? loadedScenes[0] : null;
-        anyDestroyed = true;
-    }
-
-    // ----- which steps a behaviour class defines -----
-
-    [Flags]
-    private enum Steps { None = 0, Frame = 1, Physics = 2, Late = 4 }
-
-    private static readonly ConcurrentDictionary<Type, Steps> StepCache = new();
-
-    private static Steps StepsOf(Type type) => StepCache.GetOrAdd(type, static t =>
-    {
-        var s = Steps.None;
-        if (Overrides(t, "OnFrame")) s |= Steps.Frame;
-        if (Overrides(t, "OnPhysicsStep")) s |= Steps.Physics;
-        if (Overrides(t, "OnLateFrame")) s |= Steps.Late;
-        return s;
-    });
-
-    private static bool Overrides(Type t, string method)
-    {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return m is not null && m.DeclaringType != typeof(Behaviour);
+        disposed = true;
+        Analytics.Dispose();
     }
 }

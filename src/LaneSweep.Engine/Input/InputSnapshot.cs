@@ -3,9 +3,6 @@ using System.Text;
 
 namespace LaneSweep.Engine.Input;
 
-/// <summary>One finger on the screen, in pixels (origin top-left, y down).</summary>
-public readonly record struct Touch(int Id, Vector2 Position);
-
 /// <summary>
 /// What the host saw of the player since the last frame. The host fills
 /// <see cref="InputState.Snapshot"/> before each <c>World.Step</c>: levels (what is held now)

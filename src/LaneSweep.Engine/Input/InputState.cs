@@ -4,7 +4,7 @@ namespace LaneSweep.Engine.Input;
 
 /// <summary>
 /// The input the world works with this frame. The host writes into <see cref="Snapshot"/>;
-/// step 1 of the frame takes it into <see cref="Current"/> and works out what changed since the
+/// phase 1 of the frame (<see cref="Hosting.FramePhase.Input"/>) takes it into <see cref="Current"/> and works out what changed since the
 /// last frame (keys pressed and released, pointers going down and up). The mouse and every
 /// finger are <see cref="Pointers"/>.
 /// </summary>
@@ -54,7 +54,7 @@ public sealed class InputState
         return null;
     }
 
-    /// <summary>Step 1 of the frame: takes the host's latest snapshot.</summary>
+    /// <summary>Phase 1 of the frame (<see cref="Hosting.FramePhase.Input"/>): takes the host's latest snapshot.</summary>
     internal void BeginFrame()
     {
         Current.CopyLevelsTo(previous);

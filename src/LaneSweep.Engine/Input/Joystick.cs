@@ -1,4 +1,5 @@
 using System.Numerics;
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.UI;
 
@@ -69,7 +70,7 @@ public sealed class Joystick : UiElement
     /// <summary>Where the knob is relative to the base, in canvas units (within the radius).</summary>
     public Vector2 KnobOffset => knobOffset;
 
-    /// <summary>Part of step 2: follow the holding press, or take a new one, or read keys and gamepad.</summary>
+    /// <summary>In phase 2 (<see cref="Hosting.FramePhase.UiEvents"/>), after the UI: follow the holding press, or take a new one, or read keys and gamepad.</summary>
     internal void Process(InputState input, bool keyboardFree)
     {
         if (!IsOnAndActive)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.Navigation;
@@ -7,7 +8,7 @@ namespace LaneSweep.Engine.Navigation;
 /// <summary>
 /// Walks its object over the world's navigation mesh. Setting a destination plans a path over
 /// the cells whose area is in <see cref="AreaMask"/>; the agent then moves its node along it in
-/// step 9 of every frame, speeding up by <see cref="Acceleration"/> to <see cref="Speed"/>,
+/// phase 9 of every frame (<see cref="Hosting.FramePhase.Navigation"/>), speeding up by <see cref="Acceleration"/> to <see cref="Speed"/>,
 /// slowing down to stop at the end, and turning at <see cref="AngularSpeed"/> to face the way it
 /// walks. Agents walk on the ground plane: the node's height is left as it is. A switched-off or
 /// stopped agent does not move, and keeps its path.
@@ -252,7 +253,7 @@ public sealed class NavigationAgent : Component
         while (delta < -FloatMath.PI) delta += 2f * FloatMath.PI;
         if (AngularSpeed > 0f)
         {
-            var maxTurn = AngularSpeed * (FloatMath.PI / 180f) * dt;
+            var maxTurn = AngularSpeed * Angles.RadiansPerDegree * dt;
             delta = Math.Clamp(delta, -maxTurn, maxTurn);
         }
         node.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, have + delta);
@@ -276,44 +277,5 @@ public sealed class NavigationAgent : Component
         navigation = null;
         path = null;
         Velocity = Vector3.Zero;
-    }
-}
-
-/// <summary>An agent's path and walking state (a plain class, so copies never share it).</summary>
-internal sealed class AgentPath
-{
-    public readonly List<Vector3> Corners = new();
-    private readonly List<float> suffix = new();
-    public int Next = 1;
-    public bool Done = true;
-    public bool Planned;
-    public NavigationMesh? Mesh;
-    public int Mask;
-    public Vector3 Target;
-    public PathStatus Status;
-    public float Speed;
-
-    /// <summary>suffix[i] = length from corner i to the end.</summary>
-    public void ComputeSuffix()
-    {
-        suffix.Clear();
-        for (var i = 0; i < Corners.Count; i++)
-            suffix.Add(0f);
-        for (var i = Corners.Count - 2; i >= 0; i--)
-            suffix[i] = suffix[i + 1] + Flat(Corners[i], Corners[i + 1]);
-    }
-
-    public float Remaining(Vector3 position)
-    {
-        if (Next >= Corners.Count)
-            return 0f;
-        return Flat(position, Corners[Next]) + suffix[Next];
-    }
-
-    private static float Flat(Vector3 a, Vector3 b)
-    {
-        var dx = a.X - b.X;
-        var dz = a.Z - b.Z;
-        return FloatMath.Sqrt(dx * dx + dz * dz);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LaneSweep.Engine.Maths;
 
 namespace LaneSweep.Engine.Navigation;
 
@@ -172,7 +173,7 @@ public sealed class NavigationMesh
             return PathStatus.None;
         var goalCell = CellOf(to.X, to.Z);
         var goalWalkable = goalCell >= 0 && Walkable(goalCell, areaMask);
-        // A destination the mask cannot stand on (inside an obstacle, another lane, off the mesh):
+        // A destination the mask cannot stand on (inside an obstacle, an area outside the mask, off the mesh):
         // aim at the walkable cell nearest to it. If that one is reachable, no reachable cell is
         // closer, and the search stays as cheap as a normal one instead of flooding the mesh.
         var aim = goalWalkable ? goalCell : NearestWalkable(to, areaMask);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Physics;
 
 namespace LaneSweep.Engine.Navigation;
@@ -68,7 +69,7 @@ public sealed class NavigationMeshBuilder
         return this;
     }
 
-    /// <summary>Adds the footprint of a solid box collider as placed now (door blockers should not be added).</summary>
+    /// <summary>Adds the footprint of a solid box collider as placed now (leave out blockers that open later: the mesh does not change).</summary>
     public NavigationMeshBuilder AddObstacle(BoxCollider box)
     {
         ArgumentNullException.ThrowIfNull(box);

@@ -29,7 +29,7 @@ public sealed class NavigationWorld
 
     internal void Remove(NavigationAgent agent) => agents.Remove(agent);
 
-    /// <summary>Moves every agent along its path (step 9 of the frame).</summary>
+    /// <summary>Moves every agent along its path (phase 9 of the frame, <see cref="Hosting.FramePhase.Navigation"/>).</summary>
     internal void MoveAgents(float dt)
     {
         if (!(dt > 0f))

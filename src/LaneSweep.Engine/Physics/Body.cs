@@ -49,10 +49,3 @@ public sealed class Body : Component
         state = null;
     }
 }
-
-/// <summary>The physics world's bookkeeping for one body.</summary>
-internal sealed class BodyState
-{
-    public readonly List<Collider> Colliders = new();
-    public int Index = -1;
-}

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.Physics;
@@ -7,15 +8,15 @@ namespace LaneSweep.Engine.Physics;
 /// <summary>
 /// A shape on a scene object that takes part in contacts, trigger notifications and queries,
 /// on its object's layer. Its centre and size are in its object's space. It belongs to the
-/// nearest <see cref="Physics.Body"/> on its object or above it, so a child trigger (a blade)
-/// moves with and reports to its racer's body.
+/// nearest <see cref="Physics.Body"/> on its object or above it, so a child trigger (a tool's
+/// reach) moves with and reports to the body it hangs under.
 /// </summary>
 /// <remarks>
 /// Trigger pairs and changes while overlapping. A pair ends with a left notification, sent in
 /// the next trigger dispatch to every party that can still receive it (an object that is active
 /// and not destroyed), when the collider is switched off, destroyed, or its object (or a parent)
 /// is made inactive. Switching it back on (or showing the object again) while still overlapping
-/// starts a new pair, which is entered again: a grass piece hidden by a cut and shown later is
+/// starts a new pair, which is entered again: an object hidden and shown later is
 /// entered afresh. Turning a trigger solid ends its pairs the same way (left on the next step)
 /// unless the other side is a trigger too; turning a solid collider into a trigger starts pairs
 /// (entered on the next step) and it stops pushing bodies from that step on.
@@ -91,77 +92,4 @@ public abstract class Collider : Component
     }
 
     private protected static float MaxAbs(Vector3 v) => FloatMath.Max(FloatMath.Abs(v.X), FloatMath.Max(FloatMath.Abs(v.Y), FloatMath.Abs(v.Z)));
-}
-
-/// <summary>A box of <see cref="Size"/> around the centre, turned with its object.</summary>
-public sealed class BoxCollider : Collider
-{
-    private Vector3 size = Vector3.One;
-
-    /// <summary>Full size along the object's axes, before the object's scale.</summary>
-    public Vector3 Size
-    {
-        get => size;
-        set { size = value; ShapeChanged(); }
-    }
-
-    internal override WorldShape ComputeShape()
-    {
-        var node = Node;
-        var m = node.LocalToWorld;
-        return WorldShape.Box(Vector3.Transform(Center, m), node.Rotation, size * 0.5f * node.WorldScale);
-    }
-}
-
-/// <summary>A sphere around the centre; the object's largest scale grows its radius.</summary>
-public sealed class SphereCollider : Collider
-{
-    private float radius = 0.5f;
-
-    public float Radius
-    {
-        get => radius;
-        set { radius = value; ShapeChanged(); }
-    }
-
-    internal override WorldShape ComputeShape()
-    {
-        var node = Node;
-        var c = Vector3.Transform(Center, node.LocalToWorld);
-        return WorldShape.Round(c, c, radius * MaxAbs(node.WorldScale), ShapeKind.Sphere);
-    }
-}
-
-/// <summary>
-/// An upright capsule: a cylinder along the object's up axis with half-sphere ends.
-/// <see cref="Height"/> is the full height, ends included; it is never less than two radii.
-/// </summary>
-public sealed class CapsuleCollider : Collider
-{
-    private float radius = 0.5f;
-    private float height = 2f;
-
-    public float Radius
-    {
-        get => radius;
-        set { radius = value; ShapeChanged(); }
-    }
-
-    public float Height
-    {
-        get => height;
-        set { height = value; ShapeChanged(); }
-    }
-
-    internal override WorldShape ComputeShape()
-    {
-        var node = Node;
-        var scale = node.WorldScale;
-        var r = FloatMath.Abs(radius) * FloatMath.Max(FloatMath.Abs(scale.X), FloatMath.Abs(scale.Z));
-        var h = FloatMath.Abs(height) * FloatMath.Abs(scale.Y);
-        var half = FloatMath.Max(0f, h * 0.5f - r);
-        var c = Vector3.Transform(Center, node.LocalToWorld);
-        var up = node.Up;
-        return WorldShape.Round(c - up * half, c + up * half, r, ShapeKind.Capsule);
-    }
 }

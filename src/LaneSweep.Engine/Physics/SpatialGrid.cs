@@ -1,4 +1,5 @@
 using System.Numerics;
+using LaneSweep.Engine.Maths;
 
 namespace LaneSweep.Engine.Physics;
 
@@ -811,16 +812,4 @@ internal sealed class SpatialGrid
         if (b < t1) t1 = b;
         return t0 <= t1;
     }
-}
-
-/// <summary>A query hit: the collider and its place in the world's joining order.</summary>
-internal readonly record struct GridHit(int Serial, Collider Collider) : IComparable<GridHit>
-{
-    public int CompareTo(GridHit other) => Serial.CompareTo(other.Serial);
-}
-
-/// <summary>Tests one shape against the ray; returns the best hit distance so far.</summary>
-internal interface IRayVisitor
-{
-    float Visit(Collider collider, int serial, int layer, in WorldShape shape, float best);
 }

@@ -1,8 +1,7 @@
 using System.Numerics;
+using LaneSweep.Engine.Maths;
 
 namespace LaneSweep.Engine.Physics;
-
-internal enum ShapeKind : byte { Box, Sphere, Capsule }
 
 /// <summary>
 /// A collider's shape placed in the world. Spheres and capsules are "round": a segment

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.Rendering;
@@ -49,7 +50,7 @@ public sealed class Camera : Component
             screen = default;
             return false;
         }
-        var tanHalf = FloatMath.Tan(FieldOfView * FloatMath.PI / 360f);
+        var tanHalf = FloatMath.Tan(Angles.ToRadians(FieldOfView * 0.5f));
         var aspect = screenSize.Y > 0f ? screenSize.X / screenSize.Y : 1f;
         var ndcX = x / (z * tanHalf * aspect);
         var ndcY = y / (z * tanHalf);

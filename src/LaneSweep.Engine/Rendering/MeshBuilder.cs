@@ -1,11 +1,12 @@
 using System.Numerics;
+using LaneSweep.Engine.Maths;
 
 namespace LaneSweep.Engine.Rendering;
 
 /// <summary>
 /// Composes a model from pieces: primitives or other meshes, each placed by a position, rotation
-/// and scale and given a colour, merged into one mesh. Used by the content code to build racers,
-/// tools, doors and litter without model files.
+/// and scale and given a colour, merged into one mesh. It lets a game build its
+/// models in code, without model files.
 /// </summary>
 public sealed class MeshBuilder
 {

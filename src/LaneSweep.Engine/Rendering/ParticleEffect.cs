@@ -1,23 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.Rendering;
-
-/// <summary>One live particle of a <see cref="ParticleEffect"/>, in world space.</summary>
-public struct Particle
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public Color Color;
-    public float Size;
-    public float Age;
-    public float Lifetime;
-
-    /// <summary>0 when born, 1 when it dies.</summary>
-    public readonly float LifeFraction => Lifetime > 0f ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
-}
 
 /// <summary>
 /// Small bits shot out from the node (sparks, confetti, dust), simulated on the CPU in world
@@ -141,7 +128,7 @@ public sealed class ParticleEffect : Component
         }
     }
 
-    /// <summary>Advances the particles by <paramref name="dt"/> seconds (step 8 of the frame).</summary>
+    /// <summary>Advances the particles by <paramref name="dt"/> seconds (phase 8 of the frame, <see cref="Hosting.FramePhase.Animation"/>).</summary>
     internal void Simulate(float dt)
     {
         if (PlayOnStart && !startedOnce)
@@ -204,7 +191,7 @@ public sealed class ParticleEffect : Component
 
     private Vector3 RandomInCone(Vector3 axis, float fullAngleDegrees)
     {
-        var half = Math.Clamp(fullAngleDegrees, 0f, 360f) * 0.5f * FloatMath.PI / 180f;
+        var half = Angles.ToRadians(Math.Clamp(fullAngleDegrees, 0f, 360f) * 0.5f);
         var cosMax = FloatMath.Cos(half);
         var cos = 1f - NextFloat() * (1f - cosMax);
         var sin = FloatMath.Sqrt(FloatMath.Max(0f, 1f - cos * cos));

@@ -5,8 +5,8 @@ namespace LaneSweep.Engine.Rendering;
 /// <summary>
 /// What the renderer reads: the live cameras, lights, renderers and particle effects (in
 /// creation order), the global shader properties and the render features of the renderer data
-/// in use. The host calls <see cref="RunFeatures"/> for each camera before drawing it (step 11
-/// of the frame); headless runs and tests may call <see cref="RunFeaturesForAllCameras"/>.
+/// in use. The host calls <see cref="RunFeatures"/> for each camera before drawing it (phase 11
+/// of the frame, <see cref="Hosting.FramePhase.Render"/>); headless runs and tests may call <see cref="RunFeaturesForAllCameras"/>.
 /// </summary>
 public sealed class RenderingWorld
 {

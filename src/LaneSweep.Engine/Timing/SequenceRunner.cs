@@ -3,7 +3,7 @@ using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.Timing;
 
-/// <summary>Runs every timed sequence of a world; they resume once per frame after the per-frame work.</summary>
+/// <summary>Runs every timed sequence of a world; they resume once per frame, in phase 6 (<see cref="Hosting.FramePhase.Sequences"/>).</summary>
 public sealed class SequenceRunner
 {
     private readonly List<Sequence> running = new();
@@ -66,7 +66,7 @@ public sealed class SequenceRunner
         }
     }
 
-    /// <summary>Step 6 of the frame: every sequence whose wait is over goes on to its next wait.</summary>
+    /// <summary>Phase 6 of the frame (<see cref="Hosting.FramePhase.Sequences"/>): every sequence whose wait is over goes on to its next wait.</summary>
     internal void Resume()
     {
         var count = running.Count;

@@ -4,7 +4,7 @@ namespace LaneSweep.Engine.Timing;
 
 /// <summary>
 /// The one random generator the game draws from. Seeded, so that the same seed and the same
-/// input play a match out the same way every time (xoshiro128**, stable across runtimes).
+/// input play out the same way every time (xoshiro128**, stable across runtimes).
 /// </summary>
 public sealed class SharedRandom
 {

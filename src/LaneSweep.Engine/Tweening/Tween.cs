@@ -1,3 +1,4 @@
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.Tweening;

@@ -1,10 +1,11 @@
 using System.Numerics;
 using LaneSweep.Engine.Diagnostics;
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.Tweening;
 
-/// <summary>Runs the tweens of a world; they advance in step 7 of the frame.</summary>
+/// <summary>Runs the tweens of a world; they advance in phase 7 of the frame (<see cref="Hosting.FramePhase.Tweens"/>).</summary>
 public sealed class Tweener
 {
     private readonly List<Tween> playing = new();

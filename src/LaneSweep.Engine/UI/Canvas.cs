@@ -1,17 +1,10 @@
 using System.Numerics;
 using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.UI;
-
-public enum CanvasMode
-{
-    /// <summary>Drawn over the 3D view, laid out in reference-resolution units.</summary>
-    ScreenSpace,
-    /// <summary>A flat board in the 3D world (name tags, counters over a door).</summary>
-    WorldSpace,
-}
 
 /// <summary>
 /// The root of a UI hierarchy. A screen-space canvas lays its children out in canvas units: the

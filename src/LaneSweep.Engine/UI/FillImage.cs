@@ -1,15 +1,5 @@
 namespace LaneSweep.Engine.UI;
 
-public enum FillStyle
-{
-    /// <summary>A ring or disc filled clockwise from the top.</summary>
-    Radial,
-    /// <summary>A bar filled from the left.</summary>
-    Horizontal,
-    /// <summary>A bar filled from the bottom.</summary>
-    Vertical,
-}
-
 /// <summary>
 /// A gauge: the part <see cref="FillAmount"/> (0 to 1) of its shape is drawn in the colour, the
 /// rest in <see cref="BackgroundColor"/>. Radial gauges are rings of <see cref="RingThickness"/>

@@ -1,7 +1,5 @@
 namespace LaneSweep.Engine.UI;
 
-public enum ImageShape { Rectangle, RoundedRectangle, Circle }
-
 /// <summary>A coloured shape (or a named picture the host knows) filling its rectangle.</summary>
 public class UiImage : UiElement
 {

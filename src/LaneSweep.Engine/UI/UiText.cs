@@ -1,7 +1,5 @@
 namespace LaneSweep.Engine.UI;
 
-public enum TextAlignment { Left, Center, Right }
-
 /// <summary>A text label drawn in its rectangle.</summary>
 public sealed class UiText : UiElement
 {

@@ -7,7 +7,7 @@ namespace LaneSweep.Engine.UI;
 
 /// <summary>
 /// The world's user interface: its canvases and elements, the drawing order, hit-testing, the
-/// focused text field, and the UI events of step 2 of the frame (presses on buttons and fields,
+/// focused text field, and the UI events of phase 2 of the frame (<see cref="Hosting.FramePhase.UiEvents"/>: presses on buttons and fields,
 /// typed text, then the joysticks, which get only the presses the UI did not take).
 /// Screen-space canvases draw in order of their draw order (then creation); inside a canvas a
 /// parent draws before its children, children in order. Presses go to the topmost element.
@@ -110,7 +110,7 @@ public sealed class UiWorld
         field?.SetFocused(true);
     }
 
-    /// <summary>Step 2 of the frame.</summary>
+    /// <summary>Phase 2 of the frame, <see cref="Hosting.FramePhase.UiEvents"/>.</summary>
     internal void ProcessEvents()
     {
         var input = world.Input;

@@ -1,3 +1,5 @@
+using LaneSweep.Engine.Navigation;
+
 namespace LaneSweep.Game.Match;
 
 /// <summary>Navigation areas as bits; a racer's lane holds one colour bit.</summary>
@@ -5,12 +7,12 @@ namespace LaneSweep.Game.Match;
 public enum NavMeshAreas
 {
     None = 0,
-    Walkable = 1,
-    NotWalkable = 2,
-    Jump = 4,
-    Red = 8,
-    Green = 16,
-    Yellow = 32,
-    Blue = 64,
-    All = -1,
+    Walkable = NavigationAreas.Walkable,
+    NotWalkable = NavigationAreas.NotWalkable,
+    Jump = NavigationAreas.Jump,
+    Red = NavigationAreas.FirstCustom,
+    Green = Red << 1,
+    Yellow = Red << 2,
+    Blue = Red << 3,
+    All = NavigationAreas.All,
 }

@@ -13,7 +13,7 @@ namespace LaneSweep.Game.Racers;
 /// </summary>
 public sealed class Human : Player
 {
-    private const float RadToDeg = 180f / 3.1415927f;
+    private const float RadToDeg = Angles.DegreesPerRadian;
 
     private const BodyLocks Frozen = BodyLocks.PositionX | BodyLocks.PositionY | BodyLocks.PositionZ
         | BodyLocks.RotationX | BodyLocks.RotationY | BodyLocks.RotationZ;

@@ -12,7 +12,7 @@ namespace LaneSweep.Game.Racers;
 /// </summary>
 public sealed class PlayerController : Behaviour
 {
-    private const float RadToDeg = 180f / 3.1415927f;
+    private const float RadToDeg = Angles.DegreesPerRadian;
 
     public Joystick? MoveJoystick;
     public Vector3 Direction;

@@ -74,7 +74,7 @@ public sealed class IA : Player
             CleanerBehaviour();
         var p = Node.Position;
         var d = (float)directionState;
-        y = FloatMath.Atan2(p.X * d, p.Z * d) * 180f / 3.1415927f;
+        y = Angles.ToDegrees(FloatMath.Atan2(p.X * d, p.Z * d));
     }
 
     public void moveToPoint(Vector3 point)

@@ -25,7 +25,7 @@ public class CleaningMechanics : Mechanics
     public const string GateTag = "gate";
     public const string RecyclerTag = "Recycler";
 
-    private const float RadToDeg = 57.29578f;
+    private const float RadToDeg = Angles.DegreesPerRadian;
 
     public Color selectedColor;
     public string selectedColorName = "";

@@ -464,7 +464,7 @@ public sealed class Renderer : IDisposable
         var aspect = screen.Y > 0f ? screen.X / screen.Y : 1f;
         near = FloatMath.Max(near, 0.01f);
         far = FloatMath.Max(far, near + 0.01f);
-        var t = 1f / FloatMath.Tan(Math.Clamp(fieldOfView, 1f, 179f) * FloatMath.PI / 360f);
+        var t = 1f / FloatMath.Tan(Angles.ToRadians(Math.Clamp(fieldOfView, 1f, 179f) * 0.5f));
         var projection = new Matrix4x4(
             t / aspect, 0f, 0f, 0f,
             0f, t, 0f, 0f,

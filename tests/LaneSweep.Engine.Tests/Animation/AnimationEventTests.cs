@@ -1,6 +1,6 @@
 using LaneSweep.Engine.Animation;
 using LaneSweep.Engine.Scenes;
-using LaneSweep.Engine.Tests.Core;
+using LaneSweep.Engine.Tests.Hosting;
 
 namespace LaneSweep.Engine.Tests.Animation;
 

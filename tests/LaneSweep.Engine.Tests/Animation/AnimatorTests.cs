@@ -2,7 +2,7 @@ using System.Numerics;
 using LaneSweep.Engine.Animation;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Scenes;
-using LaneSweep.Engine.Tests.Core;
+using LaneSweep.Engine.Tests.Hosting;
 
 namespace LaneSweep.Engine.Tests.Animation;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using LaneSweep.Engine.Haptics;
-using LaneSweep.Engine.Tests.Core;
+using LaneSweep.Engine.Tests.Hosting;
 
 namespace LaneSweep.Engine.Tests.Haptics;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using LaneSweep.Engine.Input;
-using LaneSweep.Engine.Tests.Core;
+using LaneSweep.Engine.Tests.Hosting;
 
 namespace LaneSweep.Engine.Tests.Input;
 

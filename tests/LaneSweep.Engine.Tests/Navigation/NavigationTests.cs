@@ -2,13 +2,15 @@ using System.Numerics;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Navigation;
 using LaneSweep.Engine.Scenes;
-using LaneSweep.Engine.Tests.Core;
+using LaneSweep.Engine.Tests.Hosting;
 
 namespace LaneSweep.Engine.Tests.Navigation;
 
 public class NavigationTests
 {
-    private const int LaneMask = NavigationAreas.Walkable + NavigationAreas.NotWalkable + NavigationAreas.Jump;
+    private const int SharedMask = NavigationAreas.Walkable + NavigationAreas.NotWalkable + NavigationAreas.Jump;
+    private const int AreaA = NavigationAreas.FirstCustom;
+    private const int AreaB = NavigationAreas.FirstCustom << 3;
 
     /// <summary>A 20 x 10 floor with a wall across x = 10 from z = 0 to z = 8 (a gap at the top).</summary>
     private static NavigationMesh WalledFloor()
@@ -89,14 +91,14 @@ public class NavigationTests
     /// <summary>Two lanes side by side: red for z in [0, 5], blue for z in [5, 10], a shared walkable strip at x in [0, 2].</summary>
     private static NavigationMesh TwoLanes()
         => new NavigationMeshBuilder()
-            .AddWalkable(new Vector3(0, 0, 0), new Vector3(20, 0, 5), NavigationAreas.Red)
-            .AddWalkable(new Vector3(0, 0, 5), new Vector3(20, 0, 10), NavigationAreas.Blue)
+            .AddWalkable(new Vector3(0, 0, 0), new Vector3(20, 0, 5), AreaA)
+            .AddWalkable(new Vector3(0, 0, 5), new Vector3(20, 0, 10), AreaB)
             .AddWalkable(new Vector3(0, 0, 0), new Vector3(2, 0, 10), NavigationAreas.Walkable)
             .Build(0.25f, 0.25f);
 
     [Theory]
-    [InlineData(NavigationAreas.Red + LaneMask, 0f, 5f)]
-    [InlineData(NavigationAreas.Blue + LaneMask, 5f, 10f)]
+    [InlineData(AreaA + SharedMask, 0f, 5f)]
+    [InlineData(AreaB + SharedMask, 5f, 10f)]
     public void A_mask_keeps_the_agent_in_its_own_lane(int mask, float laneMinZ, float laneMaxZ)
     {
         var world = TestWorld.Create(out var scene);
@@ -121,7 +123,7 @@ public class NavigationTests
     {
         var world = TestWorld.Create(out var scene);
         var agent = Agent(world, scene, new Vector3(10, 0, 2), TwoLanes());
-        agent.AreaMask = NavigationAreas.Red + NavigationAreas.Walkable;
+        agent.AreaMask = AreaA + NavigationAreas.Walkable;
 
         Assert.True(agent.SetDestination(new Vector3(1, 0, 9)));
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Scenes;
-using LaneSweep.Engine.Tests.Core;
+using LaneSweep.Engine.Tests.Hosting;
 
 namespace LaneSweep.Engine.Tests.Physics;
 

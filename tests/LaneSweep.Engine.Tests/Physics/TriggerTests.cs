@@ -2,7 +2,7 @@ using System.Numerics;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Scenes;
-using LaneSweep.Engine.Tests.Core;
+using LaneSweep.Engine.Tests.Hosting;
 
 namespace LaneSweep.Engine.Tests.Physics;
 
@@ -124,7 +124,7 @@ public class TriggerTests
         {
             case Ending.Hidden: grass.SetActive(false); break;
             case Ending.SwitchedOff: grass.Get<BoxCollider>()!.Enabled = false; break;
-            case Ending.Destroyed: world.Destroy(grass); world.EndFrame(); break;
+            case Ending.Destroyed: world.Destroy(grass); world.Step(0f); break; // a frame with no physics step: only the destruction
             case Ending.MadeSolid:
                 grass.Get<BoxCollider>()!.IsTrigger = false;
                 blade.Get<BoxCollider>()!.IsTrigger = false;

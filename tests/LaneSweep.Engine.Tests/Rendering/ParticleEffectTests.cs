@@ -1,13 +1,13 @@
 using System.Numerics;
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.Scenes;
-using LaneSweep.Engine.Tests.Core;
+using LaneSweep.Engine.Tests.Hosting;
 
 namespace LaneSweep.Engine.Tests.Rendering;
 
 public class ParticleEffectTests
 {
-    private static (Hosting.World, ParticleEffect) Effect(Action<ParticleEffect>? setup = null)
+    private static (LaneSweep.Engine.Hosting.World, ParticleEffect) Effect(Action<ParticleEffect>? setup = null)
     {
         var world = TestWorld.Create(out var scene);
         var fx = new SceneObject("fx").AddComponent<ParticleEffect>();
@@ -113,7 +113,7 @@ public class ParticleEffectTests
         var b = Run(out var sharedB);
         Assert.Equal(a, b);
         Assert.NotEqual(a[0], a[1]);
-        Assert.Equal(new Hosting.World(1).Random.NextUInt(), sharedA);
+        Assert.Equal(new LaneSweep.Engine.Hosting.World(1).Random.NextUInt(), sharedA);
         Assert.Equal(sharedA, sharedB);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Scenes;
-using LaneSweep.Engine.Tests.Core;
+using LaneSweep.Engine.Tests.Hosting;
 using LaneSweep.Engine.UI;
 
 namespace LaneSweep.Engine.Tests.UI;

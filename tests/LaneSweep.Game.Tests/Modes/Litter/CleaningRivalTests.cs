@@ -20,7 +20,7 @@ public class CleaningRivalTests
 
         public Setup(params (float x, float z, int length, AreaType area)[] fields)
         {
-            var nav = new NavigationMeshBuilder().AddWalkable(new Vector3(-40f, 0f, -40f), new Vector3(40f, 0f, 40f), NavigationAreas.Red);
+            var nav = new NavigationMeshBuilder().AddWalkable(new Vector3(-40f, 0f, -40f), new Vector3(40f, 0f, 40f), (int)NavMeshAreas.Red);
             S.World.Navigation.Mesh = nav.Build(0.25f, 0.3f);
             foreach (var (x, z, length, area) in fields)
             {

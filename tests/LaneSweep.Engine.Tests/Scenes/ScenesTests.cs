@@ -1,8 +1,9 @@
 using System.Numerics;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.Tests.Hosting;
 
-namespace LaneSweep.Engine.Tests.Core;
+namespace LaneSweep.Engine.Tests.Scenes;
 
 public class ScenesTests
 {

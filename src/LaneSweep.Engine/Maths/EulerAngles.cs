@@ -1,18 +1,16 @@
 using System.Numerics;
+using LaneSweep.Engine.Maths;
 
-namespace LaneSweep.Engine.Scenes;
+namespace LaneSweep.Engine.Maths;
 
 /// <summary>Conversions between rotations and Euler angles in degrees, applied Z first, then X, then Y.</summary>
 public static class EulerAngles
 {
-    private const float DegToRad = FloatMath.PI / 180f;
-    private const float RadToDeg = 180f / FloatMath.PI;
-
     public static Quaternion ToQuaternion(Vector3 degrees)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * DegToRad);
-        var qy = Quaternion.CreateFromAxisAngle(Axes.Up, degrees.Y * DegToRad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * DegToRad);
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * Angles.RadiansPerDegree);
+        var qy = Quaternion.CreateFromAxisAngle(Axes.Up, degrees.Y * Angles.RadiansPerDegree);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * Angles.RadiansPerDegree);
         return Quaternion.Normalize(qy * qx * qz);
     }
 
@@ -28,14 +26,14 @@ public static class EulerAngles
         {
             // Straight up or down: Y and Z turn about the same axis, so put it all into Y.
             x = FloatMath.CopySign(90f, sinX);
-            y = 2f * FloatMath.Atan2(q.Y, q.W) * RadToDeg;
+            y = 2f * FloatMath.Atan2(q.Y, q.W) * Angles.DegreesPerRadian;
             z = 0f;
         }
         else
         {
-            x = FloatMath.Asin(sinX) * RadToDeg;
-            y = FloatMath.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y)) * RadToDeg;
-            z = FloatMath.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z)) * RadToDeg;
+            x = FloatMath.Asin(sinX) * Angles.DegreesPerRadian;
+            y = FloatMath.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y)) * Angles.DegreesPerRadian;
+            z = FloatMath.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z)) * Angles.DegreesPerRadian;
         }
         return new Vector3(Wrap(x), Wrap(y), Wrap(z));
     }

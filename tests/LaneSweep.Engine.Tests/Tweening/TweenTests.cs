@@ -1,7 +1,9 @@
 using System.Numerics;
+using LaneSweep.Engine.Tests.Hosting;
+using LaneSweep.Engine.Tests.Scenes;
 using LaneSweep.Engine.Tweening;
 
-namespace LaneSweep.Engine.Tests.Core;
+namespace LaneSweep.Engine.Tests.Tweening;
 
 public class TweenTests
 {

@@ -1,7 +1,6 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace LaneSweep.Engine;
+namespace LaneSweep.Engine.Maths;
 
 /// <summary>Single-precision maths for game code: the handful of functions the engine and the game use.</summary>
 public static class FloatMath
@@ -27,10 +26,4 @@ public static class FloatMath
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Log(float x) => float.Log(x);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Log2(float x) => float.Log2(x);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float CopySign(float x, float y) => float.CopySign(x, y);
-}
-
-/// <summary>The world's axes: +Y is up, +Z forward, +X to the right.</summary>
-public static class Axes
-{
-    public static Vector3 Up => new(0f, 1f, 0f);
 }

@@ -1,6 +1,7 @@
+using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Scenes;
 
-namespace LaneSweep.Engine.Tests.Core;
+namespace LaneSweep.Engine.Tests.Hosting;
 
 public class FrameLoopTests
 {
@@ -203,5 +204,51 @@ public class FrameLoopTests
         public List<float> Seen = new();
         protected override void OnPhysicsStep() => Seen.Add(Time.CurrentStep);
         protected override void OnFrame() => Seen.Add(Time.CurrentStep);
+    }
+    public enum Runaway { SlowFrame, StartsSwitchingOnMore, SceneLoadingItself }
+
+    [Theory]
+    [InlineData(Runaway.SlowFrame, "physics steps")]
+    [InlineData(Runaway.StartsSwitchingOnMore, "start steps kept switching on more behaviours")]
+    [InlineData(Runaway.SceneLoadingItself, "scene loads kept asking for more loads")]
+    public void A_loop_bound_that_is_reached_logs_an_error_and_the_rest_waits(Runaway runaway, string message)
+    {
+        var world = TestWorld.Create(out var scene);
+        world.Step(0.02f);
+        Assert.Equal(0, world.Log.ErrorCount);
+        var builds = 0;
+        switch (runaway)
+        {
+            case Runaway.SlowFrame:
+                world.Step(1f);
+                break;
+            case Runaway.StartsSwitchingOnMore:
+                scene.Create("chain").AddComponent<SpawnOnStart>();
+                world.Step(0.02f);
+                Assert.Equal(LoopLimits.MaxStartRoundsPerFrame, world.FindAll<SpawnOnStart>().Count(s => s.Started));
+                world.Step(0.02f); // the waiting start goes first next frame
+                Assert.True(world.FindAll<SpawnOnStart>().Count(s => s.Started) > LoopLimits.MaxStartRoundsPerFrame);
+                break;
+            case Runaway.SceneLoadingItself:
+                world.RegisterScene("again", _ => { builds++; world.LoadScene("again", LoadMode.Additive); });
+                world.LoadScene("again", LoadMode.Additive);
+                world.Step(0.02f);
+                Assert.Equal(LoopLimits.MaxEndOfFrameRounds, builds);
+                break;
+        }
+        Assert.True(world.Log.ErrorCount >= 1);
+        Assert.True(world.Log.Contains(message), string.Join("\n", world.Log.Lines));
+    }
+
+    /// <summary>Each start brings one more of its kind to life, which starts in the next round.</summary>
+    private sealed class SpawnOnStart : Behaviour
+    {
+        public bool Started;
+
+        protected override void OnStart()
+        {
+            Started = true;
+            Owner.Scene!.Create("next").AddComponent<SpawnOnStart>();
+        }
     }
 }

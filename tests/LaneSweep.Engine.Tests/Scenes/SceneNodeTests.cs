@@ -1,7 +1,7 @@
 using System.Numerics;
 using LaneSweep.Engine.Scenes;
 
-namespace LaneSweep.Engine.Tests.Core;
+namespace LaneSweep.Engine.Tests.Scenes;
 
 public class SceneNodeTests
 {

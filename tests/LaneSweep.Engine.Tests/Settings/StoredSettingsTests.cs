@@ -3,7 +3,7 @@ using System.Text.Json;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Settings;
 
-namespace LaneSweep.Engine.Tests.Core;
+namespace LaneSweep.Engine.Tests.Settings;
 
 public sealed class StoredSettingsTests : IDisposable
 {

@@ -1,6 +1,7 @@
+using LaneSweep.Engine.Tests.Hosting;
 using LaneSweep.Engine.Timing;
 
-namespace LaneSweep.Engine.Tests.Core;
+namespace LaneSweep.Engine.Tests.Timing;
 
 public class SequenceTests
 {

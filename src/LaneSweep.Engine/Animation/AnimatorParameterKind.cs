@@ -1,0 +1,3 @@
+namespace LaneSweep.Engine.Animation;
+
+public enum AnimatorParameterKind { Bool, Trigger, Integer }

@@ -1,0 +1,56 @@
+namespace LaneSweep.Engine.Animation;
+
+/// <summary>
+/// A move from one state (or from any state) to another, taken when every condition holds and,
+/// if it asks for one, the minimum part of the clip has played. A transition with neither conditions
+/// nor a minimum is taken when the state's clip ends.
+/// </summary>
+public sealed class AnimatorTransition
+{
+    private readonly List<TransitionCondition> conditions = new();
+
+    internal AnimatorTransition(AnimatorState? from, AnimatorState to)
+    {
+        From = from;
+        To = to;
+    }
+
+    /// <summary>The state it leaves, or null for a transition from any state.</summary>
+    public AnimatorState? From { get; }
+
+    public AnimatorState To { get; }
+
+    /// <summary>Fraction of the state's clip (1 = its end) that must have played first; null for none.</summary>
+    public float? MinimumPlayed { get; set; }
+
+    /// <summary>For a transition from any state: whether it may restart the state it leads to.</summary>
+    public bool RestartsSelf { get; set; }
+
+    public IReadOnlyList<TransitionCondition> Conditions => conditions;
+
+    public AnimatorTransition WhenBool(string parameter, bool value)
+    {
+        conditions.Add(new TransitionCondition(parameter, AnimatorParameterKind.Bool, value, IntegerTest.Equals, 0));
+        return this;
+    }
+
+    public AnimatorTransition WhenTrigger(string parameter)
+    {
+        conditions.Add(new TransitionCondition(parameter, AnimatorParameterKind.Trigger, true, IntegerTest.Equals, 0));
+        return this;
+    }
+
+    public AnimatorTransition WhenInteger(string parameter, IntegerTest test, int value)
+    {
+        conditions.Add(new TransitionCondition(parameter, AnimatorParameterKind.Integer, false, test, value));
+        return this;
+    }
+
+    public AnimatorTransition AfterPlaying(float fraction)
+    {
+        MinimumPlayed = fraction;
+        return this;
+    }
+
+    public override string ToString() => $"{From?.Name ?? "any state"} -> {To.Name}";
+}

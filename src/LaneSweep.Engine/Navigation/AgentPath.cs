@@ -1,0 +1,43 @@
+using System.Numerics;
+using LaneSweep.Engine.Maths;
+
+namespace LaneSweep.Engine.Navigation;
+
+/// <summary>An agent's path and walking state (a plain class, so copies never share it).</summary>
+internal sealed class AgentPath
+{
+    public readonly List<Vector3> Corners = new();
+    private readonly List<float> suffix = new();
+    public int Next = 1;
+    public bool Done = true;
+    public bool Planned;
+    public NavigationMesh? Mesh;
+    public int Mask;
+    public Vector3 Target;
+    public PathStatus Status;
+    public float Speed;
+
+    /// <summary>suffix[i] = length from corner i to the end.</summary>
+    public void ComputeSuffix()
+    {
+        suffix.Clear();
+        for (var i = 0; i < Corners.Count; i++)
+            suffix.Add(0f);
+        for (var i = Corners.Count - 2; i >= 0; i--)
+            suffix[i] = suffix[i + 1] + Flat(Corners[i], Corners[i + 1]);
+    }
+
+    public float Remaining(Vector3 position)
+    {
+        if (Next >= Corners.Count)
+            return 0f;
+        return Flat(position, Corners[Next]) + suffix[Next];
+    }
+
+    private static float Flat(Vector3 a, Vector3 b)
+    {
+        var dx = a.X - b.X;
+        var dz = a.Z - b.Z;
+        return FloatMath.Sqrt(dx * dx + dz * dz);
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using LaneSweep.Engine.Maths;
+
+namespace LaneSweep.Engine.Physics;
+
+/// <summary>
+/// An upright capsule: a cylinder along the object's up axis with half-sphere ends.
+/// <see cref="Height"/> is the full height, ends included; it is never less than two radii.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float radius = 0.5f;
+    private float height = 2f;
+
+    public float Radius
+    {
+        get => radius;
+        set { radius = value; ShapeChanged(); }
+    }
+
+    public float Height
+    {
+        get => height;
+        set { height = value; ShapeChanged(); }
+    }
+
+    internal override WorldShape ComputeShape()
+    {
+        var node = Node;
+        var scale = node.WorldScale;
+        var r = FloatMath.Abs(radius) * FloatMath.Max(FloatMath.Abs(scale.X), FloatMath.Abs(scale.Z));
+        var h = FloatMath.Abs(height) * FloatMath.Abs(scale.Y);
+        var half = FloatMath.Max(0f, h * 0.5f - r);
+        var c = Vector3.Transform(Center, node.LocalToWorld);
+        var up = node.Up;
+        return WorldShape.Round(c - up * half, c + up * half, r, ShapeKind.Capsule);
+    }
+}

@@ -1,0 +1,3 @@
+namespace LaneSweep.Engine.Physics;
+
+internal enum ShapeKind : byte { Box, Sphere, Capsule }

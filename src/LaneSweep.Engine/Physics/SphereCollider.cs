@@ -1,0 +1,22 @@
+using System.Numerics;
+
+namespace LaneSweep.Engine.Physics;
+
+/// <summary>A sphere around the centre; the object's largest scale grows its radius.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set { radius = value; ShapeChanged(); }
+    }
+
+    internal override WorldShape ComputeShape()
+    {
+        var node = Node;
+        var c = Vector3.Transform(Center, node.LocalToWorld);
+        return WorldShape.Round(c, c, radius * MaxAbs(node.WorldScale), ShapeKind.Sphere);
+    }
+}

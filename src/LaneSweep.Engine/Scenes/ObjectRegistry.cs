@@ -1,0 +1,132 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace LaneSweep.Engine.Scenes;
+
+/// <summary>
+/// Every live scene object and component of a world, in creation order, with the searches over
+/// them and the lists of behaviours that do per-frame, physics-step or after-frame work.
+/// Creation order is what makes every search, and so every run of the same input, deterministic.
+/// </summary>
+public sealed class ObjectRegistry
+{
+    private readonly List<SceneObject> liveObjects = new();
+    private readonly List<Component> liveComponents = new();
+    private long nextCreationIndex = 1;
+    private bool anyDestroyed;
+
+    internal ObjectRegistry()
+    {
+    }
+
+    /// <summary>Live objects in creation order, for the renderer and tools.</summary>
+    public IReadOnlyList<SceneObject> LiveObjects => liveObjects;
+
+    internal List<Behaviour> FrameWork { get; } = new();
+    internal List<Behaviour> PhysicsWork { get; } = new();
+    internal List<Behaviour> LateWork { get; } = new();
+
+    /// <summary>Every live component of type T in creation order (inactive objects too only when asked).</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        for (var i = 0; i < liveComponents.Count; i++)
+        {
+            var c = liveComponents[i];
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy))
+                into.Add(t);
+        }
+    }
+
+    /// <summary>The first live component of type T in creation order, or null.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        for (var i = 0; i < liveComponents.Count; i++)
+        {
+            var c = liveComponents[i];
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy))
+                return t;
+        }
+        return null;
+    }
+
+    /// <summary>The first active object with this tag in creation order, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        for (var i = 0; i < liveObjects.Count; i++)
+        {
+            var o = liveObjects[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag)
+                return o;
+        }
+        return null;
+    }
+
+    /// <summary>Every active object with this tag in creation order.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        for (var i = 0; i < liveObjects.Count; i++)
+        {
+            var o = liveObjects[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag)
+                into.Add(o);
+        }
+    }
+
+    internal void AddObject(SceneObject o) => liveObjects.Add(o);
+
+    /// <summary>Gives a component its creation index and puts a behaviour on the work lists its class needs.</summary>
+    internal void AddComponent(Component c)
+    {
+        c.CreationIndex = nextCreationIndex++;
+        liveComponents.Add(c);
+        if (c is Behaviour b)
+        {
+            var steps = StepsOf(b.GetType());
+            if ((steps & Steps.Frame) != 0) FrameWork.Add(b);
+            if ((steps & Steps.Physics) != 0) PhysicsWork.Add(b);
+            if ((steps & Steps.Late) != 0) LateWork.Add(b);
+        }
+    }
+
+    /// <summary>Something was destroyed: the lists drop it at the next <see cref="Compact"/>.</summary>
+    internal void NoteDestroyed() => anyDestroyed = true;
+
+    private static readonly Predicate<Component> IsDestroyedComponent = static c => c.IsDestroyed;
+    private static readonly Predicate<Behaviour> IsDestroyedBehaviour = static b => b.IsDestroyed;
+    private static readonly Predicate<SceneObject> IsDestroyedObject = static o => o.IsDestroyed;
+
+    /// <summary>Drops destroyed objects and components from every list, once per frame at most.</summary>
+    internal void Compact()
+    {
+        if (!anyDestroyed)
+            return;
+        anyDestroyed = false;
+        liveObjects.RemoveAll(IsDestroyedObject);
+        liveComponents.RemoveAll(IsDestroyedComponent);
+        FrameWork.RemoveAll(IsDestroyedBehaviour);
+        PhysicsWork.RemoveAll(IsDestroyedBehaviour);
+        LateWork.RemoveAll(IsDestroyedBehaviour);
+    }
+
+    // ----- which steps a behaviour class defines -----
+
+    [Flags]
+    private enum Steps { None = 0, Frame = 1, Physics = 2, Late = 4 }
+
+    private static readonly ConcurrentDictionary<Type, Steps> StepCache = new();
+
+    private static Steps StepsOf(Type type) => StepCache.GetOrAdd(type, static t =>
+    {
+        var s = Steps.None;
+        if (Overrides(t, "OnFrame")) s |= Steps.Frame;
+        if (Overrides(t, "OnPhysicsStep")) s |= Steps.Physics;
+        if (Overrides(t, "OnLateFrame")) s |= Steps.Late;
+        return s;
+    });
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,20 @@
+using System.Numerics;
+using LaneSweep.Engine.Scenes;
+
+namespace LaneSweep.Engine.Tweening;
+
+/// <summary>Scales a node's local scale.</summary>
+public sealed class ScaleTween : Tween
+{
+    private readonly SceneNode node;
+    private readonly Vector3 from, to;
+
+    internal ScaleTween(SceneNode node, Vector3 to, float duration) : base(node.Owner, duration)
+    {
+        this.node = node;
+        this.to = to;
+        from = node.LocalScale;
+    }
+
+    protected override void Apply(float raw, float eased) => node.LocalScale = Vector3.Lerp(from, to, eased);
+}

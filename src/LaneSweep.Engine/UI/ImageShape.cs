@@ -1,0 +1,3 @@
+namespace LaneSweep.Engine.UI;
+
+public enum ImageShape { Rectangle, RoundedRectangle, Circle }

@@ -1,0 +1,3 @@
+namespace LaneSweep.Engine.UI;
+
+public enum TextAlignment { Left, Center, Right }

@@ -1,0 +1,23 @@
+using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Scenes;
+
+namespace LaneSweep.Engine.Tests.Hosting;
+
+/// <summary>Small worlds for tests: errors thrown, one empty scene loaded.</summary>
+internal static class TestWorld
+{
+    public const float Frame = 1f / 60f;
+
+    public static World Create(out Scene scene, int seed = 1)
+    {
+        var world = new World(seed) { ThrowBehaviourErrors = true };
+        scene = world.CreateScene("test");
+        return world;
+    }
+
+    public static void Run(this World world, int frames, float dt = Frame)
+    {
+        for (var i = 0; i < frames; i++)
+            world.Step(dt);
+    }
+}
