@@ -34,6 +34,8 @@ public static class GameBootstrap
     public static GameSession Install(World world, GameStartOptions options, LevelCatalog? catalog = null)
     {
         catalog ??= LoadLevels();
+        // From here on the class-wide instances this code and its callers read are this world's.
+        WorldInstances.Enter(world);
 
         if (options.Level is { } level)
         {
@@ -73,7 +75,6 @@ public static class GameBootstrap
             driver.PlanFor = name => catalog.Find(name)?.Mode.CreateAutopilotPlan() ?? new AutopilotPlan();
         }
         world.KeepAlive(app);
-        HapticManager.world = world;
 
         world.LoadScene(GameInfo.StartScene);
         return new GameSession(catalog, levels, recorder, driver);

@@ -74,8 +74,8 @@ public sealed class TestGame
         Assert.True(done(), $"not reached within {maxSeconds} s of game time");
     }
 
-    public GameManager Manager => GameManager.Instance!;
-    public UIManager Ui => UIManager.Instance!;
+    public GameManager Manager => WorldInstances.Of(World).Get<GameManager>()!;
+    public UIManager Ui => WorldInstances.Of(World).Get<UIManager>()!;
     public Human Human => Manager.player!.Get<Human>()!;
 
     public Button ButtonOn(Engine.Scenes.SceneObject panel, string name)

@@ -59,7 +59,7 @@ public sealed class ProgramTests : IDisposable
         Assert.DoesNotContain(" at ", lines[0]); // no stack trace
     }
 
-    [Fact]
+    [WindowFact(Needs = "xvfb-run")]
     public void Without_OpenGL_the_window_refuses_in_one_sentence_instead_of_crashing()
     {
         // A virtual display without the OpenGL extension: the windowing library would crash the process.
@@ -108,9 +108,10 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("does not exist", run.Err);
     }
 
-    [Fact]
+    [WindowFact]
     public void With_a_window_the_last_frame_is_saved_as_png()
     {
+        using var display = VirtualDisplay.Hold();
         Directory.CreateDirectory(dataDir);
         var shot = Path.Combine(dataDir, "shot.png");
         var run = Start(withDisplay: true, "--frames", "10", "--screenshot", shot, "--data-dir", dataDir);

@@ -18,7 +18,7 @@ public sealed class RendererTests(WindowFixture fixture)
             Host.Frame(parts.World);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_mesh_is_uploaded_once_and_again_only_when_its_blend_weights_change()
     {
         var parts = Showcase.Build();
@@ -32,7 +32,7 @@ public sealed class RendererTests(WindowFixture fixture)
         Assert.Equal(uploads + 1, Host.Renderer.MeshUploads);
     }
 
-    [Fact]
+    [WindowFact]
     public void Draw_calls_grow_with_the_kinds_of_mesh_not_with_the_number_of_objects()
     {
         var few = Showcase.Build(litter: 20, grass: 20);
@@ -46,7 +46,7 @@ public sealed class RendererTests(WindowFixture fixture)
         Assert.Equal(callsForFew, Host.Renderer.DrawCalls);
     }
 
-    [Fact]
+    [WindowFact]
     public void Each_camera_draws_every_group_again()
     {
         var world = new LaneSweep.Engine.Hosting.World(seed: 1) { ThrowBehaviourErrors = true };
@@ -72,7 +72,7 @@ public sealed class RendererTests(WindowFixture fixture)
         Assert.NotSame(first, second);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_naive_baseline_draws_each_object_on_its_own()
     {
         var parts = Showcase.Build(litter: 50, grass: 50);
@@ -88,7 +88,7 @@ public sealed class RendererTests(WindowFixture fixture)
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void A_material_asking_for_an_unknown_shader_is_drawn_lit_and_reported_once()
     {
         var parts = Showcase.Build(litter: 5, grass: 5);
@@ -107,7 +107,7 @@ public sealed class RendererTests(WindowFixture fixture)
         Assert.Equal(1, reports);
     }
 
-    [Fact]
+    [WindowFact]
     public void Text_is_drawn_with_the_system_font_that_fontconfig_names()
     {
         // CI installs fontconfig and its default fonts, so a scalable font must be found there.
@@ -117,7 +117,7 @@ public sealed class RendererTests(WindowFixture fixture)
         Assert.True(FontFinder.IsScalableFont(expected!));
     }
 
-    [Fact]
+    [WindowFact]
     public void A_mesh_too_big_to_draw_is_left_out_with_one_error_instead_of_stopping_the_game()
     {
         var parts = Showcase.Build(litter: 5, grass: 5);
@@ -140,7 +140,7 @@ public sealed class RendererTests(WindowFixture fixture)
         Assert.True(Host.Renderer.ObjectsDrawn > 0);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_haptic_pulse_shakes_the_view_briefly_and_never_moves_the_camera_node()
     {
         var parts = Showcase.Build(litter: 5, grass: 5);

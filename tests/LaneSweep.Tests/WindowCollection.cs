@@ -9,15 +9,36 @@ public sealed class WindowCollection : ICollectionFixture<WindowFixture>
     public const string Name = "window";
 }
 
-/// <summary>The one window the window tests draw into (a real window; under a virtual display in CI).</summary>
+/// <summary>
+/// The one window the window tests draw into (a real window, or one on a virtual display when
+/// there is none). Where no display can be had the tests are skipped and no window is opened.
+/// </summary>
 public sealed class WindowFixture : IDisposable
 {
+    private readonly IDisposable? display;
+    private readonly DesktopHost? host;
+
     public WindowFixture()
     {
-        Host = DesktopHost.Open(GameWindow.DefaultWidth, GameWindow.DefaultHeight, resizable: false, probe: true);
+        if (VirtualDisplay.Unavailable is not null)
+            return;
+        display = VirtualDisplay.Hold();
+        try
+        {
+            host = DesktopHost.Open(GameWindow.DefaultWidth, GameWindow.DefaultHeight, resizable: false, probe: true);
+        }
+        catch
+        {
+            display.Dispose();
+            throw;
+        }
     }
 
-    public DesktopHost Host { get; }
+    public DesktopHost Host => host ?? throw new InvalidOperationException(VirtualDisplay.Unavailable);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        host?.Dispose();
+        display?.Dispose();
+    }
 }

@@ -16,7 +16,7 @@ public sealed class WindowTests(WindowFixture fixture)
         return Path.Combine(ShotDir, name);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_showcase_draws_where_the_scene_put_things()
     {
         var parts = Showcase.Build();

@@ -9,13 +9,19 @@ public sealed class CameraController : Behaviour
     public const string GameplayState = "Camera_Gameplay";
     public const string FinalState = "Camera_Final";
 
-    public static CameraController? Instance;
+    /// <summary>The camera switcher of the world the calling code runs in.</summary>
+    public static CameraController? Instance => WorldInstances.InCurrent<CameraController>();
 
     public Animator? camAnimator;
 
     protected override void OnCreate()
     {
-        Instance = this;
+        WorldInstances.Register(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        WorldInstances.Release(this);
     }
 
     public void ChangeCameraState()

@@ -23,7 +23,8 @@ public sealed class GameManager : Behaviour
         Rematch = 3,
     }
 
-    public static GameManager? Instance;
+    /// <summary>The match manager of the world the calling code runs in.</summary>
+    public static GameManager? Instance => WorldInstances.InCurrent<GameManager>();
 
     public GameState myGame;
     public List<Player> players = new();
@@ -43,8 +44,13 @@ public sealed class GameManager : Behaviour
 
     protected override void OnCreate()
     {
-        Instance = this;
+        WorldInstances.Register(this);
         LiveWorld.Log.Enabled = false;
+    }
+
+    protected override void OnDestroyed()
+    {
+        WorldInstances.Release(this);
     }
 
     protected override void OnStart()

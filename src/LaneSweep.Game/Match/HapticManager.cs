@@ -1,26 +1,30 @@
 using LaneSweep.Engine.Haptics;
-using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Game.Match;
 
 /// <summary>
 /// The device's haptic feedback: single pulses for events and a rate-limited pulse for the
-/// tools' pickups and deposits. Every operation is class-wide and works without an instance.
+/// tools' pickups and deposits. The operations are class-wide and need no instance at hand: they
+/// act on the haptic manager of the world the calling code runs in, and do nothing in a world
+/// without one. The limiter's values live on that manager, so each world counts its own.
 /// </summary>
 public sealed class HapticManager : Behaviour
 {
     public float delayTime = 0.5f;
 
-    public static float delayHaptic = 0.5f;
-    public static float lastTimeHapticPlayed;
+    /// <summary>The gap used by <see cref="TimedHaptic()"/>.</summary>
+    public float delayHaptic = 0.5f;
 
-    /// <summary>The world whose device plays the pulses; set by the game at start-up and by every manager.</summary>
-    public static World? world;
+    /// <summary>Time counted by <see cref="TimedHaptic()"/> calls since the last timed pulse.</summary>
+    public float lastTimeHapticPlayed;
+
+    /// <summary>The haptic manager of the world the calling code runs in.</summary>
+    public static HapticManager? Instance => WorldInstances.InCurrent<HapticManager>();
 
     protected override void OnCreate()
     {
-        world = LiveWorld;
+        WorldInstances.Register(this);
     }
 
     protected override void OnStart()
@@ -29,40 +33,43 @@ public sealed class HapticManager : Behaviour
         lastTimeHapticPlayed = delayHaptic;
     }
 
-    private static IHapticsDevice? Device => world?.Haptics;
-
-    public static void HapticLight()
+    protected override void OnDestroyed()
     {
-        Device?.StopAll();
-        Device?.Play(HapticPattern.SoftImpact);
+        WorldInstances.Release(this);
     }
+
+    public static void HapticLight() => Instance?.Pulse(HapticPattern.SoftImpact);
 
     public static void HapticMedium() => HapticLight();
 
     public static void HapticHeavy() => HapticLight();
 
-    public static void HapticWinLose()
-    {
-        Device?.StopAll();
-        Device?.Play(HapticPattern.Success);
-    }
+    public static void HapticWinLose() => Instance?.Pulse(HapticPattern.Success);
 
     /// <summary>Pulses once enough time has been counted by calls; time between calls is not counted.</summary>
     public static void TimedHaptic()
     {
-        var step = world?.Time.CurrentStep ?? 0f;
-        TimedHaptic(step);
+        if (Instance is { } manager)
+            manager.CountAndPulse(manager.Time.CurrentStep);
     }
 
     /// <summary>As <see cref="TimedHaptic()"/> with the caller's own time step.</summary>
-    public static void TimedHaptic(float step)
+    public static void TimedHaptic(float step) => Instance?.CountAndPulse(step);
+
+    private void Pulse(HapticPattern pattern)
+    {
+        var device = World?.Haptics;
+        device?.StopAll();
+        device?.Play(pattern);
+    }
+
+    private void CountAndPulse(float step)
     {
         lastTimeHapticPlayed += step;
         if (lastTimeHapticPlayed >= delayHaptic)
         {
             lastTimeHapticPlayed = 0f;
-            Device?.StopAll();
-            Device?.Play(HapticPattern.SoftImpact);
+            Pulse(HapticPattern.SoftImpact);
         }
     }
 }

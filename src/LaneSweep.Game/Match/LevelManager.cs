@@ -9,7 +9,8 @@ namespace LaneSweep.Game.Match;
 /// </summary>
 public sealed class LevelManager : Behaviour
 {
-    public static LevelManager? Instance;
+    /// <summary>The surviving level manager of the world the calling code runs in.</summary>
+    public static LevelManager? Instance => WorldInstances.InCurrent<LevelManager>();
 
     public LevelsList LevelsData = new();
     public int levelSelected;
@@ -37,11 +38,16 @@ public sealed class LevelManager : Behaviour
         LoadSceneAdditive(LevelsData.Levels[levelSelected].levelScene);
     }
 
+    protected override void OnDestroyed()
+    {
+        WorldInstances.Release(this);
+    }
+
     private void Singleton()
     {
-        // A manager left over from another world (or one already destroyed) does not count.
-        if (Instance is null || Instance.IsDestroyed || Instance.World != World)
-            Instance = this;
+        // Looked up in this manager's own world: another world's manager never counts.
+        if (WorldInstances.Of(LiveWorld).Get<LevelManager>() is null)
+            WorldInstances.Register(this);
         else
             LiveWorld.Destroy(Owner);
         LiveWorld.KeepAlive(Owner);

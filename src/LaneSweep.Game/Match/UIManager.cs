@@ -7,7 +7,8 @@ namespace LaneSweep.Game.Match;
 /// <summary>Switches the panels for the moments of a match, owns the name entry and turns the panels' controls into calls on the match manager.</summary>
 public sealed class UIManager : Behaviour
 {
-    public static UIManager? Instance;
+    /// <summary>The menus of the world the calling code runs in.</summary>
+    public static UIManager? Instance => WorldInstances.InCurrent<UIManager>();
 
     public TextInputField? inputPlayerName;
     public SceneObject? mainMenuPanel;
@@ -20,7 +21,7 @@ public sealed class UIManager : Behaviour
 
     protected override void OnCreate()
     {
-        Instance = this;
+        WorldInstances.Register(this);
     }
 
     protected override void OnStart()
@@ -34,6 +35,7 @@ public sealed class UIManager : Behaviour
     {
         if (inputPlayerName is not null)
             inputPlayerName.ValueChanged -= OnNameChanged;
+        WorldInstances.Release(this);
     }
 
     // The event's text is not used: the field is read again.

@@ -1,5 +1,6 @@
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.Scenes;
+using LaneSweep.Game.Match;
 using LaneSweep.Game.Tools;
 
 namespace LaneSweep.Game.Racers;
@@ -17,14 +18,20 @@ public sealed class ArrowMission : Behaviour
     public SceneNode? currentDirection;
     public int indexDoor;
     public int indexRecycler;
-    public static ArrowMission? instance;
+    /// <summary>The arrow of the world the calling code runs in.</summary>
+    public static ArrowMission? instance => WorldInstances.InCurrent<ArrowMission>();
     public Renderer? ArrowRenderer;
     public Mechanics? mechanics;
     public Human? human;
 
     protected override void OnCreate()
     {
-        instance = this;
+        WorldInstances.Register(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        WorldInstances.Release(this);
     }
 
     protected override void OnStart()

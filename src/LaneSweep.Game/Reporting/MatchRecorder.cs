@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Game.Levels;
 using LaneSweep.Game.Match;
@@ -14,7 +15,8 @@ namespace LaneSweep.Game.Reporting;
 /// </summary>
 public sealed class MatchRecorder : Behaviour
 {
-    public static MatchRecorder? Instance;
+    /// <summary>The recorder watching the matches of <paramref name="world"/>, or null when none is.</summary>
+    public static MatchRecorder? Of(World world) => WorldInstances.Of(world).Get<MatchRecorder>();
 
     /// <summary>The report's file, or null for none.</summary>
     public string? ReportPath;
@@ -47,7 +49,12 @@ public sealed class MatchRecorder : Behaviour
 
     protected override void OnCreate()
     {
-        Instance = this;
+        WorldInstances.Register(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        WorldInstances.Release(this);
     }
 
     protected override void OnLateFrame()

@@ -92,21 +92,30 @@ public class LitterEndToEndTests(ITestOutputHelper output)
         Assert.Contains(racers, r => (int)r!["doorsOpened"]! == 2 && (int)r["unitsDeposited"]! > 0);
     }
 
+    public static TheoryData<int, int> EveryLevelWithTwoSeeds()
+    {
+        var data = new TheoryData<int, int>();
+        for (var level = 0; level < LitterMatch.Catalog.Levels.Count; level++)
+        {
+            data.Add(level, 3);
+            data.Add(level, 8);
+        }
+        return data;
+    }
+
     [Theory]
-    [InlineData(3)]
-    [InlineData(8)]
-    public void Six_autoplayed_matches_through_the_level_list_each_have_a_finisher(int seed)
+    [MemberData(nameof(EveryLevelWithTwoSeeds))]
+    public void An_autoplayed_match_on_each_level_of_the_list_has_a_finisher(int level, int seed)
     {
         var world = new Engine.Hosting.World(seed) { ThrowBehaviourErrors = true };
-        var session = GameBootstrap.Install(world, new GameStartOptions { Seed = seed, Autoplay = true, Matches = 6 }, LitterMatch.Catalog);
-        for (var i = 0; i < 60 * 60 * 12 && !world.Application.QuitRequested; i++)
+        var session = GameBootstrap.Install(world, new GameStartOptions { Seed = seed, Level = level, Autoplay = true, Matches = 1 }, LitterMatch.Catalog);
+        for (var i = 0; i < 60 * 60 * 3 && !world.Application.QuitRequested; i++)
             world.Step(LitterMatch.Frame);
-        Assert.True(world.Application.QuitRequested, $"only {session.Recorder.MatchesFinished} of 6 matches finished");
-        foreach (var m in session.Recorder.Matches)
-        {
-            Assert.NotEqual("", (string?)m!["winner"]);
-            if ((string?)m["mode"] == "litter")
-                Assert.InRange((double)m["simulatedSeconds"]!, 45.0, 150.0);
-        }
+        Assert.True(world.Application.QuitRequested, $"the match on level {level} did not finish");
+        var m = Assert.Single(session.Recorder.Matches)!;
+        Assert.Equal(level, (int)m["level"]!);
+        Assert.NotEqual("", (string?)m["winner"]);
+        if ((string?)m["mode"] == "litter")
+            Assert.InRange((double)m["simulatedSeconds"]!, 45.0, 150.0);
     }
 }

@@ -78,13 +78,13 @@ public sealed class HapticTests
     [InlineData(0.25f, 0.2499f, false)]
     public void A_timed_pulse_plays_when_the_counted_time_reaches_the_gap(float gap, float counted, bool plays)
     {
-        var (_, device, _) = Fixture(gap);
+        var (_, device, manager) = Fixture(gap);
         HapticManager.TimedHaptic(0f); // the one right after start
         device.Clear();
         HapticManager.TimedHaptic(counted);
         Assert.Equal(plays ? 1 : 0, device.Played.Count);
         if (plays)
-            Assert.Equal(0f, HapticManager.lastTimeHapticPlayed);
+            Assert.Equal(0f, manager.lastTimeHapticPlayed);
     }
 
     [Fact]
@@ -94,12 +94,12 @@ public sealed class HapticTests
         var device = new RecordingHapticsDevice();
         world.Haptics = device;
         var app = world.CreateScene("h").Create("App");
-        app.AddComponent(new HapticManager { delayTime = 10f });
+        var manager = app.AddComponent(new HapticManager { delayTime = 10f });
         var caller = app.AddComponent<PulseCaller>();
         world.Step(0.05f); // two physics steps and one frame of 0.05 s
         // Start counts the full gap, so the first physics call plays and clears it; then 0.02 (physics) + 0.05 (frame).
         Assert.Single(device.Played);
-        Assert.Equal(0.07f, HapticManager.lastTimeHapticPlayed, 4);
+        Assert.Equal(0.07f, manager.lastTimeHapticPlayed, 4);
         Assert.Equal(3, caller.Calls);
     }
 

@@ -2,22 +2,11 @@ using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Game.Modes.Litter;
 
-/// <summary>The engine layers the litter mode names: where litter lies and what hides it from a vacuum.</summary>
+/// <summary>The engine layers the litter mode uses: where litter lies and what hides it from a vacuum.</summary>
 public static class LitterLayers
 {
     public const int Litter = 9;
     public const int LitterObstacle = 10;
-
-    static LitterLayers()
-    {
-        Layers.Define(Litter, "Litter");
-        Layers.Define(LitterObstacle, "LitterObstacle");
-    }
-
-    /// <summary>Makes sure the layers carry their names (reading any member does it too).</summary>
-    public static void Define()
-    {
-    }
 
     public static LayerMask LitterMask => new(1 << Litter);
 

@@ -18,7 +18,7 @@ public sealed class LitterReport : Behaviour
 
     protected override void OnCreate()
     {
-        recorder = MatchRecorder.Instance;
+        recorder = MatchRecorder.Of(LiveWorld);
         if (recorder is not null)
             recorder.Recording += AddFigures;
     }

@@ -41,7 +41,7 @@ internal sealed class LitterMatch
         World.Step(Frame);
     }
 
-    public GameManager Manager => GameManager.Instance!;
+    public GameManager Manager => WorldInstances.Of(World).Get<GameManager>()!;
 
     /// <summary>Presses Play (when no autopilot does) and steps until the first racer finishes; returns the frames stepped.</summary>
     public int PlayToFinish(float maxSeconds, Action? everyFrame = null)

@@ -1,0 +1,97 @@
+using System.Runtime.CompilerServices;
+using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Scenes;
+
+namespace LaneSweep.Game.Match;
+
+/// <summary>
+/// The game's single instances of one world: the match manager, the menus, the camera switcher,
+/// the level manager, the arrow, the haptics and the match recorder. Each registers here when it
+/// is created and leaves when it is destroyed, so it lives exactly as long as its object.
+/// <para>
+/// The class-wide <c>Instance</c> fields read the set of the world the calling code runs in:
+/// the world that was last set up or that last created one of these instances in this flow of
+/// control (a thread, and any tasks it starts). A world is stepped on one thread, so two games
+/// running at once on two threads never see each other's instances, and a game built after
+/// another on the same thread no longer sees the first one's.
+/// </para>
+/// </summary>
+public sealed class WorldInstances
+{
+    private static readonly ConditionalWeakTable<World, WorldInstances> perWorld = new();
+    private static readonly AsyncLocal<WorldInstances?> current = new();
+    private static int slotCount;
+
+    private Behaviour?[] slots = new Behaviour?[8];
+
+    private WorldInstances(World world)
+    {
+        World = world;
+    }
+
+    /// <summary>The world these instances belong to.</summary>
+    public World World { get; }
+
+    /// <summary>The instances of <paramref name="world"/>.</summary>
+    public static WorldInstances Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return perWorld.GetValue(world, static w => new WorldInstances(w));
+    }
+
+    /// <summary>The instances of the world the calling code runs in, or null before any game world was entered.</summary>
+    public static WorldInstances? Current => current.Value;
+
+    /// <summary>
+    /// Makes <paramref name="world"/> the one whose instances the class-wide fields read from here
+    /// on in this flow of control. Setting the game up does it; a host or tool that steps several
+    /// worlds in turn on one thread calls it before each.
+    /// </summary>
+    public static WorldInstances Enter(World world)
+    {
+        var set = Of(world);
+        current.Value = set;
+        return set;
+    }
+
+    /// <summary>The registered <typeparamref name="T"/> of the current world, or null.</summary>
+    public static T? InCurrent<T>() where T : Behaviour => current.Value?.Get<T>();
+
+    /// <summary>The registered <typeparamref name="T"/> of this world, or null.</summary>
+    public T? Get<T>() where T : Behaviour
+    {
+        var i = Slot<T>.Index;
+        return i < slots.Length ? (T?)slots[i] : null;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="instance"/> this world's <typeparamref name="T"/> (called from its
+    /// creation step, which runs on the world's thread, so this world becomes the current one).
+    /// </summary>
+    public static void Register<T>(T instance) where T : Behaviour
+    {
+        var world = instance.World ?? throw new InvalidOperationException($"{instance} is not in a world");
+        var set = Enter(world);
+        var i = Slot<T>.Index;
+        if (i >= set.slots.Length)
+            Array.Resize(ref set.slots, Math.Max(i + 1, set.slots.Length * 2));
+        set.slots[i] = instance;
+    }
+
+    /// <summary>Forgets <paramref name="instance"/> if it is still its world's <typeparamref name="T"/> (called when it is destroyed).</summary>
+    public static void Release<T>(T instance) where T : Behaviour
+    {
+        if (instance.World is not { } world || !perWorld.TryGetValue(world, out var set))
+            return;
+        var i = Slot<T>.Index;
+        if (i < set.slots.Length && ReferenceEquals(set.slots[i], instance))
+            set.slots[i] = null;
+    }
+
+    // One slot number per registered type, handed out once for the whole process (the numbers are
+    // only array positions; the instances themselves stay per world).
+    private static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref slotCount) - 1;
+    }
+}

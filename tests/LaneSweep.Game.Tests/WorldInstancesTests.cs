@@ -1,0 +1,129 @@
+using LaneSweep.Engine.Haptics;
+using LaneSweep.Engine.Hosting;
+using LaneSweep.Game.Autopilot;
+using LaneSweep.Game.Match;
+using LaneSweep.Game.Racers;
+
+namespace LaneSweep.Game.Tests;
+
+public sealed class WorldInstancesTests
+{
+    /// <summary>Every class-wide instance the calling code sees, with the world each belongs to.</summary>
+    private static (string Name, World? World)[] Seen() =>
+    [
+        ("GameManager", GameManager.Instance?.World),
+        ("UIManager", UIManager.Instance?.World),
+        ("CameraController", CameraController.Instance?.World),
+        ("LevelManager", LevelManager.Instance?.World),
+        ("ArrowMission", ArrowMission.instance?.World),
+        ("HapticManager", HapticManager.Instance?.World),
+    ];
+
+    private static void AssertAllBelongTo(World world, string when)
+    {
+        foreach (var (name, seen) in Seen())
+            Assert.True(ReferenceEquals(seen, world), $"{when}: {name}.Instance belongs to {(seen is null ? "no world" : "another world")}");
+    }
+
+    [Fact]
+    public void Two_games_stepped_at_once_on_two_threads_each_see_only_their_own_instances()
+    {
+        const int frames = 90;
+        using var together = new Barrier(2);
+        var faults = new string?[2];
+        var hapticCounts = new float[2];
+
+        void Play(int which)
+        {
+            try
+            {
+                var game = new TestGame(seed: which + 1);
+                together.SignalAndWait();
+                game.PressPlay();
+                for (var f = 0; f < frames; f++)
+                {
+                    game.Step();
+                    AssertAllBelongTo(game.World, $"frame {f}");
+                    // Each world's limiter counts its own calls only.
+                    HapticManager.TimedHaptic(0.001f * (which + 1));
+                    together.SignalAndWait();
+                }
+                Assert.Same(game.World, MatchRecorder.Of(game.World)!.World);
+                hapticCounts[which] = HapticManager.Instance!.lastTimeHapticPlayed;
+            }
+            catch (Exception e)
+            {
+                faults[which] = e.Message;
+                together.RemoveParticipant();
+            }
+        }
+
+        var threads = new[] { new Thread(() => Play(0)), new Thread(() => Play(1)) };
+        foreach (var t in threads)
+            t.Start();
+        foreach (var t in threads)
+            t.Join();
+
+        Assert.Equal(new string?[] { null, null }, faults);
+        // The first call after start pulses and clears the count; every later call adds its own step.
+        Assert.Equal(0.001f * (frames - 1), hapticCounts[0], 4);
+        Assert.Equal(0.002f * (frames - 1), hapticCounts[1], 4);
+    }
+
+    [Fact]
+    public void A_game_set_up_after_another_on_the_same_thread_no_longer_sees_the_first_one_s()
+    {
+        var first = new TestGame(seed: 1);
+        var firstManager = GameManager.Instance;
+        Assert.Same(first.World, firstManager!.World);
+
+        var second = new TestGame(seed: 2);
+        AssertAllBelongTo(second.World, "after the second game was set up");
+        // The first world keeps its own, and entering it again brings them back.
+        Assert.Same(firstManager, WorldInstances.Of(first.World).Get<GameManager>());
+        WorldInstances.Enter(first.World);
+        AssertAllBelongTo(first.World, "after entering the first world again");
+    }
+
+    [Fact]
+    public void An_instance_leaves_with_its_level_and_the_next_level_s_manager_takes_its_place()
+    {
+        var game = new TestGame();
+        var first = game.Manager;
+        var firstArrow = ArrowMission.instance;
+        LevelManager.Instance!.LoadMain();
+        game.Step();
+        Assert.True(first.IsDestroyed);
+        Assert.True(firstArrow!.IsDestroyed);
+        Assert.NotSame(first, GameManager.Instance);
+        Assert.NotSame(firstArrow, ArrowMission.instance);
+        Assert.False(GameManager.Instance!.IsDestroyed);
+        Assert.False(ArrowMission.instance!.IsDestroyed);
+        Assert.Same(game.World, GameManager.Instance.World);
+    }
+
+    [Fact]
+    public void A_destroyed_instance_is_forgotten_rather_than_left_behind()
+    {
+        var game = new TestGame();
+        var camera = CameraController.Instance!;
+        game.World.Destroy(camera.Owner);
+        game.Step();
+        Assert.True(camera.IsDestroyed);
+        Assert.Null(CameraController.Instance);
+    }
+
+    [Fact]
+    public void Without_a_haptic_manager_the_class_wide_pulses_do_nothing()
+    {
+        var world = new World { ThrowBehaviourErrors = true };
+        var device = new RecordingHapticsDevice();
+        world.Haptics = device;
+        WorldInstances.Enter(world);
+        HapticManager.HapticLight();
+        HapticManager.TimedHaptic(1f);
+        HapticManager.TimedHaptic();
+        Assert.Empty(device.Calls);
+        Assert.Null(HapticManager.Instance);
+    }
+}
