@@ -1,6 +1,7 @@
 using System.Text.Json;
 using LaneSweep.Engine.Settings;
 using LaneSweep.Game.Match;
+using LaneSweep.Game.Playfield;
 
 namespace LaneSweep.Game.Tests;
 
@@ -71,7 +72,7 @@ public sealed class AutopilotTests
         var game = new TestGame(seed: 4, options: new GameStartOptions { Autoplay = true, Seed = 4 });
         game.StepUntil(() => game.Manager.myGame == GameManager.GameState.StartGame, 3f);
         var human = game.Human;
-        var lane = game.World.FindAll<Content.LaneInfo>().Single(l => l.colorName == human.selectedColorName);
+        var lane = game.World.FindAll<LaneInfo>().Single(l => l.colorName == human.selectedColorName);
         var xs = new List<float>();
         game.StepUntil(() =>
         {

@@ -2,7 +2,7 @@ using LaneSweep.Engine.Settings;
 using LaneSweep.Game.Building;
 using LaneSweep.Game.Match;
 
-namespace LaneSweep.Game.Tests;
+namespace LaneSweep.Game.Tests.Match;
 
 public class StoredCounterTests
 {

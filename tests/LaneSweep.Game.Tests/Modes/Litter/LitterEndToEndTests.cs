@@ -3,7 +3,7 @@ using LaneSweep.Game.Racers;
 using LaneSweep.Game.Tools;
 using Xunit.Abstractions;
 
-namespace LaneSweep.Game.Tests.Litter;
+namespace LaneSweep.Game.Tests.Modes.Litter;
 
 public class LitterEndToEndTests(ITestOutputHelper output)
 {

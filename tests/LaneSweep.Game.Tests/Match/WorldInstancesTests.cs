@@ -1,10 +1,11 @@
+using LaneSweep.Game.Reporting;
 using LaneSweep.Engine.Haptics;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Game.Autopilot;
 using LaneSweep.Game.Match;
 using LaneSweep.Game.Racers;
 
-namespace LaneSweep.Game.Tests;
+namespace LaneSweep.Game.Tests.Match;
 
 public sealed class WorldInstancesTests
 {
