@@ -18,6 +18,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == MatchBench.ChildCommand)
+            return MatchBench.RunAsChild(args);
+
         var groups = new List<IBenchGroup>();
         foreach (var t in Assembly.GetExecutingAssembly().GetTypes())
         {
