@@ -68,7 +68,8 @@ public sealed class MatchBench : IBenchGroup
         }
         var first = PlayMatch(catalog, level, seed: 1);
         // The first match pays for reading the level list too, as a player's would.
-        var firstFactor = first.Simulated / watch.Elapsed.TotalSeconds;
+        var firstWall = watch.Elapsed.TotalSeconds;
+        var firstFactor = first.Simulated / firstWall;
 
         for (var i = 0; i < WarmupMatches; i++)
             PlayMatch(catalog, level, seed: 2 + i);
@@ -89,6 +90,10 @@ public sealed class MatchBench : IBenchGroup
 
         var prefix = "match." + mode + ".";
         Figure.Print(prefix + "first_realtime_factor", firstFactor, "x", FirstGoal);
+        // Where the first match's time goes: reading the levels, the menu and building the level, against the race itself.
+        Figure.Print(prefix + "first_wall_ms", firstWall * 1000, "ms");
+        Figure.Print(prefix + "first_to_start_ms", (firstWall - first.Wall + first.WallToStart) * 1000, "ms");
+        Figure.Print(prefix + "simulated_s", first.Simulated, "s");
         Figure.Print(prefix + "realtime_factor", factors[SteadyMatches / 2], "x", SteadyGoal);
         Figure.Print(prefix + "realtime_factor.min", factors[0], "x");
         Figure.Print(prefix + "realtime_factor.max", factors[^1], "x");
@@ -98,7 +103,7 @@ public sealed class MatchBench : IBenchGroup
         return 0;
     }
 
-    private readonly record struct MatchResult(double Simulated, double Wall, long AllocatedBytes, int SteadyFrames, int AllocatingFrames);
+    private readonly record struct MatchResult(double Simulated, double Wall, double WallToStart, long AllocatedBytes, int SteadyFrames, int AllocatingFrames);
 
     private static MatchResult PlayMatch(LevelCatalog catalog, int level, int seed)
     {
@@ -113,6 +118,7 @@ public sealed class MatchBench : IBenchGroup
             frames++;
         }
 
+        var wallToStart = watch.Elapsed.TotalSeconds;
         var probe = new MatchProbe();
         probe.Attach(world);
         long allocated = 0;
@@ -138,7 +144,7 @@ public sealed class MatchBench : IBenchGroup
         for (var i = 0; i < 180; i++, frames++)
             world.Step(Frame);
         watch.Stop();
-        return new MatchResult(frames * (double)Frame, watch.Elapsed.TotalSeconds, allocated, steadyFrames, allocatingFrames);
+        return new MatchResult(frames * (double)Frame, watch.Elapsed.TotalSeconds, wallToStart, allocated, steadyFrames, allocatingFrames);
     }
 
     private static int IndexOf(LevelCatalog catalog, string name)
