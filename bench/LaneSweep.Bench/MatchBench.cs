@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Game;
 using LaneSweep.Game.Content;
@@ -19,18 +18,9 @@ public sealed class MatchBench : IBenchGroup
     /// <summary>The argument that makes the bench program a match child instead of the group runner.</summary>
     public const string ChildCommand = "match-child";
 
-    /// <summary>The environment variable that picks the core the children run on (default: the last one this process may use).</summary>
-    public const string CoreVariable = "LANESWEEP_BENCH_CORE";
-
     private const float Frame = 1f / 60f;
     private const int WarmupMatches = 5;
     private const int SteadyMatches = 11;
-
-    /// <summary>One row per mode: its name in the figures and the level (scene name in the level list) it plays.</summary>
-    private static readonly (string Mode, string Level)[] Modes =
-    {
-        ("litter", "Level_02"),
-    };
 
     private static readonly Goal SteadyGoal = Goal.Min(3000, moonshot: 10000);
     private static readonly Goal FirstGoal = Goal.Min(1000);
@@ -40,10 +30,10 @@ public sealed class MatchBench : IBenchGroup
 
     public void Run()
     {
-        var core = PickCore();
-        foreach (var (mode, level) in Modes)
+        var core = ChildProcess.PickCore();
+        foreach (var (mode, level) in BenchModes.All)
         {
-            if (!RunChild(core, mode, level))
+            if (!ChildProcess.Run(new[] { ChildCommand, mode, level }, core))
                 Console.Error.WriteLine($"lanesweep-bench: match: the {mode} child failed");
         }
     }
@@ -147,7 +137,7 @@ public sealed class MatchBench : IBenchGroup
         return new MatchResult(frames * (double)Frame, watch.Elapsed.TotalSeconds, wallToStart, allocated, steadyFrames, allocatingFrames);
     }
 
-    private static int IndexOf(LevelCatalog catalog, string name)
+    internal static int IndexOf(LevelCatalog catalog, string name)
     {
         for (var i = 0; i < catalog.Levels.Count; i++)
         {
@@ -155,79 +145,5 @@ public sealed class MatchBench : IBenchGroup
                 return i;
         }
         return -1;
-    }
-
-    private static int PickCore()
-    {
-        if (Environment.GetEnvironmentVariable(CoreVariable) is { Length: > 0 } text)
-        {
-            if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var chosen) && chosen < Environment.ProcessorCount * 8)
-                return chosen;
-            Console.Error.WriteLine($"lanesweep-bench: {CoreVariable}=\"{text}\" is not a core number; using the default");
-        }
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows())
-            return 0;
-        var mask = (long)Process.GetCurrentProcess().ProcessorAffinity;
-        for (var core = 63; core >= 0; core--)
-        {
-            if ((mask & (1L << core)) != 0)
-                return core;
-        }
-        return 0;
-    }
-
-    /// <summary>Runs one mode in a fresh process on one core and passes its figures through.</summary>
-    private static bool RunChild(int core, string mode, string level)
-    {
-        var self = Environment.ProcessPath ?? "dotnet";
-        var childArgs = new List<string>();
-        // Under the shared host the program is the assembly; as an app or a native binary it is the executable itself.
-        var assembly = Assembly.GetEntryAssembly()?.Location;
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet" && !string.IsNullOrEmpty(assembly))
-            childArgs.Add(assembly);
-        childArgs.AddRange(new[] { ChildCommand, mode, level });
-
-        // taskset pins every thread the runtime will make (the JIT's background compiler too);
-        // setting the affinity after the start would pin only the threads that exist by then.
-        var taskset = FindOnPath("taskset");
-        var info = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
-        if (taskset is not null)
-        {
-            info.FileName = taskset;
-            info.ArgumentList.Add("-c");
-            info.ArgumentList.Add(core.ToString(CultureInfo.InvariantCulture));
-            info.ArgumentList.Add(self);
-        }
-        else
-        {
-            info.FileName = self;
-        }
-        foreach (var a in childArgs)
-            info.ArgumentList.Add(a);
-
-        using var child = Process.Start(info);
-        if (child is null)
-            return false;
-        if (taskset is null && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
-            child.ProcessorAffinity = (IntPtr)(1L << core);
-        Console.Error.WriteLine($"lanesweep-bench: match: {mode} ({level}) in process {child.Id} on core {core}{(taskset is null ? " (affinity set after start)" : "")}");
-        string? line;
-        while ((line = child.StandardOutput.ReadLine()) is not null)
-            Console.WriteLine(line);
-        child.WaitForExit();
-        return child.ExitCode == 0;
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0)
-                continue;
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate))
-                return candidate;
-        }
-        return null;
     }
 }

@@ -18,8 +18,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The groups that need a fresh process start this program again with one of these.
         if (args.Length > 0 && args[0] == MatchBench.ChildCommand)
             return MatchBench.RunAsChild(args);
+        if (args.Length > 0 && args[0] == RenderBench.ChildCommand)
+            return RenderBench.RunAsChild();
 
         var groups = new List<IBenchGroup>();
         foreach (var t in Assembly.GetExecutingAssembly().GetTypes())
