@@ -34,7 +34,10 @@ public sealed class MatchBench : IBenchGroup
         foreach (var (mode, level) in BenchModes.All)
         {
             if (!ChildProcess.Run(new[] { ChildCommand, mode, level }, core))
+            {
                 Console.Error.WriteLine($"lanesweep-bench: match: the {mode} child failed");
+                Environment.ExitCode = 1;
+            }
         }
     }
 
@@ -57,18 +60,25 @@ public sealed class MatchBench : IBenchGroup
             return 1;
         }
         var first = PlayMatch(catalog, level, seed: 1);
+        if (!first.Finished)
+            return Unfinished(levelName, 1);
         // The first match pays for reading the level list too, as a player's would.
         var firstWall = watch.Elapsed.TotalSeconds;
         var firstFactor = first.Simulated / firstWall;
 
         for (var i = 0; i < WarmupMatches; i++)
-            PlayMatch(catalog, level, seed: 2 + i);
+        {
+            if (!PlayMatch(catalog, level, seed: 2 + i).Finished)
+                return Unfinished(levelName, 2 + i);
+        }
         var factors = new double[SteadyMatches];
         long allocated = 0, steadyFrames = 0;
         var worstAllocatingFrames = 0;
         for (var i = 0; i < SteadyMatches; i++)
         {
             var m = PlayMatch(catalog, level, seed: 100 + i);
+            if (!m.Finished)
+                return Unfinished(levelName, 100 + i);
             factors[i] = m.Simulated / m.Wall;
             allocated += m.AllocatedBytes;
             steadyFrames += m.SteadyFrames;
@@ -93,7 +103,14 @@ public sealed class MatchBench : IBenchGroup
         return 0;
     }
 
-    private readonly record struct MatchResult(double Simulated, double Wall, double WallToStart, long AllocatedBytes, int SteadyFrames, int AllocatingFrames);
+    /// <summary>A match that never started or never finished has no honest figure: say so and fail.</summary>
+    private static int Unfinished(string level, int seed)
+    {
+        Console.Error.WriteLine($"lanesweep-bench: match: {level} with seed {seed} did not play to a finish; no figures");
+        return 1;
+    }
+
+    private readonly record struct MatchResult(bool Finished, double Simulated, double Wall, double WallToStart, long AllocatedBytes, int SteadyFrames, int AllocatingFrames);
 
     private static MatchResult PlayMatch(LevelCatalog catalog, int level, int seed)
     {
@@ -108,6 +125,7 @@ public sealed class MatchBench : IBenchGroup
             frames++;
         }
 
+        var started = MatchProbe.Racing;
         var wallToStart = watch.Elapsed.TotalSeconds;
         var probe = new MatchProbe();
         probe.Attach(world);
@@ -130,11 +148,13 @@ public sealed class MatchBench : IBenchGroup
             }
         }
 
+        var finished = started && !MatchProbe.Racing;
+
         // The end sequence and the result panel.
         for (var i = 0; i < 180; i++, frames++)
             world.Step(Frame);
         watch.Stop();
-        return new MatchResult(frames * (double)Frame, watch.Elapsed.TotalSeconds, wallToStart, allocated, steadyFrames, allocatingFrames);
+        return new MatchResult(finished, frames * (double)Frame, watch.Elapsed.TotalSeconds, wallToStart, allocated, steadyFrames, allocatingFrames);
     }
 
     internal static int IndexOf(LevelCatalog catalog, string name)

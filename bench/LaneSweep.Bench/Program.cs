@@ -46,6 +46,7 @@ public static class Program
             Console.Error.WriteLine($"lanesweep-bench: unknown group '{wanted}'; groups: {string.Join(", ", groups.ConvertAll(g => g.Name))}");
             return 2;
         }
-        return 0;
+        // A group that could not produce its figures says so and sets the exit code.
+        return Environment.ExitCode;
     }
 }

@@ -50,7 +50,10 @@ public sealed class RenderBench : IBenchGroup
         // own environment; the only sure way to set it is to start a process with it.
         var environment = new Dictionary<string, string> { ["LP_NUM_THREADS"] = RasteriserThreads };
         if (!ChildProcess.Run(new[] { ChildCommand }, environment: environment))
+        {
             Console.Error.WriteLine("lanesweep-bench: render: the child failed");
+            Environment.ExitCode = 1;
+        }
     }
 
     public static int RunAsChild()
