@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Game;
 using LaneSweep.Game.Levels;
@@ -8,67 +9,163 @@ using LaneSweep.Game.Match;
 namespace LaneSweep.Bench;
 
 /// <summary>
-/// A headless litter match played by the autopilot, from the start scene: simulated seconds per
-/// wall-clock second over the whole match, and the bytes allocated per frame once play is under way.
+/// Headless matches played by the autopilot from the start scene, one mode at a time, each mode
+/// in a fresh child process pinned to one core. The first match of that process is what a player
+/// sees (the level list read, the level built and every method compiled on the way); the steady
+/// figure is the median over the matches after a warm-up. Allocation is counted per frame in
+/// steady play: from the moment every racer has made its first deposit until the race is decided.
 /// </summary>
 public sealed class MatchBench : IBenchGroup
 {
+    /// <summary>The argument that makes the bench program a match child instead of the group runner.</summary>
+    public const string ChildCommand = "match-child";
+
     private const float Frame = 1f / 60f;
+    private const int WarmupMatches = 5;
+    private const int SteadyMatches = 11;
+
+    private static readonly Goal SteadyGoal = Goal.Min(3000, moonshot: 10000);
+    private static readonly Goal FirstGoal = Goal.Min(1000);
+    private static readonly Goal AllocatingFramesGoal = Goal.Max(0);
 
     public string Name => "match";
 
     public void Run()
     {
-        var catalog = LevelCatalog.LoadShipped();
-        var level = -1;
-        for (var i = 0; i < catalog.Levels.Count && level < 0; i++)
+        var core = ChildProcess.PickCore();
+        foreach (var (mode, level) in BenchModes.All)
         {
-            if (catalog.Levels[i].Mode is LitterMode)
-                level = i;
+            if (!ChildProcess.Run(new[] { ChildCommand, mode, level }, core))
+            {
+                Console.Error.WriteLine($"lanesweep-bench: match: the {mode} child failed");
+                Environment.ExitCode = 1;
+            }
         }
-        if (level < 0)
-        {
-            Console.Error.WriteLine("lanesweep-bench: the level list has no litter level");
-            return;
-        }
-
-        // One match first, so the timed one runs warm.
-        PlayMatch(catalog, level, seed: 1, out _, out _, out _);
-        PlayMatch(catalog, level, seed: 2, out var simulated, out var wall, out var bytesPerFrame);
-        Figure.Print("match.realtime_factor", simulated / wall, "x");
-        Figure.Print("match.alloc_bytes_per_frame", bytesPerFrame, "bytes");
     }
 
-    private static void PlayMatch(LevelCatalog catalog, int level, int seed, out double simulated, out double wall, out double bytesPerFrame)
+    /// <summary>The child's side: plays the matches and prints the figures of one mode.</summary>
+    public static int RunAsChild(string[] args)
     {
-        var world = new World(seed);
-        GameBootstrap.Install(world, new GameStartOptions { Seed = seed, Level = level, Autoplay = true }, catalog);
-        var watch = Stopwatch.StartNew();
-        var frames = 0;
-        // Up to play, then ten seconds in, where every racer is collecting.
-        while (GameManager.Instance is not { myGame: GameManager.GameState.StartGame } && frames < 3600)
+        if (args.Length != 3)
         {
-            world.Step(Frame);
-            frames++;
+            Console.Error.WriteLine($"lanesweep-bench: usage: {ChildCommand} MODE LEVEL");
+            return 2;
         }
-        for (var i = 0; i < 600; i++, frames++)
-            world.Step(Frame);
+        var (mode, levelName) = (args[1], args[2]);
 
-        var steady = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        while (GameManager.Instance is { myGame: GameManager.GameState.StartGame } && frames < 60 * 300)
+        var watch = Stopwatch.StartNew();
+        var catalog = LevelCatalog.LoadShipped();
+        var level = IndexOf(catalog, levelName);
+        if (level < 0)
+        {
+            Console.Error.WriteLine($"lanesweep-bench: match: the level list has no level \"{levelName}\"");
+            return 1;
+        }
+        var first = PlayMatch(catalog, level, seed: 1);
+        if (!first.Finished)
+            return Unfinished(levelName, 1);
+        // The first match pays for reading the level list too, as a player's would.
+        var firstWall = watch.Elapsed.TotalSeconds;
+        var firstFactor = first.Simulated / firstWall;
+
+        for (var i = 0; i < WarmupMatches; i++)
+        {
+            if (!PlayMatch(catalog, level, seed: 2 + i).Finished)
+                return Unfinished(levelName, 2 + i);
+        }
+        var factors = new double[SteadyMatches];
+        long allocated = 0, steadyFrames = 0;
+        var worstAllocatingFrames = 0;
+        for (var i = 0; i < SteadyMatches; i++)
+        {
+            var m = PlayMatch(catalog, level, seed: 100 + i);
+            if (!m.Finished)
+                return Unfinished(levelName, 100 + i);
+            factors[i] = m.Simulated / m.Wall;
+            allocated += m.AllocatedBytes;
+            steadyFrames += m.SteadyFrames;
+            worstAllocatingFrames = Math.Max(worstAllocatingFrames, m.AllocatingFrames);
+            if (m.SteadyFrames == 0)
+                Console.Error.WriteLine($"lanesweep-bench: match: seed {100 + i} never reached steady play (not every racer deposited before the finish)");
+        }
+        Array.Sort(factors);
+
+        var prefix = "match." + mode + ".";
+        Figure.Print(prefix + "first_realtime_factor", firstFactor, "x", FirstGoal);
+        // Where the first match's time goes: reading the levels, the menu and building the level, against the race itself.
+        Figure.Print(prefix + "first_wall_ms", firstWall * 1000, "ms");
+        Figure.Print(prefix + "first_to_start_ms", (firstWall - first.Wall + first.WallToStart) * 1000, "ms");
+        Figure.Print(prefix + "simulated_s", first.Simulated, "s");
+        Figure.Print(prefix + "realtime_factor", factors[SteadyMatches / 2], "x", SteadyGoal);
+        Figure.Print(prefix + "realtime_factor.min", factors[0], "x");
+        Figure.Print(prefix + "realtime_factor.max", factors[^1], "x");
+        Figure.Print(prefix + "allocating_frames", worstAllocatingFrames, "frames", AllocatingFramesGoal);
+        Figure.Print(prefix + "alloc_bytes_per_frame", steadyFrames > 0 ? (double)allocated / steadyFrames : double.NaN, "bytes");
+        Figure.Print(prefix + "steady_frames_per_match", (double)steadyFrames / SteadyMatches, "frames");
+        return 0;
+    }
+
+    /// <summary>A match that never started or never finished has no honest figure: say so and fail.</summary>
+    private static int Unfinished(string level, int seed)
+    {
+        Console.Error.WriteLine($"lanesweep-bench: match: {level} with seed {seed} did not play to a finish; no figures");
+        return 1;
+    }
+
+    private readonly record struct MatchResult(bool Finished, double Simulated, double Wall, double WallToStart, long AllocatedBytes, int SteadyFrames, int AllocatingFrames);
+
+    private static MatchResult PlayMatch(LevelCatalog catalog, int level, int seed)
+    {
+        var watch = Stopwatch.StartNew();
+        var world = new World(seed);
+        GameBootstrap.Install(world, new GameStartOptions { Seed = seed, Level = level, Autoplay = true, Headless = true }, catalog);
+        var frames = 0;
+        // The menu, until the autopilot has pressed Play.
+        while (!MatchProbe.Racing && frames < 60 * 60)
         {
             world.Step(Frame);
             frames++;
-            steady++;
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var started = MatchProbe.Racing;
+        var wallToStart = watch.Elapsed.TotalSeconds;
+        var probe = new MatchProbe();
+        probe.Attach(world);
+        long allocated = 0;
+        int steadyFrames = 0, allocatingFrames = 0;
+        while (MatchProbe.Racing && frames < 60 * 600)
+        {
+            var steady = probe.FirstDepositsMade();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(Frame);
+            frames++;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The frame that decides the race is the finish, not steady play.
+            if (steady && MatchProbe.Racing)
+            {
+                steadyFrames++;
+                allocated += bytes;
+                if (bytes > 0)
+                    allocatingFrames++;
+            }
+        }
+
+        var finished = started && !MatchProbe.Racing;
+
         // The end sequence and the result panel.
         for (var i = 0; i < 180; i++, frames++)
             world.Step(Frame);
         watch.Stop();
-        simulated = frames * (double)Frame;
-        wall = watch.Elapsed.TotalSeconds;
-        bytesPerFrame = steady > 0 ? (double)allocated / steady : double.NaN;
+        return new MatchResult(finished, frames * (double)Frame, watch.Elapsed.TotalSeconds, wallToStart, allocated, steadyFrames, allocatingFrames);
+    }
+
+    internal static int IndexOf(LevelCatalog catalog, string name)
+    {
+        for (var i = 0; i < catalog.Levels.Count; i++)
+        {
+            if (catalog.Levels[i].Name == name)
+                return i;
+        }
+        return -1;
     }
 }

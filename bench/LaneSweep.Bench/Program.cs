@@ -18,6 +18,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The groups that need a fresh process start this program again with one of these.
+        if (args.Length > 0 && args[0] == MatchBench.ChildCommand)
+            return MatchBench.RunAsChild(args);
+        if (args.Length > 0 && args[0] == RenderBench.ChildCommand)
+            return RenderBench.RunAsChild();
+
         var groups = new List<IBenchGroup>();
         foreach (var t in Assembly.GetExecutingAssembly().GetTypes())
         {
@@ -40,6 +46,7 @@ public static class Program
             Console.Error.WriteLine($"lanesweep-bench: unknown group '{wanted}'; groups: {string.Join(", ", groups.ConvertAll(g => g.Name))}");
             return 2;
         }
-        return 0;
+        // A group that could not produce its figures says so and sets the exit code.
+        return Environment.ExitCode;
     }
 }

@@ -1,27 +1,63 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Input;
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.UI;
+using LaneSweep.Game;
+using LaneSweep.Game.Building;
+using LaneSweep.Game.Levels;
 using LaneSweep.Hosting;
+using Raylib = Raylib_cs.Raylib;
 
 namespace LaneSweep.Bench;
 
 /// <summary>
-/// Frame time and draw calls of a busy match scene in the real window (run it under a virtual
-/// display with software OpenGL): 2,000 litter items, 1,000 grass pieces, 4 racers, world
-/// labels and a full UI; then the same scene drawn one object per draw call, as the baseline.
+/// Frame time and draw calls in the real window (run it under a virtual display with software
+/// OpenGL), in a child process whose rasteriser has a fixed number of threads, so figures from
+/// one run to the next compare. Two kinds of scene: a busy synthetic one (2,000 litter items,
+/// 1,000 grass pieces, 4 racers, world labels and a full UI), drawn batched and then one object
+/// per draw call as the baseline; and each mode's real level in the middle of a match. Each frame
+/// is split into the world's step (step_ms), our CPU time up to the last draw call (cpu_ms: the
+/// renderer walking the scene and issuing its calls; the software driver transforms vertices
+/// inside those calls, so that work is counted here too), the wait for the rasteriser to finish
+/// (gpu_ms), and the swap (swap_ms).
 /// </summary>
 public sealed class RenderBench : IBenchGroup
 {
+    /// <summary>The argument that makes the bench program the render child.</summary>
+    public const string ChildCommand = "render-child";
+
+    /// <summary>The software rasteriser's thread count: its figures depend on it.</summary>
+    private const string RasteriserThreads = "8";
+
     private const int WarmupFrames = 60;
     private const int MeasuredFrames = 400;
+    private const float Dt = 1f / 60f;
+
+    /// <summary>How far into the race the real levels are measured: every racer is out collecting by then.</summary>
+    private const float MidMatchSeconds = 20f;
+
+    private static readonly Goal FrameGoal = Goal.Max(16.7);
+    private static readonly Goal OurCpuGoal = Goal.Max(1.5);
 
     public string Name => "render";
 
     public void Run()
+    {
+        // The driver reads its thread count once, when the first context starts, from the process's
+        // own environment; the only sure way to set it is to start a process with it.
+        var environment = new Dictionary<string, string> { ["LP_NUM_THREADS"] = RasteriserThreads };
+        if (!ChildProcess.Run(new[] { ChildCommand }, environment: environment))
+        {
+            Console.Error.WriteLine("lanesweep-bench: render: the child failed");
+            Environment.ExitCode = 1;
+        }
+    }
+
+    public static int RunAsChild()
     {
         DesktopHost host;
         try
@@ -31,48 +67,117 @@ public sealed class RenderBench : IBenchGroup
         catch (HostError e)
         {
             Console.Error.WriteLine($"lanesweep-bench: render: {e.Message}");
-            return;
+            return 0;
         }
         using (host)
         {
             var world = BuildScene();
             Measure(host, world, naive: false, "render.");
             Measure(host, world, naive: true, "render.naive.");
-            // The picture that was measured, for a look when the figures surprise.
             host.Renderer.Naive = false;
-            var picture = Path.Combine(Path.GetTempPath(), "lanesweep-render-bench.png");
-            host.Draw(world, picture);
-            Console.Error.WriteLine($"lanesweep-bench: render: last frame saved to {picture}");
+            SavePicture(host, world, "synthetic");
+
+            var catalog = LevelCatalog.LoadShipped();
+            foreach (var (mode, levelName) in BenchModes.All)
+            {
+                var level = MatchBench.IndexOf(catalog, levelName);
+                if (level < 0)
+                {
+                    Console.Error.WriteLine($"lanesweep-bench: render: the level list has no level \"{levelName}\"");
+                    continue;
+                }
+                var match = MidMatch(host, catalog, level);
+                if (match is null)
+                {
+                    Console.Error.WriteLine($"lanesweep-bench: render: {levelName} never reached the middle of a race");
+                    continue;
+                }
+                Measure(host, match, naive: false, "render.level." + mode + ".");
+                SavePicture(host, match, "level-" + mode);
+            }
         }
+        return 0;
     }
+
+    /// <summary>The picture that was measured, for a look when the figures surprise.</summary>
+    private static void SavePicture(DesktopHost host, World world, string name)
+    {
+        var picture = Path.Combine(Path.GetTempPath(), "lanesweep-render-bench-" + name + ".png");
+        host.Draw(world, picture);
+        Console.Error.WriteLine($"lanesweep-bench: render: last frame saved to {picture}");
+    }
+
+    /// <summary>A match of the level played by the autopilot, stepped without drawing to the middle of the race.</summary>
+    private static World? MidMatch(DesktopHost host, LevelCatalog catalog, int level)
+    {
+        var world = new World(seed: 1);
+        host.Attach(world);
+        GameBootstrap.Install(world, new GameStartOptions { Seed = 1, Level = level, Autoplay = true }, catalog);
+        for (var i = 0; i < 60 * 60 && !MatchProbe.Racing; i++)
+            world.Step(Dt);
+        for (var i = 0; i < (int)(MidMatchSeconds * 60) && MatchProbe.Racing; i++)
+            world.Step(Dt);
+        return MatchProbe.Racing ? world : null;
+    }
+
+    [DllImport("libGL.so.1")]
+    private static extern void glFinish();
 
     private static void Measure(DesktopHost host, World world, bool naive, string prefix)
     {
         host.Renderer.Naive = naive;
-        const float dt = 1f / 60f;
         for (var i = 0; i < WarmupFrames; i++)
         {
-            world.Step(dt);
+            world.Step(Dt);
             host.Draw(world, null);
         }
-        var times = new double[MeasuredFrames];
+        var frame = new double[MeasuredFrames];
+        var step = new double[MeasuredFrames];
+        var submit = new double[MeasuredFrames];
+        var finish = new double[MeasuredFrames];
+        var swap = new double[MeasuredFrames];
         long drawCalls = 0;
-        var watch = new Stopwatch();
+        var width = host.Window.Width;
+        var height = host.Window.Height;
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < MeasuredFrames; i++)
         {
-            watch.Restart();
-            world.Step(dt);
-            host.Draw(world, null);
-            times[i] = watch.Elapsed.TotalMilliseconds;
+            // The same calls as the host's own frame, with a wait for the rasteriser between the
+            // last draw call and the swap, so that each part can be timed on its own.
+            var t0 = Stopwatch.GetTimestamp();
+            world.Step(Dt);
+            var t1 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            host.Renderer.CameraOffset = Vector3.Zero;
+            host.Renderer.Draw(world, width, height);
+            var t2 = Stopwatch.GetTimestamp();
+            glFinish();
+            var t3 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            var t4 = Stopwatch.GetTimestamp();
+            step[i] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            submit[i] = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+            finish[i] = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+            swap[i] = Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds;
+            frame[i] = Stopwatch.GetElapsedTime(t0, t4).TotalMilliseconds;
             drawCalls += host.Renderer.DrawCalls;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        Array.Sort(times);
-        Figure.Print(prefix + "frame_ms.p50", Percentile(times, 0.50), "ms");
-        Figure.Print(prefix + "frame_ms.p99", Percentile(times, 0.99), "ms");
+        PrintPercentiles(prefix + "frame_ms", frame, FrameGoal);
+        PrintPercentiles(prefix + "step_ms", step, null);
+        PrintPercentiles(prefix + "cpu_ms", submit, OurCpuGoal);
+        PrintPercentiles(prefix + "gpu_ms", finish, null);
+        PrintPercentiles(prefix + "swap_ms", swap, null);
         Figure.Print(prefix + "draw_calls", (double)drawCalls / MeasuredFrames, "calls");
         Figure.Print(prefix + "alloc_bytes_per_frame", (double)allocated / MeasuredFrames, "bytes");
+    }
+
+    /// <summary>The median and the 99th percentile; the goal is for the 99th.</summary>
+    private static void PrintPercentiles(string name, double[] times, Goal? goal)
+    {
+        Array.Sort(times);
+        Figure.Print(name + ".p50", Percentile(times, 0.50), "ms");
+        Figure.Print(name + ".p99", Percentile(times, 0.99), "ms", goal);
     }
 
     private static double Percentile(double[] sorted, double p)
