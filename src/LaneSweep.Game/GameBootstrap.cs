@@ -30,6 +30,26 @@ public static class GameBootstrap
         }
     }
 
+    /// <summary>
+    /// Reads a designer's folder of levels (<c>--levels DIR</c>). Anything wrong with it, the folder
+    /// or a file in it, is a bad option value: one line naming the file, the place and the fault.
+    /// </summary>
+    public static LevelCatalog LoadLevelFolder(string folder)
+    {
+        try
+        {
+            return LevelCatalog.LoadFolder(folder);
+        }
+        catch (LevelFolderException e)
+        {
+            throw new GameStartException($"--levels {folder}: {e.Message}", 2);
+        }
+        catch (LevelFileException e)
+        {
+            throw new GameStartException("level file " + e.MessageFor(Path.Join(folder, e.File)), 2);
+        }
+    }
+
     /// <summary>As <see cref="Start"/>, and returns what it set up.</summary>
     public static GameSession Install(World world, GameStartOptions options, LevelCatalog? catalog = null)
     {

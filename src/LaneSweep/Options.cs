@@ -9,6 +9,7 @@ public sealed record Options
     public bool Autoplay { get; init; }
     public int? Matches { get; init; }
     public int? Level { get; init; }
+    public string? Levels { get; init; }
     public int Seed { get; init; } = 1;
     public string? DataDir { get; init; }
     public string? Report { get; init; }
@@ -23,6 +24,7 @@ public sealed record Options
           --autoplay          the autopilot plays the human (Play, steering, Next after a win, Replay after a defeat)
           --matches N         quit after N finished matches
           --level I           start at level index I of the level list
+          --levels DIR        play the levels.json and level files of folder DIR instead of the built-in levels
           --seed S            seed of the shared random generator (default 1)
           --data-dir DIR      where stored settings and analytics live
           --report FILE       write a JSON report of every finished match to FILE
@@ -67,6 +69,7 @@ public sealed record Options
                     "--autoplay" => o with { Autoplay = true },
                     "--matches" => o with { Matches = Int(1) },
                     "--level" => o with { Level = Int(0) },
+                    "--levels" => o with { Levels = Path() },
                     "--seed" => o with { Seed = Int(int.MinValue) },
                     "--data-dir" => o with { DataDir = Path() },
                     "--report" => o with { Report = Path() },

@@ -2,6 +2,7 @@ using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Settings;
 using LaneSweep.Game;
 using LaneSweep.Game.Autopilot;
+using LaneSweep.Game.Levels;
 using LaneSweep.Game.Reporting;
 using LaneSweep.Hosting;
 
@@ -46,6 +47,8 @@ public static class Program
 
     private static int Run(Options options)
     {
+        // A designer's folder is read and checked before anything else, so a fault in it costs nothing.
+        var catalog = options.Levels is null ? null : GameBootstrap.LoadLevelFolder(options.Levels);
         var dataDir = DataFolder.Resolve(options.DataDir);
         using var folderLock = DataFolder.TryLock(dataDir, out var lockProblem);
         if (folderLock is null)
@@ -67,7 +70,7 @@ public static class Program
         world.Log.EchoToStandardError = false;
         try
         {
-            var status = RunWorld(world, options, dataDir, out var session);
+            var status = RunWorld(world, options, catalog, dataDir, out var session);
             if (status == 0 && options.Report is not null && session is not null && !IsReportWritten(options.Report, session.Recorder))
             {
                 // The recorder said why when it failed; the run as a whole did not do its job.
@@ -83,13 +86,13 @@ public static class Program
         }
     }
 
-    private static int RunWorld(World world, Options options, string dataDir, out GameSession? session)
+    private static int RunWorld(World world, Options options, LevelCatalog? catalog, string dataDir, out GameSession? session)
     {
         session = null;
         if (options.Headless)
         {
             // Without a window nothing may touch the graphics library: this must run on a machine with no display.
-            session = Start(world, options, dataDir);
+            session = Start(world, options, catalog, dataDir);
             FrameLoop.RunHeadless(world, options.Frames);
             return 0;
         }
@@ -99,12 +102,12 @@ public static class Program
         // Open the window first, so a missing display is reported before the game does any work.
         using var host = DesktopHost.Open(probe: true);
         host.Attach(world);
-        session = Start(world, options, dataDir);
+        session = Start(world, options, catalog, dataDir);
         FrameLoop.RunWindowed(host, world, options.Frames, options.Screenshot);
         return 0;
     }
 
-    private static GameSession Start(World world, Options options, string dataDir) =>
+    private static GameSession Start(World world, Options options, LevelCatalog? catalog, string dataDir) =>
         GameBootstrap.Install(world, new GameStartOptions
         {
             Level = options.Level,
@@ -114,7 +117,7 @@ public static class Program
             DataDir = dataDir,
             Seed = options.Seed,
             Headless = options.Headless,
-        });
+        }, catalog);
 
     /// <summary>Why a report could not be written at <paramref name="path"/>, found before any match is played; null when it can.</summary>
     private static string? CannotWriteReport(string path)

@@ -13,6 +13,7 @@ public class OptionsTests
         { ["--seed", "-5"], new Options { Seed = -5 } },
         { ["--data-dir", "/tmp/ls data"], new Options { DataDir = "/tmp/ls data" } },
         { ["--report", "out.json"], new Options { Report = "out.json" } },
+        { ["--levels", "my levels", "--level", "1"], new Options { Levels = "my levels", Level = 1 } },
         { ["--frames", "120", "--screenshot", "/tmp/shot.png"], new Options { Frames = 120, Screenshot = "/tmp/shot.png" } },
         { ["--help"], new Options { Help = true } },
         { ["-h"], new Options { Help = true } },
@@ -42,6 +43,8 @@ public class OptionsTests
     [InlineData(new[] { "--seed", "99999999999" }, "--seed needs a whole number, not '99999999999'")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a file or folder name")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--levels", "--headless" }, "--levels needs a value")]
+    [InlineData(new[] { "--levels", "" }, "--levels needs a file or folder name")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window; it cannot be used with --headless")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string expectedError)
     {
@@ -53,7 +56,7 @@ public class OptionsTests
     [Fact]
     public void Usage_names_every_option()
     {
-        foreach (var option in new[] { "--headless", "--autoplay", "--matches", "--level", "--seed", "--data-dir", "--report", "--frames", "--screenshot", "--help" })
+        foreach (var option in new[] { "--headless", "--autoplay", "--matches", "--level", "--levels", "--seed", "--data-dir", "--report", "--frames", "--screenshot", "--help" })
             Assert.Contains(option, Options.Usage);
     }
 }

@@ -193,6 +193,71 @@ public sealed class ProgramTests : IDisposable
         Assert.True(third.ExitCode == 0, third.Err);
     }
 
+    /// <summary>A folder with one shipped level copied in, renamed and made shorter, and its list.</summary>
+    private string LevelFolder()
+    {
+        var shipped = AppContext.BaseDirectory;
+        var dir = new DirectoryInfo(shipped);
+        while (dir is not null && !Directory.Exists(Path.Combine(dir.FullName, "src", "LaneSweep.Game", "Content", "Levels")))
+            dir = dir.Parent;
+        Assert.NotNull(dir);
+        var text = File.ReadAllText(Path.Combine(dir.FullName, "src", "LaneSweep.Game", "Content", "Levels", "level_01_run.json"));
+        Assert.Contains("\"laneLength\": 48", text);
+        var folder = Path.Combine(dataDir, "my levels");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "short.json"), text.Replace("Level_01", "Designer_Run").Replace("\"laneLength\": 48", "\"laneLength\": 20"));
+        File.WriteAllText(Path.Combine(folder, "levels.json"), """{ "levels": [ { "file": "short.json" } ] }""");
+        return folder;
+    }
+
+    [Fact]
+    public void A_folder_of_levels_is_played_instead_of_the_built_in_ones()
+    {
+        var folder = LevelFolder();
+        var report = Path.Combine(dataDir, "report.json");
+        var run = Start(withDisplay: false, "--headless", "--autoplay", "--matches", "2", "--frames", "20000", "--data-dir", Path.Combine(dataDir, "data"), "--levels", folder, "--report", report);
+        Assert.True(run.ExitCode == 0, run.Err);
+        var written = File.ReadAllText(report);
+        Assert.Equal(2, written.Split("\"levelName\": \"Designer_Run\"").Length - 1);
+        Assert.DoesNotContain("Level_0", written);
+    }
+
+    public static TheoryData<string, string> BadLevelFolders() => new()
+    {
+        { "missing", "--levels {0}: there is no such folder" },
+        { "no list", "--levels {0}: the folder holds no levels.json" },
+        { "outside", "level file {0}/levels.json: levels[0].file: \"../report.json\" climbs out of the folder" },
+        { "damaged", "level file {0}/short.json: title: this text has a \\u escape that is no character" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLevelFolders))]
+    public void A_bad_folder_of_levels_exits_2_in_one_line(string fault, string message)
+    {
+        var folder = LevelFolder();
+        switch (fault)
+        {
+            case "missing":
+                folder = Path.Combine(dataDir, "nowhere");
+                break;
+            case "no list":
+                File.Delete(Path.Combine(folder, "levels.json"));
+                break;
+            case "outside":
+                File.WriteAllText(Path.Combine(folder, "levels.json"), """{ "levels": [ { "file": "../report.json" } ] }""");
+                break;
+            default:
+                var level = Path.Combine(folder, "short.json");
+                File.WriteAllText(level, File.ReadAllText(level).Replace("Warm-up run", "Warm-up \\ud800 run"));
+                break;
+        }
+        var run = Start(withDisplay: false, "--headless", "--frames", "3", "--data-dir", Path.Combine(dataDir, "data"), "--levels", folder);
+        Assert.Equal(2, run.ExitCode);
+        var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("lanesweep: " + string.Format(message, folder), lines[0]);
+    }
+
     private static bool IsLocked(string folder)
     {
         if (!File.Exists(Path.Combine(folder, DataFolder.LockFileName)))

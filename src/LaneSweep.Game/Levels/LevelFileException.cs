@@ -4,7 +4,7 @@ namespace LaneSweep.Game.Levels;
 public sealed class LevelFileException : Exception
 {
     public LevelFileException(string file, string place, string fault)
-        : base($"{file}: {(place.Length == 0 ? "" : place + ": ")}{fault}")
+        : base(Format(file, place, fault))
     {
         File = file;
         Place = place;
@@ -19,4 +19,9 @@ public sealed class LevelFileException : Exception
 
     /// <summary>What is wrong, in a sentence.</summary>
     public string Fault { get; }
+
+    /// <summary>The same one-line message with the file shown as <paramref name="shownFile"/> (a path the reader knows it by).</summary>
+    public string MessageFor(string shownFile) => Format(shownFile, Place, Fault);
+
+    private static string Format(string file, string place, string fault) => $"{file}: {(place.Length == 0 ? "" : place + ": ")}{fault}";
 }

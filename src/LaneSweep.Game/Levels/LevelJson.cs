@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using LaneSweep.Engine.Rendering;
 
@@ -25,6 +27,9 @@ public sealed class LevelJson
     public string File { get; }
     public string Place { get; }
 
+    /// <summary>Reads a level file's bytes: UTF-8, with or without a byte order mark.</summary>
+    public static LevelJson Parse(string file, byte[] utf8) => Parse(file, Decode(file, utf8));
+
     public static LevelJson Parse(string file, string text)
     {
         JsonDocument doc;
@@ -37,9 +42,121 @@ public sealed class LevelJson
             var place = e.LineNumber is { } line ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
             throw new LevelFileException(file, place, "the file is not valid JSON (" + FirstSentence(e.Message) + ")");
         }
+        catch (ArgumentException)
+        {
+            // A text handed over with half of a surrogate pair in it cannot become JSON at all.
+            var at = LoneSurrogateIndex(text);
+            throw new LevelFileException(file, at < 0 ? "" : LineAndColumn(text, at), "the file holds a broken character (half of a surrogate pair)");
+        }
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new LevelFileException(file, "", "the file must hold one JSON object { ... }");
+        // Checked once for the whole file, so that no reader later meets a key written twice or a
+        // text that cannot be decoded (the JSON library throws on those as late as the first look-up).
+        CheckTree(file, "", doc.RootElement);
         return new LevelJson(file, "", doc.RootElement);
+    }
+
+    /// <summary>The text of a level file's bytes; a byte that is not UTF-8 is refused with its line and column.</summary>
+    public static string Decode(string file, byte[] utf8)
+    {
+        ReadOnlySpan<byte> bytes = utf8;
+        if (bytes.StartsWith(ByteOrderMark))
+            bytes = bytes[ByteOrderMark.Length..];
+        var line = 1;
+        var column = 1;
+        var rest = bytes;
+        while (!rest.IsEmpty)
+        {
+            if (Rune.DecodeFromUtf8(rest, out var rune, out var used) != OperationStatus.Done)
+                throw new LevelFileException(file, $"line {line}, column {column}", $"the file is not UTF-8 text (byte 0x{rest[0]:X2} cannot be read as a character)");
+            if (rune.Value == '\n')
+            {
+                line++;
+                column = 1;
+            }
+            else
+            {
+                column++;
+            }
+            rest = rest[used..];
+        }
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    private const string BrokenEscape = "has a \\u escape that is no character (\\uD800 to \\uDFFF only come in pairs, high then low)";
+
+    private static void CheckTree(string file, string place, JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var p in element.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = p.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        throw new LevelFileException(file, place, "a key name " + BrokenEscape);
+                    }
+                    var path = place.Length == 0 ? name : place + "." + name;
+                    if (!seen.Add(name))
+                        throw new LevelFileException(file, path, $"the key \"{name}\" is written twice in the same object; keep one");
+                    CheckTree(file, path, p.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                var i = 0;
+                foreach (var item in element.EnumerateArray())
+                    CheckTree(file, $"{place}[{i++}]", item);
+                break;
+            case JsonValueKind.String:
+                try
+                {
+                    element.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                    throw new LevelFileException(file, place, "this text " + BrokenEscape);
+                }
+                break;
+        }
+    }
+
+    private static int LoneSurrogateIndex(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                i++;
+            else if (char.IsSurrogate(text[i]))
+                return i;
+        }
+        return -1;
+    }
+
+    private static string LineAndColumn(string text, int index)
+    {
+        var line = 1;
+        var column = 1;
+        for (var i = 0; i < index; i++)
+        {
+            if (text[i] == '\n')
+            {
+                line++;
+                column = 1;
+            }
+            else
+            {
+                column++;
+            }
+        }
+        return $"line {line}, column {column}";
     }
 
     private static string FirstSentence(string message)
@@ -56,7 +173,8 @@ public sealed class LevelJson
 
     public LevelFileException Fault(string fault) => new(File, Place, fault);
 
-    public bool Has(string key) => element.TryGetProperty(key, out var v) && v.ValueKind != JsonValueKind.Null;
+    /// <summary>True when the key is there and not null; a key asked about counts as read.</summary>
+    public bool Has(string key) => TryGet(key, out _);
 
     private bool TryGet(string key, out JsonElement value)
     {
@@ -174,6 +292,20 @@ public sealed class LevelJson
             AsNumber(v[0], place + "[0]", -10000f, 10000f),
             AsNumber(v[1], place + "[1]", -10000f, 10000f),
             AsNumber(v[2], place + "[2]", -10000f, 10000f));
+    }
+
+    /// <summary>A point written [x, y, z], each part checked against the key's range; its default when left out.</summary>
+    public Vector3 Vector(VectorKey key)
+    {
+        if (!TryGet(key.Name, out var v))
+            return key.Fallback;
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3)
+            throw Fault(key.Name, $"expected three numbers [x, y, z], found {Describe(v)}");
+        var place = PathOf(key.Name);
+        return new Vector3(
+            AsNumber(v[0], place + "[0]", key.Min, key.Max),
+            AsNumber(v[1], place + "[1]", key.Min, key.Max),
+            AsNumber(v[2], place + "[2]", key.Min, key.Max));
     }
 
     public LevelJson Object(string key)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace LaneSweep.Game.Levels;
 
@@ -52,4 +53,14 @@ public sealed class WholeKey(string path, int min, int max, int? fallback, strin
     public int? Fallback { get; } = fallback;
 
     public int Value => Fallback ?? throw new InvalidOperationException($"the level key {Path} has no fixed default");
+}
+
+/// <summary>A key written [x, y, z]: each part from <see cref="Min"/> to <see cref="Max"/>, or <see cref="Fallback"/> when left out.</summary>
+public sealed class VectorKey(string path, string unit, float min, float max, Vector3 fallback, string meaning)
+    : LevelKey(path, "`[x, y, z]` " + unit + ", each " + Show(min) + " to " + Show(max),
+        "`[" + Show(fallback.X) + ", " + Show(fallback.Y) + ", " + Show(fallback.Z) + "]`", meaning)
+{
+    public float Min { get; } = min;
+    public float Max { get; } = max;
+    public Vector3 Fallback { get; } = fallback;
 }

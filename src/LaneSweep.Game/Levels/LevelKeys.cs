@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace LaneSweep.Game.Levels;
 
 /// <summary>
@@ -56,7 +58,8 @@ public static class LevelKeys
     public static readonly LevelKey DirectionState = new("racers.directionState", "`1` or `-1`", "1",
         "`-1` turns every steering heading round by 180 degrees.");
 
-    public static readonly LevelKey TurnOffset = new("racers.turnOffset", "`[x, y, z]` degrees", "`[0, 0, 0]`",
+    // A quarter turn or more sends the human across its lane instead of down it.
+    public static readonly VectorKey TurnOffset = new("racers.turnOffset", "degrees", -30f, 30f, Vector3.Zero,
         "Added to the human's heading when it turns.");
 
     public static readonly NumberKey FallSeconds = new("racers.fallSeconds", 0f, 15f, 5f,

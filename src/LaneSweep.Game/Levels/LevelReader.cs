@@ -11,6 +11,9 @@ public static partial class LevelReader
     [GeneratedRegex("^[A-Za-z0-9_]{1,40}$")]
     private static partial Regex SceneNamePattern();
 
+    /// <summary>Reads a level file's bytes (UTF-8, checked strictly).</summary>
+    public static LevelDefinition Read(string file, byte[] utf8) => Read(file, LevelJson.Decode(file, utf8));
+
     public static LevelDefinition Read(string file, string text)
     {
         var json = LevelJson.Parse(file, text);
@@ -96,7 +99,7 @@ public static partial class LevelReader
             HumanSpeed = r.Number(LevelKeys.HumanSpeed),
             RivalSpeed = r.Number(LevelKeys.RivalSpeed),
             DirectionState = direction,
-            TurnOffset = r.Vector("turnOffset", default),
+            TurnOffset = r.Vector(LevelKeys.TurnOffset),
             FallSeconds = r.Number(LevelKeys.FallSeconds),
         };
         r.RefuseUnknownKeys();

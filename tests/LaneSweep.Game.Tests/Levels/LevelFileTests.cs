@@ -69,7 +69,14 @@ public sealed class LevelFileTests
 
     [Theory]
     [InlineData("""{ "levels": [ { "file": "missing.json" } ] }""", "levels.json", "levels[0].file", "no level file")]
-    [InlineData("""{ "levels": [ { "file": "../etc/a.json" } ] }""", "levels.json", "levels[0].file", "beside levels.json")]
+    [InlineData("""{ "levels": [ { "file": "../etc/a.json" } ] }""", "levels.json", "levels[0].file", "\"../etc/a.json\" climbs out of the folder with \"..\": a level list must not read files outside its folder")]
+    [InlineData("""{ "levels": [ { "file": "sub/../../a.json" } ] }""", "levels.json", "levels[0].file", "climbs out of the folder")]
+    [InlineData("""{ "levels": [ { "file": "..\\a.json" } ] }""", "levels.json", "levels[0].file", "climbs out of the folder")]
+    [InlineData("""{ "levels": [ { "file": "/tmp/a.json" } ] }""", "levels.json", "levels[0].file", "\"/tmp/a.json\" is an absolute path: a level list must not read files outside its folder")]
+    [InlineData("""{ "levels": [ { "file": "C:\\a.json" } ] }""", "levels.json", "levels[0].file", "is an absolute path")]
+    [InlineData("""{ "levels": [ { "file": "sub/../a.json" } ] }""", "levels.json", "levels[0].file", "names a folder")]
+    [InlineData("""{ "levels": [ { "file": "a.txt" } ] }""", "levels.json", "levels[0].file", "must be the name of a .json file")]
+    [InlineData("""{ "levels": [ { "file": "" } ] }""", "levels.json", "levels[0].file", "needs a file name")]
     [InlineData("""{ "levels": [ ] }""", "levels.json", "levels", "expected from 1")]
     [InlineData("""{ "levels": [ { "file": "a.json" }, { "file": "b.json" } ] }""", "b.json", "name", "already used by a.json")]
     public void A_faulty_level_list_is_refused_the_same_way(string list, string file, string place, string fault)

@@ -110,6 +110,13 @@ public partial class LevelKeyTableTests
     }
 
     [Fact]
+    public void A_list_written_null_is_left_out_rather_than_an_unknown_key()
+    {
+        var level = LevelReader.Read("ok.json", Level(litter: ", \"hazards\": null"));
+        Assert.Empty(Assert.IsType<LitterSettings>(level.ModeData).Hazards);
+    }
+
+    [Fact]
     public void Every_shipped_level_reads_inside_every_range()
     {
         // Reading checks every value against the table, so a shipped level that left a range would throw here.
