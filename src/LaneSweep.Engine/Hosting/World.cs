@@ -71,6 +71,7 @@ public sealed class World
     public RenderingWorld Rendering { get; }
     public UiWorld Ui { get; }
     public InputState Input { get; } = new();
+    public Audio.AudioWorld Audio { get; } = new();
 
     /// <summary>The haptics device; silent unless the host or a test puts another in.</summary>
     public IHapticsDevice Haptics { get; set; } = new SilentHapticsDevice();
