@@ -65,6 +65,8 @@ public static class Program
         if (options.Headless)
         {
             // Without a window nothing may touch the graphics library: this must run on a machine with no display.
+            if (options.IdleWarning is { } idle)
+                Console.Error.WriteLine($"lanesweep: {idle}");
             Start(world, options, dataDir);
             FrameLoop.RunHeadless(world, options.Frames);
             return 0;

@@ -31,7 +31,7 @@ public sealed class DesktopHost : IDisposable
         catch (InvalidOperationException e)
         {
             window.Dispose();
-            throw new HostError($"The graphics driver could not prepare the game's drawing ({e.Message}); check the graphics drivers, or run with --headless.");
+            throw new HostError($"The graphics driver could not prepare the game's drawing ({e.Message}); check the graphics drivers, or play without a window: {Options.HeadlessExample}.");
         }
         catch
         {

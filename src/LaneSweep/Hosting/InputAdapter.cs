@@ -29,6 +29,8 @@ public sealed class InputAdapter
         (GamepadButton.LeftFaceRight, GamepadButtons.DpadRight),
     ];
 
+    private bool pointerWasDown;
+
     public void Fill(World world, int width, int height)
     {
         var s = world.Input.Snapshot;
@@ -37,12 +39,15 @@ public sealed class InputAdapter
         {
             // Nothing stays held while the player is in another window.
             s.ReleaseAll();
+            pointerWasDown = false;
             return;
         }
 
         var mouse = Raylib.GetMousePosition();
         s.PointerPosition = mouse;
         s.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        s.PointerPressedSinceLastFrame = QuickPress(s.PointerDown, pointerWasDown, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsGestureDetected(Gesture.Tap));
+        pointerWasDown = s.PointerDown;
 
         s.Touches.Clear();
         var touches = Raylib.GetTouchPointCount();
@@ -106,6 +111,15 @@ public sealed class InputAdapter
             s.GamepadButtonsDown = GamepadButtons.None;
         }
     }
+
+    /// <summary>
+    /// Whether a press came and went between two frames. A click or touchpad tap that short
+    /// never shows as held, but the library still reports it: as a press, or as a tap gesture
+    /// (which it raises on the way down). A tap seen while the button is (or just was) held
+    /// belongs to that ordinary press, so it is never counted twice.
+    /// </summary>
+    internal static bool QuickPress(bool downNow, bool downLastFrame, bool pressedEvent, bool tapGesture) =>
+        !downNow && !downLastFrame && (pressedEvent || tapGesture);
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
     {
