@@ -42,6 +42,21 @@ public class LayoutAndButtonTests
         Assert.Equal(expected, canvas.GetScaleFactor(new Vector2(w, h)), 4);
     }
 
+    [Theory]
+    [InlineData(540f, 960f, 0.5f)] // the reference shape: fitting changes nothing
+    [InlineData(1280f, 720f, 720f / 1920f)] // wide: the height decides
+    [InlineData(400f, 960f, 400f / 1080f)] // narrower than the reference shape: the width decides
+    [InlineData(1080f, 2400f, 1f)]
+    public void A_fitted_canvas_always_holds_its_whole_reference_area(float w, float h, float expected)
+    {
+        var canvas = new SceneObject("c").AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1080, 1920);
+        canvas.FitReference = true;
+        Assert.Equal(expected, canvas.GetScaleFactor(new Vector2(w, h)), 4);
+        var area = canvas.GetCanvasArea(new Vector2(w, h));
+        Assert.True(area.Width >= 1080f - 0.1f && area.Height >= 1920f - 0.1f);
+    }
+
     [Fact]
     public void Screen_rectangles_scale_with_the_canvas_and_nest_in_parents()
     {
