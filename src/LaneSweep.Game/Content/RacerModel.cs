@@ -48,8 +48,8 @@ public static class RacerModel
     private static readonly Mesh HairMesh = Primitives.Sphere(0.36f, 20, 14);
 
     /// <summary>Where the cap sits on the head and how it is stretched.</summary>
-    internal static readonly Vector3 HairOffset = new(0f, 0.1f, -0.07f);
-    internal static readonly Vector3 HairScale = new(1.06f, 0.8f, 1.06f);
+    internal static readonly Vector3 HairOffset = new(0f, 0.12f, -0.06f);
+    internal static readonly Vector3 HairScale = new(1.08f, 0.78f, 1.08f);
 
     /// <summary>The belly patch: a flattened ball sunk into the body so its rim meets it at an angle, not tangentially.</summary>
     internal static readonly Vector3 BellyOffset = new(0f, 0.82f, 0.33f);
