@@ -87,6 +87,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         audio?.Dispose();
+        input.Dispose();
         renderer.Dispose();
         window.Dispose();
     }
