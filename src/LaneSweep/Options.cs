@@ -17,6 +17,17 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>A run without a window that does something on its own, for hints.</summary>
+    public const string HeadlessExample = "--headless --autoplay --matches 3";
+
+    /// <summary>
+    /// Said once by a run without a window and without the autopilot that nothing else would
+    /// end: it stays in the menu because nobody is there to press Play.
+    /// </summary>
+    public string? IdleWarning => Headless && !Autoplay && Frames is null
+        ? $"--headless without --autoplay waits in the menu, because nobody will press Play; add --autoplay (for example {HeadlessExample}) or --frames N to end the run."
+        : null;
+
     public const string Usage = """
         Usage: LaneSweep [options]
 

@@ -92,6 +92,8 @@ public static class Program
         if (options.Headless)
         {
             // Without a window nothing may touch the graphics library: this must run on a machine with no display.
+            if (options.IdleWarning is { } idle)
+                Console.Error.WriteLine($"lanesweep: {idle}");
             session = Start(world, options, catalog, dataDir);
             FrameLoop.RunHeadless(world, options.Frames);
             return 0;

@@ -25,4 +25,15 @@ public sealed class InputAdapterTests
         foreach (var (from, _) in InputAdapter.KeyMap)
             Assert.True(seen.Add(from), $"{from} is mapped twice");
     }
+
+    [Theory]
+    [InlineData(false, false, false, true, true)] // down and up before the frame: only the watch (or a tap gesture) saw it
+    [InlineData(false, false, true, false, true)] // the library kept the press event
+    [InlineData(true, false, true, true, false)] // an ordinary press, held now
+    [InlineData(false, true, false, true, false)] // the end of a held press, not a new one
+    [InlineData(false, false, false, false, false)] // nothing happened
+    public void A_press_too_short_to_be_seen_held_is_reported_once(bool downNow, bool downLastFrame, bool pressedEvent, bool clickSeen, bool expected)
+    {
+        Assert.Equal(expected, InputAdapter.QuickPress(downNow, downLastFrame, pressedEvent, clickSeen));
+    }
 }

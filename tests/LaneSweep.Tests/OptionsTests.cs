@@ -59,4 +59,16 @@ public class OptionsTests
         foreach (var option in new[] { "--headless", "--autoplay", "--matches", "--level", "--levels", "--seed", "--data-dir", "--report", "--frames", "--screenshot", "--help" })
             Assert.Contains(option, Options.Usage);
     }
+
+    [Theory]
+    [InlineData("--headless", true)]
+    [InlineData("--headless --matches 2", true)] // no match ever finishes without a player
+    [InlineData("--headless --frames 30", false)] // it ends by itself
+    [InlineData("--headless --autoplay", false)]
+    [InlineData("", false)] // a window has a player to press Play
+    public void Only_a_run_nobody_plays_and_nothing_ends_is_warned(string line, bool warned)
+    {
+        var o = Options.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _)!;
+        Assert.Equal(warned, o.IdleWarning is not null);
+    }
 }

@@ -55,8 +55,37 @@ public sealed class ProgramTests : IDisposable
         var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("no display", lines[0]);
-        Assert.Contains("--headless", lines[0]);
+        Assert.Contains(Options.HeadlessExample, lines[0]);
         Assert.DoesNotContain(" at ", lines[0]); // no stack trace
+
+        // The command it names plays on its own and ends.
+        var hinted = Start(withDisplay: false, [.. Options.HeadlessExample.Split(' '), "--data-dir", dataDir]);
+        Assert.True(hinted.ExitCode == 0, hinted.Err);
+    }
+
+    [Fact]
+    public async Task Headless_without_the_autopilot_says_once_that_nobody_will_press_play_and_keeps_waiting()
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in new[] { "--headless", "--data-dir", dataDir })
+            info.ArgumentList.Add(a);
+        info.Environment.Remove("DISPLAY");
+        using var p = Process.Start(info)!;
+        try
+        {
+            using var timeout = new CancellationTokenSource(30_000);
+            var line = await p.StandardError.ReadLineAsync(timeout.Token);
+            Assert.NotNull(line);
+            Assert.Contains("nobody will press Play", line);
+            Assert.Contains("--frames N", line);
+            Assert.False(p.WaitForExit(500), "it should go on waiting until stopped");
+        }
+        finally
+        {
+            p.Kill();
+            p.WaitForExit();
+        }
     }
 
     [WindowFact(Needs = "xvfb-run")]

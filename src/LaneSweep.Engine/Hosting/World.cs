@@ -79,6 +79,7 @@ public sealed class World : IDisposable
     public RenderingWorld Rendering { get; }
     public UiWorld Ui { get; }
     public InputState Input { get; } = new();
+    public Audio.AudioWorld Audio { get; } = new();
 
     /// <summary>Every live object and component, with the searches over them.</summary>
     public ObjectRegistry Objects { get; } = new();

@@ -20,6 +20,13 @@ public sealed class InputSnapshot
     /// <summary>Whether the primary mouse button is held.</summary>
     public bool PointerDown { get; set; }
 
+    /// <summary>
+    /// The primary button went down at some moment since the last frame, even if it is up again
+    /// now: a click or a touchpad tap shorter than a frame. Like <see cref="TypedText"/> it is
+    /// an event, cleared when the world takes the snapshot.
+    /// </summary>
+    public bool PointerPressedSinceLastFrame { get; set; }
+
     /// <summary>Fingers on the screen now, each with an id that stays the same while it is down.</summary>
     public List<Touch> Touches { get; } = new();
 
@@ -43,6 +50,7 @@ public sealed class InputSnapshot
     public void ReleaseAll()
     {
         PointerDown = false;
+        PointerPressedSinceLastFrame = false;
         Touches.Clear();
         KeysDown.Clear();
         TypedText.Clear();

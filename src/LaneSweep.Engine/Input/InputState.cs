@@ -61,10 +61,12 @@ public sealed class InputState
         Snapshot.CopyLevelsTo(Current);
         typed = Snapshot.TypedText.Length == 0 ? "" : Snapshot.TypedText.ToString();
         Snapshot.TypedText.Clear();
-        UpdatePointers();
+        var quickPress = Snapshot.PointerPressedSinceLastFrame;
+        Snapshot.PointerPressedSinceLastFrame = false;
+        UpdatePointers(quickPress);
     }
 
-    private void UpdatePointers()
+    private void UpdatePointers(bool quickPress)
     {
         // Pointers released last frame are gone now.
         for (var i = pointers.Count - 1; i >= 0; i--)
@@ -93,6 +95,19 @@ public sealed class InputState
                 p.IsDown = false;
                 p.ReleasedThisFrame = true;
             }
+        }
+        if (quickPress && !Current.PointerDown && GetPointer(Pointer.MouseId) is null)
+        {
+            // Pressed and let go between two frames: the mouse goes down and up in this one frame,
+            // so a button still sees a whole click.
+            var p = Take(Pointer.MouseId);
+            p.PressPosition = p.Position = Current.PointerPosition;
+            p.PressedThisFrame = true;
+            p.ReleasedThisFrame = true;
+            p.IsDown = false;
+            p.ConsumedByUi = false;
+            p.Owner = null;
+            pointers.Add(p);
         }
     }
 

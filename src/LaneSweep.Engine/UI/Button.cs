@@ -1,3 +1,5 @@
+using LaneSweep.Engine.Audio;
+
 namespace LaneSweep.Engine.UI;
 
 /// <summary>
@@ -14,6 +16,9 @@ public sealed class Button : UiImage
     /// <summary>A button that is not interactable takes presses but never clicks.</summary>
     public bool IsInteractive { get; set; } = true;
 
+    /// <summary>The sound a click asks for; null keeps the button quiet.</summary>
+    public SoundId? ClickSound { get; set; } = SoundId.ButtonPress;
+
     /// <summary>True while a press that began on the button is held.</summary>
     public bool IsPressed { get; internal set; }
 
@@ -22,6 +27,8 @@ public sealed class Button : UiImage
     {
         if (!IsInteractive || !IsOnAndActive)
             return false;
+        if (ClickSound is { } sound)
+            World?.Audio.Play(sound);
         Click?.Invoke();
         return true;
     }

@@ -24,6 +24,12 @@ public sealed class Canvas : Component
 
     public float ScaleBalance { get; set; } = 0.5f;
 
+    /// <summary>
+    /// Never scale up so far that the reference area no longer fits on screen: a layout made for
+    /// a tall screen keeps all its parts apart in a wide window (smaller, not overlapping).
+    /// </summary>
+    public bool FitReference { get; set; }
+
     /// <summary>Screen-space canvases draw in this order (lowest first); the highest gets presses first.</summary>
     public int DrawOrder { get; set; }
 
@@ -51,7 +57,8 @@ public sealed class Canvas : Component
         var m = Math.Clamp(ScaleBalance, 0f, 1f);
         // Blend in log space so that doubling the width and halving the height cancel out.
         var logScale = FloatMath.Log2(sw / rw) * (1f - m) + FloatMath.Log2(sh / rh) * m;
-        return FloatMath.Pow(2f, logScale);
+        var scale = FloatMath.Pow(2f, logScale);
+        return FitReference ? FloatMath.Min(scale, FloatMath.Min(sw / rw, sh / rh)) : scale;
     }
 
     /// <summary>The canvas's own rectangle in canvas units (origin top-left).</summary>

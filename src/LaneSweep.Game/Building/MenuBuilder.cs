@@ -25,6 +25,7 @@ public static class MenuBuilder
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1080f, 1920f);
         canvas.ScaleBalance = 0.5f;
+        canvas.FitReference = true; // a landscape window keeps the title clear of the name card
         canvas.DrawOrder = 10;
         var ui = root.AddComponent<UIManager>();
         ctx.UIManager = ui;

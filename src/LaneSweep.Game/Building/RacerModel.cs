@@ -37,13 +37,23 @@ public static class RacerModel
     private static readonly Vector3 HandRRest = new(0.5f, 0.9f, 0f);
 
     private static readonly Mesh BodyMesh = Primitives.Capsule(0.42f, 1.15f, 20, 8);
-    private static readonly Mesh BellyMesh = Primitives.Sphere(0.5f, 16, 12);
+    private static readonly Mesh BellyMesh = Primitives.Sphere(0.5f, 24, 16);
     private static readonly Mesh HeadMesh = Primitives.Sphere(0.36f, 20, 14);
     private static readonly Mesh EyeWhiteMesh = Primitives.Sphere(0.1f, 12, 8);
     private static readonly Mesh PupilMesh = Primitives.Sphere(0.055f, 10, 8);
     private static readonly Mesh HandMesh = Primitives.Sphere(0.13f, 12, 8);
     private static readonly Mesh FootMesh = Primitives.Box(new Vector3(0.24f, 0.16f, 0.38f));
-    private static readonly Mesh HairMesh = Primitives.Sphere(0.37f, 16, 10);
+    // The cap is the head's own sphere, stretched: with the same facets it cannot dip into the
+    // head between them, and its crown stands clear of the head's by a few hundredths.
+    private static readonly Mesh HairMesh = Primitives.Sphere(0.36f, 20, 14);
+
+    /// <summary>Where the cap sits on the head and how it is stretched.</summary>
+    internal static readonly Vector3 HairOffset = new(0f, 0.12f, -0.06f);
+    internal static readonly Vector3 HairScale = new(1.08f, 0.78f, 1.08f);
+
+    /// <summary>The belly patch: a flattened ball sunk into the body so its rim meets it at an angle, not tangentially.</summary>
+    internal static readonly Vector3 BellyOffset = new(0f, 0.82f, 0.33f);
+    internal static readonly Vector3 BellyScale = new(0.6f, 0.66f, 0.32f);
 
     private static readonly Lazy<AnimatorController> controller = new(BuildController);
 
@@ -61,10 +71,10 @@ public static class RacerModel
 
         var model = new SceneObject("Model", racer);
         Part(model, "Body", BodyMesh, body, new Vector3(0f, 0.92f, 0f));
-        Part(model, "Belly", BellyMesh, palette.EyeWhite, new Vector3(0f, 0.82f, 0.24f), new Vector3(0.62f, 0.7f, 0.4f));
+        Part(model, "Belly", BellyMesh, palette.EyeWhite, BellyOffset, BellyScale);
 
         var head = Part(model, "Head", HeadMesh, palette.Skin, HeadRest);
-        Part(head, "Hair", HairMesh, accent, new Vector3(0f, 0.09f, -0.04f), new Vector3(1f, 0.75f, 1f));
+        Part(head, "Hair", HairMesh, accent, HairOffset, HairScale);
         Part(head, "EyeWhiteL", EyeWhiteMesh, palette.EyeWhite, new Vector3(-0.13f, 0.03f, 0.29f));
         Part(head, "EyeWhiteR", EyeWhiteMesh, palette.EyeWhite, new Vector3(0.13f, 0.03f, 0.29f));
         Part(head, "PupilL", PupilMesh, palette.Eye, new Vector3(-0.13f, 0.03f, 0.37f));

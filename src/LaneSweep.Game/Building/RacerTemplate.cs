@@ -132,13 +132,19 @@ public static class RacerTemplate
         racer.fxHit = fx;
     }
 
+    /// <summary>How far the arrow's nose is raised, so a flat arrow aimed straight ahead still shows its face to the camera behind.</summary>
+    internal const float ArrowPitchDegrees = 45f;
+
     private static Mesh BuildArrowMesh()
     {
-        // An arrow along +Z: a shaft and a head, so turning the node points it.
+        // A flat, thick arrow along +Z (a shaft and a wide, flattened head), its nose raised:
+        // seen from behind it reads as an arrow pointing up the screen, never as a bare disc.
         var builder = new MeshBuilder();
-        var toForward = Quaternion.CreateFromAxisAngle(Vector3.UnitX, FloatMath.PI / 2f);
-        builder.Add(Primitives.Box(new Vector3(0.22f, 0.12f, 0.7f)), new Vector3(0f, 0f, -0.25f), Quaternion.Identity, Vector3.One);
-        builder.Add(Primitives.Cone(0.34f, 0.55f, 16), new Vector3(0f, 0f, 0.1f), toForward, Vector3.One);
+        var raise = Matrix4x4.CreateRotationX(-ArrowPitchDegrees * FloatMath.PI / 180f);
+        var toForward = Matrix4x4.CreateRotationX(FloatMath.PI / 2f);
+        builder.Add(Primitives.Box(new Vector3(0.26f, 0.12f, 0.7f)), Matrix4x4.CreateTranslation(0f, 0f, -0.25f) * raise);
+        builder.Add(Primitives.Cone(0.34f, 0.55f, 16),
+            Matrix4x4.CreateScale(1.3f, 1f, 0.35f) * toForward * Matrix4x4.CreateTranslation(0f, 0f, 0.1f) * raise);
         return builder.Build("Arrow");
     }
 }

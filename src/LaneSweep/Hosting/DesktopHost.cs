@@ -1,3 +1,4 @@
+using LaneSweep.Audio;
 using LaneSweep.Engine.Haptics;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Rendering;
@@ -5,19 +6,21 @@ using Raylib_cs;
 
 namespace LaneSweep.Hosting;
 
-/// <summary>The window with what hangs off it: the renderer, the input adapter and the desktop's haptics.</summary>
+/// <summary>The window with what hangs off it: the renderer, the input adapter, the speakers and the desktop's haptics.</summary>
 public sealed class DesktopHost : IDisposable
 {
     private readonly GameWindow window;
     private readonly Renderer renderer;
     private readonly InputAdapter input;
     private readonly CameraShakeHapticsDevice shake = new();
+    private readonly AudioOutput? audio;
 
     private DesktopHost(GameWindow window)
     {
         this.window = window;
         renderer = new Renderer();
         input = new InputAdapter();
+        audio = AudioOutput.TryOpen(line => Console.Error.WriteLine($"lanesweep: {line}"));
     }
 
     /// <summary>Opens the window; throws <see cref="HostError"/> when there is none to open.</summary>
@@ -31,7 +34,7 @@ public sealed class DesktopHost : IDisposable
         catch (InvalidOperationException e)
         {
             window.Dispose();
-            throw new HostError($"The graphics driver could not prepare the game's drawing ({e.Message}); check the graphics drivers, or run with --headless.");
+            throw new HostError($"The graphics driver could not prepare the game's drawing ({e.Message}); check the graphics drivers, or play without a window: {Options.HeadlessExample}.");
         }
         catch
         {
@@ -48,7 +51,14 @@ public sealed class DesktopHost : IDisposable
     public CameraShakeHapticsDevice Haptics => shake;
 
     /// <summary>Hands the world this desktop's haptics device (before the game starts, so it plays on it).</summary>
-    public void Attach(World world) => world.Haptics = shake;
+    public void Attach(World world)
+    {
+        world.Haptics = shake;
+        audio?.Tune(world.Audio);
+    }
+
+    /// <summary>Whether sounds are heard (false where there is no audio device).</summary>
+    public bool HasAudio => audio is not null;
 
     /// <summary>One real-time frame: input into the world, a step of the world, then the picture.</summary>
     public void Frame(World world)
@@ -58,6 +68,7 @@ public sealed class DesktopHost : IDisposable
         input.Fill(world, window.Width, window.Height);
         var dt = GameWindow.FrameSeconds();
         world.Step(dt);
+        audio?.Update(world);
         shake.Advance(dt);
         Draw(world, null);
     }
@@ -75,6 +86,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        audio?.Dispose();
+        input.Dispose();
         renderer.Dispose();
         window.Dispose();
     }

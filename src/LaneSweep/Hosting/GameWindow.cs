@@ -16,7 +16,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>The frame rate used when the game leaves the choice to the host.</summary>
     public const int DefaultFrameRate = 60;
 
-    private const string NoOpenGl = "The game window could not be opened with OpenGL 3.3 on this display; check the graphics drivers, or run with --headless.";
+    private const string NoOpenGl = "The game window could not be opened with OpenGL 3.3 on this display; check the graphics drivers, or play without a window: " + Options.HeadlessExample + ".";
 
     private static bool open;
     private int appliedFrameRate = int.MinValue;
@@ -37,7 +37,7 @@ public sealed class GameWindow : IDisposable
         if (OperatingSystem.IsLinux()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new HostError("There is no display to open the game window on (DISPLAY is not set); run with --headless to play without a window.");
+            throw new HostError("There is no display to open the game window on (DISPLAY is not set); to play without a window, run with " + Options.HeadlessExample + ".");
 
         var multisample = true;
         if (probe && WindowProbe.Try(multisampled: true) == WindowProbe.Result.Fails)
@@ -59,7 +59,7 @@ public sealed class GameWindow : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
         {
-            throw new HostError($"The graphics library could not be loaded ({FirstLine(e.Message)}); check that OpenGL is installed, or run with --headless.");
+            throw new HostError($"The graphics library could not be loaded ({FirstLine(e.Message)}); check that OpenGL is installed, or play without a window: {Options.HeadlessExample}.");
         }
 
         if (!Raylib.IsWindowReady())

@@ -9,7 +9,7 @@ namespace LaneSweep.Hosting;
 /// Turns the mouse, touch points, the keyboard, typed characters and the first gamepad into the
 /// world's input snapshot, once per frame before the world steps.
 /// </summary>
-public sealed class InputAdapter
+public sealed class InputAdapter : IDisposable
 {
     internal static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
 
@@ -29,20 +29,30 @@ public sealed class InputAdapter
         (GamepadButton.LeftFaceRight, GamepadButtons.DpadRight),
     ];
 
+    private readonly X11ButtonWatch? buttonWatch = X11ButtonWatch.TryOpen();
+    private bool pointerWasDown;
+
     public void Fill(World world, int width, int height)
     {
+        // Read every frame, so clicks made in another window are not taken for this one's.
+        var (presses, releases) = buttonWatch?.Take() ?? (0, 0);
         var s = world.Input.Snapshot;
         s.ScreenSize = new Vector2(width, height);
         if (!Raylib.IsWindowFocused())
         {
             // Nothing stays held while the player is in another window.
             s.ReleaseAll();
+            pointerWasDown = false;
             return;
         }
 
         var mouse = Raylib.GetMousePosition();
         s.PointerPosition = mouse;
         s.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A press and its release both seen by the watch, over this window, make a whole click.
+        var watchedClick = presses > 0 && releases > 0 && Raylib.IsCursorOnScreen();
+        s.PointerPressedSinceLastFrame = QuickPress(s.PointerDown, pointerWasDown, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsGestureDetected(Gesture.Tap) || watchedClick);
+        pointerWasDown = s.PointerDown;
 
         s.Touches.Clear();
         var touches = Raylib.GetTouchPointCount();
@@ -106,6 +116,17 @@ public sealed class InputAdapter
             s.GamepadButtonsDown = GamepadButtons.None;
         }
     }
+
+    /// <summary>
+    /// Whether a press came and went between two frames. Such a click (or touchpad tap) never
+    /// shows as held; the library may still report it as a press or a tap gesture, and on X11
+    /// the button watch sees its press and release. Anything seen while the button is (or just
+    /// was) held belongs to that ordinary press, so a click is never counted twice.
+    /// </summary>
+    internal static bool QuickPress(bool downNow, bool downLastFrame, bool pressedEvent, bool clickSeen) =>
+        !downNow && !downLastFrame && (pressedEvent || clickSeen);
+
+    public void Dispose() => buttonWatch?.Dispose();
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
     {

@@ -83,4 +83,19 @@ public class InputStateTests
         Assert.True(world.Input.GetPointer(Pointer.MouseId)!.ReleasedThisFrame);
         Assert.Equal(Vector2.Zero, world.Input.Current.GamepadLeftStick);
     }
+
+    [Fact]
+    public void A_mouse_press_shorter_than_a_frame_is_a_pointer_that_goes_down_and_up_in_one_frame()
+    {
+        var world = TestWorld.Create(out _);
+        var input = world.Input;
+        input.Snapshot.PointerPosition = new Vector2(30, 40);
+        input.Snapshot.PointerPressedSinceLastFrame = true;
+        world.Step(TestWorld.Frame);
+        var mouse = input.GetPointer(Pointer.MouseId)!;
+        Assert.True(mouse.PressedThisFrame && mouse.ReleasedThisFrame && !mouse.IsDown);
+        Assert.Equal(new Vector2(30, 40), mouse.PressPosition);
+        world.Step(TestWorld.Frame);
+        Assert.Null(input.GetPointer(Pointer.MouseId));
+    }
 }

@@ -42,6 +42,21 @@ public class LayoutAndButtonTests
         Assert.Equal(expected, canvas.GetScaleFactor(new Vector2(w, h)), 4);
     }
 
+    [Theory]
+    [InlineData(540f, 960f, 0.5f)] // the reference shape: fitting changes nothing
+    [InlineData(1280f, 720f, 720f / 1920f)] // wide: the height decides
+    [InlineData(400f, 960f, 400f / 1080f)] // narrower than the reference shape: the width decides
+    [InlineData(1080f, 2400f, 1f)]
+    public void A_fitted_canvas_always_holds_its_whole_reference_area(float w, float h, float expected)
+    {
+        var canvas = new SceneObject("c").AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1080, 1920);
+        canvas.FitReference = true;
+        Assert.Equal(expected, canvas.GetScaleFactor(new Vector2(w, h)), 4);
+        var area = canvas.GetCanvasArea(new Vector2(w, h));
+        Assert.True(area.Width >= 1080f - 0.1f && area.Height >= 1920f - 0.1f);
+    }
+
     [Fact]
     public void Screen_rectangles_scale_with_the_canvas_and_nest_in_parents()
     {
@@ -69,6 +84,60 @@ public class LayoutAndButtonTests
         Assert.Equal(1, clicks);
         ui.Frame();
         Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    [InlineData(500f, 1550f, 1)] // on the button
+    [InlineData(500f, 300f, 0)] // on the open screen
+    public void A_press_and_release_between_two_frames_still_clicks_once(float x, float y, int expected)
+    {
+        var ui = new UiFixture();
+        var button = ui.Add<Button>("Play", new UiRectangle(340, 1500, 400, 150));
+        var clicks = 0;
+        button.Click += () => clicks++;
+
+        // The host saw the button go down and up again before this frame: it is not held now.
+        ui.World.Input.Snapshot.PointerPosition = new Vector2(x, y);
+        ui.World.Input.Snapshot.PointerPressedSinceLastFrame = true;
+        ui.Frame();
+        Assert.Equal(expected, clicks);
+        Assert.False(button.IsPressed);
+        Assert.False(ui.World.Input.Snapshot.PointerPressedSinceLastFrame); // an event, taken once
+
+        ui.Frame();
+        ui.Frame();
+        Assert.Equal(expected, clicks);
+        Assert.Empty(ui.World.Input.Pointers);
+    }
+
+    [Fact]
+    public void A_quick_press_reported_while_the_button_is_held_is_the_same_press()
+    {
+        var ui = new UiFixture();
+        var button = ui.Add<Button>("Play", new UiRectangle(340, 1500, 400, 150));
+        var clicks = 0;
+        button.Click += () => clicks++;
+        ui.World.Input.Snapshot.PointerPressedSinceLastFrame = true; // the host reports the press it sees held
+        ui.PointerDown(new Vector2(500, 1550));
+        Assert.True(button.IsPressed);
+        ui.PointerUp();
+        Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    [InlineData(true, false, 1)]
+    [InlineData(false, false, 0)] // sound switched off
+    [InlineData(true, true, 0)] // a button made quiet
+    public void A_click_asks_for_the_button_sound(bool soundOn, bool quiet, int expected)
+    {
+        var ui = new UiFixture();
+        ui.World.Audio.SoundOn = soundOn;
+        var button = ui.Add<Button>("Play", new UiRectangle(340, 1500, 400, 150));
+        if (quiet)
+            button.ClickSound = null;
+        ui.Tap(new Vector2(500, 1550));
+        ui.Tap(new Vector2(500, 300)); // a press beside it is silent
+        Assert.Equal(expected, ui.World.Audio.RaisedCount(LaneSweep.Engine.Audio.SoundId.ButtonPress));
     }
 
     [Fact]

@@ -127,4 +127,29 @@ public sealed class MenuAndNameTests
         keys.Remove(Key.H);
         Assert.False(game.Ui.tutoPlayer!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(540f, 960f)]
+    [InlineData(1280f, 720f)]
+    [InlineData(1920f, 1080f)]
+    [InlineData(800f, 600f)]
+    public void The_main_menu_parts_stay_apart_and_on_screen_in_any_window_shape(float w, float h)
+    {
+        var game = new TestGame();
+        var screen = new System.Numerics.Vector2(w, h);
+        var menu = game.Ui.mainMenuPanel!;
+        string[] parts = ["TitleBand", "NameCard", PanelNames.Play, PanelNames.HowToPlay];
+        var rects = parts.Select(n => menu.FindChild(n)!.Get<Engine.UI.UiElement>()!.GetScreenRect(screen)).ToArray();
+        for (var i = 0; i < rects.Length; i++)
+        {
+            var r = rects[i];
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= w + 0.5f && r.Y + r.Height <= h + 0.5f, $"{parts[i]} leaves the screen: {r}");
+            for (var j = i + 1; j < rects.Length; j++)
+            {
+                var o = rects[j];
+                var apart = r.X + r.Width <= o.X || o.X + o.Width <= r.X || r.Y + r.Height <= o.Y || o.Y + o.Height <= r.Y;
+                Assert.True(apart, $"{parts[i]} {r} overlaps {parts[j]} {o}");
+            }
+        }
+    }
 }

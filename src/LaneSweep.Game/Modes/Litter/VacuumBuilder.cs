@@ -3,6 +3,7 @@ using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.UI;
 using LaneSweep.Game.Playfield;
+using LaneSweep.Game.Presentation;
 using LaneSweep.Game.Tools;
 
 namespace LaneSweep.Game.Modes.Litter;
@@ -87,6 +88,7 @@ public static class VacuumBuilder
         canvas.ReferenceResolution = new Vector2(220f, 220f);
         canvas.WorldUnitsPerCanvasUnit = human ? 0.0052f : 0.0036f;
         canvas.FaceCamera = true;
+        board.AddComponent<ShownOnlyInPlay>();
 
         var ring = new SceneObject("FillRing", board);
         ring.AddComponent<UiRect>().Stretch(10f);

@@ -1,0 +1,24 @@
+using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.UI;
+using LaneSweep.Game.Match;
+
+namespace LaneSweep.Game.Presentation;
+
+/// <summary>
+/// Keeps a racer's world-space board (its load ring and markers) out of sight except while the
+/// race is on: in the menu and on the result panels the camera looks past the racers, and their
+/// boards would hang in the sky. Only the board's canvas is switched, so its contents keep
+/// their state.
+/// </summary>
+public sealed class ShownOnlyInPlay : Behaviour
+{
+    protected override void OnStart() => Refresh();
+
+    protected override void OnLateFrame() => Refresh();
+
+    private void Refresh()
+    {
+        if (Owner.Get<Canvas>() is { } canvas)
+            canvas.Enabled = GameManager.Instance?.myGame == GameManager.GameState.StartGame;
+    }
+}
