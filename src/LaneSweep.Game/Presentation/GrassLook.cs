@@ -27,8 +27,8 @@ public static class GrassLook
     /// <summary>Height of the tallest blade above the piece's origin.</summary>
     public const float BladeHeight = 0.6f;
 
-    /// <summary>Side of the square the stubble covers (pieces stand one unit apart).</summary>
-    public const float StubbleSize = 0.96f;
+    /// <summary>Side of the square the stubble covers: pieces stand one unit apart, so a mown row shows no seams.</summary>
+    public const float StubbleSize = 1f;
 
     private static readonly Color Straw = new(0.86f, 0.82f, 0.48f);
 
@@ -49,7 +49,7 @@ public static class GrassLook
     public static Material BladesMaterial(Color grassColor)
     {
         var m = new Material("GrassBlades", ShaderName, grassColor.WithAlpha(1f));
-        m.SetFloat(TrampleRadius, 1.1f);
+        m.SetFloat(TrampleRadius, 1.3f);
         m.SetFloat(TrampleStrength, 1f);
         return m;
     }

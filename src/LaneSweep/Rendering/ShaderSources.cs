@@ -65,7 +65,7 @@ internal static class ShaderSources
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             vec4 root = instanceModel * vec4(0.0, 0.0, 0.0, 1.0);
             float height = max(world.y - root.y, 0.0);
-            float radius = _TrampleRadius > 0.0 ? _TrampleRadius : 1.0;
+            float radius = _TrampleRadius > 0.0 ? _TrampleRadius : 1.3;
             float strength = _TrampleStrength > 0.0 ? _TrampleStrength : 1.0;
             int count = clamp(_NumGrassTramplePositions, 0, {{MaxTramplePoints}});
             vec2 push = vec2(0.0);
@@ -73,10 +73,11 @@ internal static class ShaderSources
             {
                 vec4 p = _GrassTramplePositions[i];
                 if (p.w <= 0.0) continue;
-                vec2 away = root.xz - p.xz;
+                // From the blade's own place, not the piece's: a racer between pieces parts them.
+                vec2 away = world.xz - p.xz;
                 float d = length(away);
                 if (d >= radius) continue;
-                float falloff = 1.0 - smoothstep(0.25 * radius, radius, d);
+                float falloff = 1.0 - smoothstep(0.4 * radius, radius, d);
                 push += (d > 1e-4 ? away / d : vec2(0.0, 1.0)) * falloff;
             }
             float amount = min(length(push), 1.0) * strength;
