@@ -9,6 +9,7 @@ using LaneSweep.Engine.UI;
 using LaneSweep.Game;
 using LaneSweep.Game.Building;
 using LaneSweep.Game.Levels;
+using LaneSweep.Game.Presentation;
 using LaneSweep.Hosting;
 using Raylib = Raylib_cs.Raylib;
 
@@ -17,9 +18,9 @@ namespace LaneSweep.Bench;
 /// <summary>
 /// Frame time and draw calls in the real window (run it under a virtual display with software
 /// OpenGL), in a child process whose rasteriser has a fixed number of threads, so figures from
-/// one run to the next compare. Two kinds of scene: a busy synthetic one (2,000 litter items,
-/// 1,000 grass pieces, 4 racers, world labels and a full UI), drawn batched and then one object
-/// per draw call as the baseline; and each mode's real level in the middle of a match. Each frame
+/// one run to the next compare. Two kinds of scene: a busy synthetic one (2,000 litter items, a
+/// field of 1,005 grass pieces bent by the trample pass round the 4 racers walking through it,
+/// world labels and a full UI), drawn batched and then one object per draw call as the baseline; and each mode's real level in the middle of a match. Each frame
 /// is split into the world's step (step_ms), our CPU time up to the last draw call (cpu_ms: the
 /// renderer walking the scene and issuing its calls; the software driver transforms vertices
 /// inside those calls, so that work is counted here too), the wait for the rasteriser to finish
@@ -42,6 +43,8 @@ public sealed class RenderBench : IBenchGroup
 
     private static readonly Goal FrameGoal = Goal.Max(16.7);
     private static readonly Goal OurCpuGoal = Goal.Max(1.5);
+    private const int GrassColumns = 15;
+    private const int GrassPieces = 1005;
 
     public string Name => "render";
 
@@ -318,20 +321,34 @@ public sealed class RenderBench : IBenchGroup
             r.Material = litterMaterials[i % 3];
         }
 
-        var blade = Primitives.Box(new Vector3(0.06f, 0.5f, 0.06f), new Color(0.3f, 0.75f, 0.25f));
-        var grass = new Material("grass", "Grass");
-        for (var i = 0; i < 1000; i++)
+        // A grass field as the levels lay it out: pieces one unit apart, the blades on child 1, the
+        // stubble on the root, one pair of materials per section (here one section per lane), a few
+        // pieces cut. The racers' trackers feed the trample pass.
+        var rendererData = GameRendererData.Of(world);
+        var sectionColours = new[] { new Color(0.32f, 0.7f, 0.25f), new Color(0.4f, 0.75f, 0.2f), new Color(0.28f, 0.62f, 0.3f), new Color(0.45f, 0.7f, 0.28f) };
+        var blades = new Material[4];
+        var stubble = new Material[4];
+        for (var i = 0; i < 4; i++)
         {
+            blades[i] = GrassLook.BladesMaterial(sectionColours[i]);
+            stubble[i] = GrassLook.StubbleMaterial(sectionColours[i]);
+        }
+        for (var i = 0; i < GrassPieces; i++)
+        {
+            var column = i % GrassColumns;
+            var section = Math.Min(column * 4 / GrassColumns, 3);
             var o = scene.Create("grass");
-            o.Node.Position = new Vector3(-7f + 14f * random.NextSingle(), 0.25f, 22f + 14f * random.NextSingle());
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = blade;
-            r.Material = grass;
+            o.Node.Position = new Vector3(-7f + column, 0f, 20f + i / GrassColumns);
+            GrassLook.AddStubble(o, stubble[section]);
+            scene.Create("collider", o);
+            var bladesObject = scene.Create("blades", o);
+            GrassLook.AddBlades(bladesObject, blades[section]);
+            if (random.Next(7) == 0)
+                bladesObject.SetActive(false);
         }
 
         var body = Primitives.Capsule(0.35f, 1.6f);
         var colours = new[] { new Color(0.9f, 0.2f, 0.2f), new Color(0.2f, 0.8f, 0.3f), new Color(0.95f, 0.85f, 0.2f), new Color(0.2f, 0.4f, 0.95f) };
-        var tramples = new Vector4[8];
         for (var i = 0; i < 4; i++)
         {
             var o = scene.Create("racer " + i);
@@ -342,7 +359,7 @@ public sealed class RenderBench : IBenchGroup
             skin.SetBlendShapeWeight(0, 25f * i);
             skin.Material = new Material("racer " + i, Material.DefaultShader, colours[i]);
             o.AddComponent<Walker>().Speed = 1.2f + 0.2f * i;
-            tramples[i] = new Vector4(o.Node.Position, 1f);
+            o.AddComponent<GrassTrampleObject>().rendererSettings = rendererData;
             Board(scene, "tag " + i, o.Node, new Vector3(0f, 1.6f, 0f), "Racer " + (i + 1), null);
         }
         for (var i = 0; i < 4; i++)
@@ -353,8 +370,6 @@ public sealed class RenderBench : IBenchGroup
             Board(scene, "counter " + i, door.Node, Vector3.Zero, (5 * i) + "/20", 0.25f * i);
         }
         BuildScreenUi(scene);
-        world.Rendering.GlobalProperties.SetVectorArray("_GrassTramplePositions", tramples);
-        world.Rendering.GlobalProperties.SetInt("_NumGrassTramplePositions", 4);
         return world;
     }
 }

@@ -4,6 +4,7 @@ using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.Input;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.UI;
+using LaneSweep.Game.Presentation;
 
 namespace LaneSweep.Tests;
 
@@ -68,20 +69,19 @@ public static class Showcase
         Block(scene, "red block", RedBlock, new Color(0.9f, 0.1f, 0.1f));
         Block(scene, "blue block", BlueBlock, new Color(0.1f, 0.2f, 0.95f));
 
-        // Grass: many copies of one mesh, one draw call; bent where the trample point stands.
-        var grassMesh = Primitives.Box(new Vector3(0.08f, 0.5f, 0.08f), new Color(0.3f, 0.75f, 0.25f));
-        var grassMaterial = new Material("grass", "Grass");
+        // Grass: many copies of one mesh, one draw call; bent where the game's trample pass says a tracker stands.
+        var grassMesh = GrassLook.BladesMesh;
+        var grassMaterial = GrassLook.BladesMaterial(new Color(0.3f, 0.75f, 0.25f));
         var side = (int)FloatMath.Ceiling(FloatMath.Sqrt(grass));
         for (var i = 0; i < grass; i++)
         {
             var g = scene.Create("grass " + i);
-            g.Node.Position = new Vector3(-1.5f + 3f * (i % side) / side, 0.25f, 9f + 3f * (i / side) / side);
-            var r = g.AddComponent<MeshRenderer>();
-            r.Mesh = grassMesh;
-            r.Material = grassMaterial;
+            g.Node.Position = new Vector3(-1.5f + 3f * (i % side) / side, 0f, 9f + 3f * (i / side) / side);
+            GrassLook.AddBlades(g, grassMaterial);
         }
-        world.Rendering.GlobalProperties.SetVectorArray("_GrassTramplePositions", [new Vector4(0f, 0f, 10.5f, 1f)]);
-        world.Rendering.GlobalProperties.SetInt("_NumGrassTramplePositions", 1);
+        var trample = scene.Create("trample");
+        trample.Node.Position = new Vector3(0f, 0f, 10.5f);
+        trample.AddComponent<GrassTrampleObject>().rendererSettings = GameRendererData.Of(world);
 
         // Litter near a black hole.
         var litterMesh = Primitives.Cube(0.2f, Color.White);

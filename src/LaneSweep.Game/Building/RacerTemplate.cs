@@ -6,6 +6,7 @@ using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.Timing;
 using LaneSweep.Engine.UI;
 using LaneSweep.Game.Match;
+using LaneSweep.Game.Presentation;
 using LaneSweep.Game.Racers;
 
 namespace LaneSweep.Game.Building;
@@ -130,6 +131,9 @@ public static class RacerTemplate
         fx.EndSizeFraction = 0.1f;
         fx.SpreadAngle = 80f;
         racer.fxHit = fx;
+
+        // Every racer presses the grass down where it walks.
+        obj.AddComponent<GrassTrampleObject>().rendererSettings = GameRendererData.Of(ctx.World);
     }
 
     /// <summary>How far the arrow's nose is raised, so a flat arrow aimed straight ahead still shows its face to the camera behind.</summary>

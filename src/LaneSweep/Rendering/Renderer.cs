@@ -376,6 +376,8 @@ public sealed class Renderer : IDisposable
             ShaderProgram.Set(p.AmbientColor, ambient);
             ShaderProgram.Set(p.ShadowCount, shadowCount);
             ShaderProgram.Set(p.ShadowCasters, shadowCasters.AsSpan(0, shadowCount));
+            // Wrapped so that a long session keeps the float's precision; the sway skips once an hour, unseen.
+            ShaderProgram.Set(p.Time, (float)(world.Time.Time % 3600.0));
             // Global shader properties, read in the picture's mirrored space where they are points.
             var props = e.Properties;
             for (var k = 0; k < props.Length; k++)

@@ -22,6 +22,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         AmbientColor = Location("ambientColor");
         ShadowCasters = Location("shadowCasters");
         ShadowCount = Location("shadowCount");
+        Time = Location("time");
     }
 
     public string Name { get; }
@@ -33,6 +34,9 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int AmbientColor { get; }
     public int ShadowCasters { get; }
     public int ShadowCount { get; }
+
+    /// <summary>Seconds of game time, for shaders that move on their own (the grass's sway).</summary>
+    public int Time { get; }
 
     /// <summary>The uniform's location, or -1 when the shader has no such uniform.</summary>
     public int Location(string uniform)

@@ -43,43 +43,56 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// Grass bends away from the trample points (xyz, w = 1 for a live entry): the higher a
-    /// vertex sits in its blade, the further it is pushed over and down.
+    /// Grass bends away from the trample points (xyz, w = 1 for a live entry), the count of live
+    /// entries coming from the game each frame. The higher a vertex sits in its blade the further
+    /// it is pushed over and down, along a curve, so a blade arches rather than tilts. The push
+    /// fades smoothly towards the edge of the radius, so a blade rises again as a racer walks off:
+    /// the shader keeps no state, the spring-back is the bend easing off with distance. A slight
+    /// sway, out of step from piece to piece, keeps a still field alive; it stops where grass is
+    /// pressed flat.
     /// </summary>
     public static readonly string GrassVertex = VertexInputs + $$"""
         uniform vec4 _GrassTramplePositions[{{MaxTramplePoints}}];
         uniform int _NumGrassTramplePositions;
         uniform float _TrampleRadius;
         uniform float _TrampleStrength;
+        uniform float time;
+
+        const float bladeHeight = 0.6;
 
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             vec4 root = instanceModel * vec4(0.0, 0.0, 0.0, 1.0);
             float height = max(world.y - root.y, 0.0);
-            float radius = _TrampleRadius > 0.0 ? _TrampleRadius : 0.8;
+            float radius = _TrampleRadius > 0.0 ? _TrampleRadius : 1.3;
             float strength = _TrampleStrength > 0.0 ? _TrampleStrength : 1.0;
-            int count = min(_NumGrassTramplePositions, {{MaxTramplePoints}});
+            int count = clamp(_NumGrassTramplePositions, 0, {{MaxTramplePoints}});
             vec2 push = vec2(0.0);
             for (int i = 0; i < count; i++)
             {
                 vec4 p = _GrassTramplePositions[i];
                 if (p.w <= 0.0) continue;
-                vec2 away = root.xz - p.xz;
+                // From the blade's own place, not the piece's: a racer between pieces parts them.
+                vec2 away = world.xz - p.xz;
                 float d = length(away);
-                if (d < radius)
-                    push += (d > 1e-4 ? away / d : vec2(1.0, 0.0)) * (1.0 - d / radius);
+                if (d >= radius) continue;
+                float falloff = 1.0 - smoothstep(0.4 * radius, radius, d);
+                push += (d > 1e-4 ? away / d : vec2(0.0, 1.0)) * falloff;
             }
             float amount = min(length(push), 1.0) * strength;
+            float rise = height / bladeHeight;
             if (amount > 0.0)
             {
                 vec2 dir = normalize(push);
-                world.xz += dir * height * amount * 0.8;
-                world.y -= height * amount * 0.6;
+                world.xz += dir * amount * height * (0.35 + 0.65 * rise);
+                world.y -= height * amount * 0.65;
             }
+            float sway = sin(time * 1.9 + root.x * 0.7 + root.z * 0.45) + 0.4 * sin(time * 3.3 + root.z * 1.3);
+            world.xz += vec2(0.6, 0.8) * sway * 0.035 * rise * rise * (1.0 - min(amount, 1.0));
             fragPosition = world.xyz;
             fragNormal = mat3(instanceModel) * vertexNormal;
-            fragColor = vertexColor * instanceTint * vec4(vec3(1.0 - 0.25 * amount), 1.0);
+            fragColor = vertexColor * instanceTint * vec4(vec3(1.0 - 0.3 * amount), 1.0);
             gl_Position = viewProjection * world;
         }
         """;
