@@ -48,7 +48,12 @@ public sealed class DesktopHost : IDisposable
     public CameraShakeHapticsDevice Haptics => shake;
 
     /// <summary>Hands the world this desktop's haptics device (before the game starts, so it plays on it).</summary>
-    public void Attach(World world) => world.Haptics = shake;
+    public void Attach(World world)
+    {
+        world.Haptics = shake;
+        // This world is drawn: poses, particles and visual-only behaviours run.
+        world.Drawing = true;
+    }
 
     /// <summary>One real-time frame: input into the world, a step of the world, then the picture.</summary>
     public void Frame(World world)
