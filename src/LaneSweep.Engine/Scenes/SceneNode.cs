@@ -225,6 +225,10 @@ public sealed class SceneNode
     private void MarkDirty()
     {
         ChangeStamp++;
+        // A dirty node's descendants are dirty already (refreshing a node refreshes its parents
+        // first), and their stamps moved on when they became so.
+        if (worldDirty)
+            return;
         worldDirty = true;
         for (var i = 0; i < children.Count; i++)
             children[i].MarkDirty();
