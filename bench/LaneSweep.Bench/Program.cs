@@ -23,6 +23,8 @@ public static class Program
             return MatchBench.RunAsChild(args);
         if (args.Length > 0 && args[0] == RenderBench.ChildCommand)
             return RenderBench.RunAsChild();
+        if (args.Length > 0 && args[0] == FrameHashes.Command)
+            return FrameHashes.Run(args);
 
         var groups = new List<IBenchGroup>();
         foreach (var t in Assembly.GetExecutingAssembly().GetTypes())

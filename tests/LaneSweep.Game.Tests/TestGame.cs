@@ -47,9 +47,10 @@ public sealed class TestGame
     public World World { get; }
     public GameSession Session { get; }
 
-    public TestGame(int seed = 1, StoredSettings? settings = null, LevelCatalog? catalog = null, GameStartOptions? options = null)
+    /// <param name="drawing">As if a window drew the game: poses, particles and visual-only work run.</param>
+    public TestGame(int seed = 1, StoredSettings? settings = null, LevelCatalog? catalog = null, GameStartOptions? options = null, bool drawing = false)
     {
-        World = new World(seed, settings ?? new StoredSettings()) { ThrowBehaviourErrors = true };
+        World = new World(seed, settings ?? new StoredSettings()) { ThrowBehaviourErrors = true, Drawing = drawing };
         Session = GameBootstrap.Install(World, options ?? new GameStartOptions { Seed = seed }, catalog ?? Catalog());
         // Frame 1 loads the start scene and the level; frame 2 starts them.
         Step(2);

@@ -50,6 +50,9 @@ public sealed class AnimationWorld
                 world.Log.Error($"clip player {p} failed: {e}");
             }
         }
+        // Particles are pictures only.
+        if (!world.Drawing)
+            return;
         count = particleEffects.Count;
         for (var i = 0; i < count && i < particleEffects.Count; i++)
         {

@@ -104,9 +104,12 @@ public sealed class Animator : Component
                 Enter(t.To);
             }
         }
-        if (!IsDestroyed)
+        if (!IsDestroyed && Drawn)
             playback.ApplyPose(Node);
     }
+
+    // Poses only serve the picture: no collider sits on an animated node, so headless skips them.
+    private bool Drawn => (world ?? World)?.Drawing ?? true;
 
     private AnimatorTransition? FindTransition(AnimatorState state)
     {
@@ -183,7 +186,8 @@ public sealed class Animator : Component
     {
         current = state;
         playback.Start(state.Clip, Node);
-        playback.ApplyPose(Node);
+        if (Drawn)
+            playback.ApplyPose(Node);
     }
 
     private void Set(string name, AnimatorParameterKind kind, int value)

@@ -82,7 +82,8 @@ public sealed class ClipPlayer : Component
             return true;
         playing = true;
         playback.Start(clip, Node);
-        playback.ApplyPose(Node);
+        if (Drawn)
+            playback.ApplyPose(Node);
         return true;
     }
 
@@ -106,10 +107,14 @@ public sealed class ClipPlayer : Component
         playback.FireEvents(this, sink);
         if (IsDestroyed || playback.Clip != clip || !playing)
             return;
-        playback.ApplyPose(Node);
+        if (Drawn)
+            playback.ApplyPose(Node);
         if (playback.IsFinished)
             playing = false;
     }
+
+    // Poses only serve the picture: no collider sits on an animated node, so headless skips them.
+    private bool Drawn => (world ?? World)?.Drawing ?? true;
 
     internal override void Attach(World w)
     {

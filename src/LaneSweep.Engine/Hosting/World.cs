@@ -96,6 +96,23 @@ public sealed class World : IDisposable
     /// </summary>
     public bool ThrowBehaviourErrors { get; set; }
 
+    /// <summary>
+    /// True when a host draws the world's frames. While false (headless, the default) the work
+    /// that only serves the picture is left out: poses of animated nodes, particles and the steps
+    /// of <see cref="VisualOnlyAttribute"/> behaviours. The simulation is the same either way.
+    /// Set it between frames.
+    /// </summary>
+    public bool Drawing
+    {
+        get => Objects.Drawing;
+        set
+        {
+            if (Phase != FramePhase.None)
+                throw new InvalidOperationException("drawing is switched on or off between frames, not during one");
+            Objects.SetDrawing(value);
+        }
+    }
+
     /// <summary>The phase <see cref="Step"/> is in, or <see cref="FramePhase.None"/> between frames.</summary>
     public FramePhase Phase { get; private set; }
 
@@ -276,28 +293,33 @@ public sealed class World : IDisposable
 
     private enum StepKind { Frame, Physics, Late }
 
-    private void RunWork(List<Behaviour> work, StepKind kind)
+    private struct WorkStep : IWorkStep
     {
-        var count = work.Count;
-        for (var i = 0; i < count; i++)
+        public World World;
+        public StepKind Kind;
+
+        public readonly void Run(Behaviour b)
         {
-            var b = work[i];
-            if (!b.engineStarted || !b.IsOnAndActive)
-                continue;
             try
             {
-                switch (kind)
+                switch (Kind)
                 {
                     case StepKind.Frame: b.InvokeFrame(); break;
                     case StepKind.Physics: b.InvokePhysicsStep(); break;
                     default: b.InvokeLateFrame(); break;
                 }
             }
-            catch (Exception e) when (!ThrowBehaviourErrors)
+            catch (Exception e) when (!World.ThrowBehaviourErrors)
             {
-                Log.Error($"{kind} step of {b} failed: {e}");
+                World.Log.Error($"{Kind} step of {b} failed: {e}");
             }
         }
+    }
+
+    private void RunWork(WorkList work, StepKind kind)
+    {
+        var step = new WorkStep { World = this, Kind = kind };
+        work.Walk(ref step, Objects.NextCreationIndex, Drawing);
     }
 
     /// <summary>Closes the analytics client (it gets a moment to deliver what it holds). The world steps no more.</summary>

@@ -15,6 +15,10 @@ public abstract class Behaviour : Component
     internal bool engineStarted;
     internal bool engineCreated;
     internal bool engineStartQueued;
+    // Which kinds of step the class defines, which work lists hold it now, and whether its work only serves the picture.
+    internal byte workSteps;
+    internal byte workLists;
+    internal bool visualOnly;
 
     /// <summary>Called once when the component comes to life with its object, before any start step.</summary>
     protected virtual void OnCreate() { }
@@ -95,9 +99,12 @@ public abstract class Behaviour : Component
             OnEnabled();
             if (!engineStarted)
                 World?.QueueStart(this);
+            else if (IsOnAndActive && !IsDestroyed)
+                World?.Objects.JoinWork(this);
         }
         else
         {
+            World?.Objects.LeaveWork(this);
             OnDisabled();
             // Sequences belong to a live object: an inactive one keeps none running.
             if (!Owner.ActiveInHierarchy)
@@ -120,5 +127,6 @@ public abstract class Behaviour : Component
         engineStarted = false;
         engineCreated = false;
         engineStartQueued = false;
+        workLists = 0;
     }
 }

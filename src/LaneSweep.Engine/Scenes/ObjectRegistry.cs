@@ -22,9 +22,15 @@ public sealed class ObjectRegistry
     /// <summary>Live objects in creation order, for the renderer and tools.</summary>
     public IReadOnlyList<SceneObject> LiveObjects => liveObjects;
 
-    internal List<Behaviour> FrameWork { get; } = new();
-    internal List<Behaviour> PhysicsWork { get; } = new();
-    internal List<Behaviour> LateWork { get; } = new();
+    internal WorkList FrameWork { get; } = new((byte)Steps.Frame);
+    internal WorkList PhysicsWork { get; } = new((byte)Steps.Physics);
+    internal WorkList LateWork { get; } = new((byte)Steps.Late);
+
+    /// <summary>The creation index the next component gets: everything made so far has a smaller one.</summary>
+    internal long NextCreationIndex => nextCreationIndex;
+
+    /// <summary>Whether the world is drawn; visual-only behaviours work only then.</summary>
+    internal bool Drawing { get; private set; }
 
     /// <summary>Every live component of type T in creation order (inactive objects too only when asked).</summary>
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
@@ -81,10 +87,43 @@ public sealed class ObjectRegistry
         liveComponents.Add(c);
         if (c is Behaviour b)
         {
-            var steps = StepsOf(b.GetType());
-            if ((steps & Steps.Frame) != 0) FrameWork.Add(b);
-            if ((steps & Steps.Physics) != 0) PhysicsWork.Add(b);
-            if ((steps & Steps.Late) != 0) LateWork.Add(b);
+            var kind = KindOf(b.GetType());
+            b.workSteps = (byte)kind.Steps;
+            b.visualOnly = kind.VisualOnly;
+        }
+    }
+
+    /// <summary>A behaviour may work now (started, or switched on after its start): it joins its work lists.</summary>
+    internal void JoinWork(Behaviour b)
+    {
+        if (b.workSteps == 0 || !WorkList.CanWork(b, Drawing))
+            return;
+        FrameWork.Join(b);
+        PhysicsWork.Join(b);
+        LateWork.Join(b);
+    }
+
+    /// <summary>A behaviour stopped being on and active: it leaves its lists after their next walk.</summary>
+    internal void LeaveWork(Behaviour b)
+    {
+        if ((b.workLists & (byte)Steps.Frame) != 0) FrameWork.NoteLeft();
+        if ((b.workLists & (byte)Steps.Physics) != 0) PhysicsWork.NoteLeft();
+        if ((b.workLists & (byte)Steps.Late) != 0) LateWork.NoteLeft();
+    }
+
+    /// <summary>Drawing switched on or off: the lists are made again from every live behaviour, in creation order.</summary>
+    internal void SetDrawing(bool drawing)
+    {
+        if (drawing == Drawing)
+            return;
+        Drawing = drawing;
+        FrameWork.Clear();
+        PhysicsWork.Clear();
+        LateWork.Clear();
+        for (var i = 0; i < liveComponents.Count; i++)
+        {
+            if (liveComponents[i] is Behaviour { IsDestroyed: false } b)
+                JoinWork(b);
         }
     }
 
@@ -92,7 +131,6 @@ public sealed class ObjectRegistry
     internal void NoteDestroyed() => anyDestroyed = true;
 
     private static readonly Predicate<Component> IsDestroyedComponent = static c => c.IsDestroyed;
-    private static readonly Predicate<Behaviour> IsDestroyedBehaviour = static b => b.IsDestroyed;
     private static readonly Predicate<SceneObject> IsDestroyedObject = static o => o.IsDestroyed;
 
     /// <summary>Drops destroyed objects and components from every list, once per frame at most.</summary>
@@ -103,9 +141,9 @@ public sealed class ObjectRegistry
         anyDestroyed = false;
         liveObjects.RemoveAll(IsDestroyedObject);
         liveComponents.RemoveAll(IsDestroyedComponent);
-        FrameWork.RemoveAll(IsDestroyedBehaviour);
-        PhysicsWork.RemoveAll(IsDestroyedBehaviour);
-        LateWork.RemoveAll(IsDestroyedBehaviour);
+        FrameWork.DropIdle(Drawing);
+        PhysicsWork.DropIdle(Drawing);
+        LateWork.DropIdle(Drawing);
     }
 
     // ----- which steps a behaviour class defines -----
@@ -113,15 +151,17 @@ public sealed class ObjectRegistry
     [Flags]
     private enum Steps { None = 0, Frame = 1, Physics = 2, Late = 4 }
 
-    private static readonly ConcurrentDictionary<Type, Steps> StepCache = new();
+    private readonly record struct BehaviourKind(Steps Steps, bool VisualOnly);
 
-    private static Steps StepsOf(Type type) => StepCache.GetOrAdd(type, static t =>
+    private static readonly ConcurrentDictionary<Type, BehaviourKind> KindCache = new();
+
+    private static BehaviourKind KindOf(Type type) => KindCache.GetOrAdd(type, static t =>
     {
         var s = Steps.None;
         if (Overrides(t, "OnFrame")) s |= Steps.Frame;
         if (Overrides(t, "OnPhysicsStep")) s |= Steps.Physics;
         if (Overrides(t, "OnLateFrame")) s |= Steps.Late;
-        return s;
+        return new BehaviourKind(s, t.IsDefined(typeof(VisualOnlyAttribute), inherit: true));
     });
 
     private static bool Overrides(Type t, string method)

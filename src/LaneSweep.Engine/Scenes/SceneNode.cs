@@ -28,7 +28,13 @@ public sealed class SceneNode
     public SceneObject Owner { get; }
 
     /// <summary>Grows by one whenever this node's world placement changes; caches compare it.</summary>
-    public int ChangeStamp { get; private set; }
+    /// <remarks>Reading it brings the world placement up to date, so the next change above this node is sure to move it on.</remarks>
+    public int ChangeStamp
+    {
+        get { Refresh(); return changeStamp; }
+    }
+
+    private int changeStamp;
 
     public SceneNode? Parent => parent;
     public IReadOnlyList<SceneNode> Children => children;
@@ -224,7 +230,11 @@ public sealed class SceneNode
 
     private void MarkDirty()
     {
-        ChangeStamp++;
+        changeStamp++;
+        // A dirty node's descendants are dirty already (refreshing a node refreshes its parents
+        // first), and their stamps moved on when they became so.
+        if (worldDirty)
+            return;
         worldDirty = true;
         for (var i = 0; i < children.Count; i++)
             children[i].MarkDirty();

@@ -40,6 +40,7 @@ internal sealed class StartQueue
                 if (b.engineStarted || b.IsDestroyed || !b.IsOnAndActive)
                     continue;
                 b.engineStarted = true;
+                world.Objects.JoinWork(b);
                 try
                 {
                     b.InvokeStart();

@@ -22,7 +22,7 @@ public abstract class Tween
     /// <summary>The object the tween works on; null for a free-standing value.</summary>
     public SceneObject? Target { get; }
 
-    public float Duration { get; }
+    public float Duration { get; private set; }
     public float Elapsed { get; private set; }
     public TweenEase Ease { get; private set; } = TweenEase.OutQuad;
 
@@ -42,6 +42,15 @@ public abstract class Tween
     {
         Ease = ease;
         return this;
+    }
+
+    /// <summary>Back to the start with a new duration, playing again (the ease and callback stay).</summary>
+    private protected void Rewind(float duration)
+    {
+        Duration = FloatMath.Max(0f, duration);
+        Elapsed = 0f;
+        IsPlaying = true;
+        IsComplete = false;
     }
 
     /// <summary>Stops the tween where it is; the callback does not run.</summary>

@@ -40,6 +40,21 @@ public sealed class Tweener
 
     public ScaleTween Scale(SceneNode node, Vector3 to, float duration) => Add(new ScaleTween(node, to, duration));
 
+    /// <summary>
+    /// Scales like <see cref="Scale(SceneNode, Vector3, float)"/>, but starts <paramref name="reuse"/>
+    /// again when it is a tween of the same node (one still playing is taken over, and runs after
+    /// every tween already playing, as a new one would): for something that rescales often.
+    /// </summary>
+    public ScaleTween Scale(SceneNode node, Vector3 to, float duration, ScaleTween? reuse)
+    {
+        if (reuse is null || reuse.Node != node)
+            return Scale(node, to, duration);
+        if (reuse.IsPlaying)
+            playing.Remove(reuse);
+        reuse.Restart(to, duration);
+        return Add(reuse);
+    }
+
     public JumpTween Jump(SceneNode node, Vector3 to, float height, int jumps, float duration, bool round = false)
         => Add(new JumpTween(node, to, height, jumps, duration, false, round));
 

@@ -6,6 +6,7 @@ using LaneSweep.Game.Racers;
 namespace LaneSweep.Game.Building;
 
 /// <summary>Tints a racer's body, hands and name tag with its lane colour once it has one.</summary>
+[VisualOnly]
 public sealed class RacerLook : Behaviour
 {
     public Material? BodyMaterial;

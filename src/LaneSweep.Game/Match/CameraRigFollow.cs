@@ -6,6 +6,7 @@ using LaneSweep.Engine.Scenes;
 namespace LaneSweep.Game.Match;
 
 /// <summary>Moves the camera rig smoothly to what the camera's current state is about.</summary>
+[VisualOnly]
 public sealed class CameraRigFollow : Behaviour
 {
     public Animator? camAnimator;

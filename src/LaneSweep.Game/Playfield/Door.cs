@@ -2,6 +2,7 @@ using System.Numerics;
 using LaneSweep.Engine.Animation;
 using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.Tweening;
 using LaneSweep.Engine.UI;
 using LaneSweep.Game.Racers;
 
@@ -115,8 +116,11 @@ public sealed class Door : Behaviour
     {
         if (bridgeScale is null)
             return;
-        LiveWorld.Tweens.Scale(bridgeScale.Node, new Vector3(1f, 1f, (float)currentRecycler / recyclerNeeded), 0.5f);
+        bridgeTween = LiveWorld.Tweens.Scale(bridgeScale.Node, new Vector3(1f, 1f, (float)currentRecycler / recyclerNeeded), 0.5f, bridgeTween);
     }
+
+    // The bridge grows on every thrown item: one tween, started again each time.
+    private ScaleTween? bridgeTween;
 
     /// <summary>Plays the closing clip and makes the blockers passable; for events bound to the door.</summary>
     public void CloseDoor()

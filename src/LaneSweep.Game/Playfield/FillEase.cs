@@ -9,6 +9,7 @@ namespace LaneSweep.Game.Playfield;
 /// kept on the image for its whole life: the load ring and the door's gauge change on every
 /// unit, so making a new tween each time would allocate in every physics step of a deposit.
 /// </summary>
+[VisualOnly]
 public sealed class FillEase : Behaviour
 {
     private FillImage? image;
@@ -28,7 +29,8 @@ public sealed class FillEase : Behaviour
         ease.duration = seconds;
         ease.elapsed = 0f;
         ease.running = true;
-        if (seconds <= 0f || !ease.IsLive)
+        // Nothing to see headless: the gauge takes its new value at once.
+        if (seconds <= 0f || !ease.IsLive || !ease.LiveWorld.Drawing)
             ease.Finish();
     }
 

@@ -9,6 +9,7 @@ namespace LaneSweep.Game.Racers;
 /// The arrow that floats with the human and points at what to do next: its recycler when the
 /// load is full, the opened gate after a door opens. The tools and doors show, hide and aim it.
 /// </summary>
+[VisualOnly]
 public sealed class ArrowMission : Behaviour
 {
     public bool checkGate;

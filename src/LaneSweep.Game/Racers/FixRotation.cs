@@ -4,6 +4,7 @@ using LaneSweep.Engine.Scenes;
 namespace LaneSweep.Game.Racers;
 
 /// <summary>Keeps a child's world rotation fixed while its racer turns (the name tag).</summary>
+[VisualOnly]
 public sealed class FixRotation : Behaviour
 {
     public Human? controller;

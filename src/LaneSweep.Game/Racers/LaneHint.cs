@@ -5,6 +5,7 @@ using LaneSweep.Game.Match;
 namespace LaneSweep.Game.Racers;
 
 /// <summary>Tells the player which lane is theirs once play begins: a chip in the lane colour with its name.</summary>
+[VisualOnly]
 public sealed class LaneHint : Behaviour
 {
     public UiImage? Chip;

@@ -8,6 +8,7 @@ namespace LaneSweep.Game.Tools;
 /// Feeds the vacuum's suction effect: every frame its own position goes into the materials'
 /// "_BlackHolePosition", as long as the watched vacuum is not full (then the effect stays put).
 /// </summary>
+[VisualOnly]
 public sealed class BlackHoleScript : Behaviour
 {
     public const string PositionProperty = "_BlackHolePosition";

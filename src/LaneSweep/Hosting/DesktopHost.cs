@@ -55,6 +55,8 @@ public sealed class DesktopHost : IDisposable
     {
         world.Haptics = shake;
         audio?.Tune(world.Audio);
+        // This world is drawn: poses, particles and visual-only behaviours run.
+        world.Drawing = true;
     }
 
     /// <summary>Whether sounds are heard (false where there is no audio device).</summary>

@@ -37,7 +37,7 @@ public class AnimationEventTests
     {
         var fall = new AnimationClip("fall") { Length = 1f };
         fall.AddEvent(0.1f, "FallPlayerEvent").AddEvent(0.8f, "GetUpPlayerEvent");
-        var world = TestWorld.Create(out var scene);
+        var world = TestWorld.Create(out var scene, drawing: true);
         var obj = new SceneObject("racer");
         var relay = obj.AddComponent<Relay>();
         var other = obj.AddComponent<Bystander>();
@@ -60,7 +60,7 @@ public class AnimationEventTests
         loop.AddEvent(0f, "FallPlayerEvent");
         var c = new AnimatorController();
         c.AddState("Walk", loop);
-        var world = TestWorld.Create(out var scene);
+        var world = TestWorld.Create(out var scene, drawing: true);
         var obj = new SceneObject("racer");
         var relay = obj.AddComponent<Relay>();
         obj.AddComponent<Animator>().Controller = c;
@@ -76,7 +76,7 @@ public class AnimationEventTests
         clip.AddEvent(0.1f, "WithArgument", "door", 7).AddEvent(0.2f, "NobodyHasThis");
         var c = new AnimatorController();
         c.AddState("S", clip);
-        var world = TestWorld.Create(out var scene);
+        var world = TestWorld.Create(out var scene, drawing: true);
         var obj = new SceneObject("o");
         var relay = obj.AddComponent<Relay>();
         obj.AddComponent<Animator>().Controller = c;
@@ -91,7 +91,7 @@ public class AnimationEventTests
     {
         var open = new AnimationClip("GateDoors") { Length = 0.5f };
         open.AddEvent(0.5f, "FallPlayerEvent");
-        var world = TestWorld.Create(out var scene);
+        var world = TestWorld.Create(out var scene, drawing: true);
         var obj = new SceneObject("door");
         var relay = obj.AddComponent<Relay>();
         var player = obj.AddComponent<ClipPlayer>();
@@ -112,7 +112,7 @@ public class AnimationEventTests
     [Fact]
     public void Playing_the_clip_already_playing_lets_it_play_on_unless_restarted()
     {
-        var world = TestWorld.Create(out var scene);
+        var world = TestWorld.Create(out var scene, drawing: true);
         var obj = new SceneObject("machine");
         var player = obj.AddComponent<ClipPlayer>();
         player.AddClip(new AnimationClip("Recyclers") { Length = 1f });
@@ -130,7 +130,7 @@ public class AnimationEventTests
     {
         var swing = new AnimationClip("Recyclers", loop: true) { Length = 1f };
         swing.Pose = (node, t) => node.LocalEulerAngles = new System.Numerics.Vector3(0, 360f * t, 0);
-        var world = TestWorld.Create(out var scene);
+        var world = TestWorld.Create(out var scene, drawing: true);
         var obj = new SceneObject("machine");
         var player = obj.AddComponent<ClipPlayer>();
         player.AddClip(swing);

@@ -29,7 +29,7 @@ public class AnimatorTests
 
     private static (World world, Animator animator) Build(AnimatorController controller, Action<SceneObject>? more = null)
     {
-        var world = TestWorld.Create(out var scene);
+        var world = TestWorld.Create(out var scene, drawing: true);
         var obj = new SceneObject("racer");
         var animator = obj.AddComponent<Animator>();
         animator.Controller = controller;
@@ -218,7 +218,7 @@ public class AnimatorTests
     [Fact]
     public void A_copy_has_its_own_parameters_and_state()
     {
-        var world = TestWorld.Create(out var scene);
+        var world = TestWorld.Create(out var scene, drawing: true);
         var template = new SceneObject("racer");
         template.AddComponent<Animator>().Controller = RacerController();
         var one = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);

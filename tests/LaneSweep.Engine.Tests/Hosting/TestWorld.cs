@@ -8,9 +8,10 @@ internal static class TestWorld
 {
     public const float Frame = 1f / 60f;
 
-    public static World Create(out Scene scene, int seed = 1)
+    /// <param name="drawing">As if a host drew the world: poses, particles and visual-only work run.</param>
+    public static World Create(out Scene scene, int seed = 1, bool drawing = false)
     {
-        var world = new World(seed) { ThrowBehaviourErrors = true };
+        var world = new World(seed) { ThrowBehaviourErrors = true, Drawing = drawing };
         scene = world.CreateScene("test");
         return world;
     }

@@ -9,7 +9,7 @@ public class ParticleEffectTests
 {
     private static (LaneSweep.Engine.Hosting.World, ParticleEffect) Effect(Action<ParticleEffect>? setup = null)
     {
-        var world = TestWorld.Create(out var scene);
+        var world = TestWorld.Create(out var scene, drawing: true);
         var fx = new SceneObject("fx").AddComponent<ParticleEffect>();
         setup?.Invoke(fx);
         scene.Add(fx.Owner);

@@ -102,4 +102,34 @@ public class SceneNodeTests
         Assert.True(c.ActiveInHierarchy);
         Assert.True(c.ActiveSelf);
     }
+
+    [Fact]
+    public void Descendants_follow_every_move_of_an_ancestor_whether_or_not_anyone_looked_in_between()
+    {
+        var top = new SceneObject("top");
+        var mid = new SceneObject("mid");
+        var leaf = new SceneObject("leaf");
+        mid.Node.SetParent(top.Node);
+        leaf.Node.SetParent(mid.Node);
+        leaf.Node.LocalPosition = new Vector3(0f, 0f, 1f);
+        Assert.Equal(new Vector3(0f, 0f, 1f), leaf.Node.Position);
+        var stamp = leaf.Node.ChangeStamp;
+
+        // Two moves without a look in between, then a move of the middle node while the top is still stale.
+        top.Node.LocalPosition = new Vector3(1f, 0f, 0f);
+        top.Node.LocalPosition = new Vector3(2f, 0f, 0f);
+        mid.Node.LocalPosition = new Vector3(0f, 3f, 0f);
+        Assert.NotEqual(stamp, leaf.Node.ChangeStamp);
+        Assert.Equal(new Vector3(2f, 3f, 1f), leaf.Node.Position);
+
+        // A clean node put under a stale parent takes the parent's later moves too.
+        var other = new SceneObject("other");
+        other.Node.LocalPosition = new Vector3(5f, 0f, 0f);
+        _ = other.Node.Position;
+        top.Node.LocalPosition = new Vector3(4f, 0f, 0f);
+        other.Node.SetParent(top.Node, keepWorldPlacement: false);
+        top.Node.LocalPosition = new Vector3(6f, 0f, 0f);
+        Assert.Equal(new Vector3(11f, 0f, 0f), other.Node.Position);
+        Assert.Equal(new Vector3(6f, 3f, 1f), leaf.Node.Position);
+    }
 }

@@ -106,4 +106,33 @@ public class TweenTests
         world.Run(30); // half-way in time: 0.75 of the way under OutQuad
         Assert.Equal(0.75f, o.Node.Position.X, 3);
     }
+
+    [Fact]
+    public void A_reused_scale_tween_starts_again_from_where_the_node_is_and_another_node_gets_its_own()
+    {
+        var world = TestWorld.Create(out var scene);
+        var o = scene.Create("o");
+        var other = scene.Create("other");
+        var first = world.Tweens.Scale(o.Node, new Vector3(2, 2, 2), 0.5f, reuse: null);
+        world.Run(10);
+        var midway = o.Node.LocalScale;
+        Assert.True(first.IsPlaying && midway.X > 1f && midway.X < 2f);
+
+        // Taken over while playing: one tween, from the scale now to the new end.
+        var again = world.Tweens.Scale(o.Node, new Vector3(4, 4, 4), 0.5f, first);
+        Assert.Same(first, again);
+        Assert.Equal(1, world.Tweens.Count);
+        world.Run(1);
+        Assert.True(o.Node.LocalScale.X > midway.X && o.Node.LocalScale.X < 4f);
+        world.Run(60);
+        Assert.Equal(new Vector3(4, 4, 4), o.Node.LocalScale);
+        Assert.True(first.IsComplete);
+
+        // Started again once done; a tween of another node is not taken.
+        Assert.Same(first, world.Tweens.Scale(o.Node, Vector3.One, 0.1f, first));
+        Assert.NotSame(first, world.Tweens.Scale(other.Node, new Vector3(3, 3, 3), 0.1f, first));
+        world.Run(30);
+        Assert.Equal(Vector3.One, o.Node.LocalScale);
+        Assert.Equal(new Vector3(3, 3, 3), other.Node.LocalScale);
+    }
 }

@@ -98,7 +98,7 @@ public sealed class RacerTests
     [Fact]
     public void Walking_steps_the_feet_and_standing_still_brings_them_back()
     {
-        var game = new TestGame();
+        var game = new TestGame(drawing: true);
         game.PressPlay();
         var human = game.Human;
         var foot = human.Owner.FindChild("FootL")!.Node;
@@ -121,7 +121,7 @@ public sealed class RacerTests
     [Fact]
     public void The_arrow_turns_to_its_target_only_while_a_flag_is_set_and_its_indices_stop_at_the_last_area()
     {
-        var game = new TestGame();
+        var game = new TestGame(drawing: true);
         game.PressPlay();
         var arrow = ArrowMission.instance!;
         // Hidden at level start, but it started first, so it knows the human.

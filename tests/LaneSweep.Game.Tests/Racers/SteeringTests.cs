@@ -9,9 +9,9 @@ namespace LaneSweep.Game.Tests.Racers;
 
 public sealed class SteeringTests
 {
-    private static TestGame Playing()
+    private static TestGame Playing(bool drawing = false)
     {
-        var game = new TestGame();
+        var game = new TestGame(drawing: drawing);
         game.PressPlay();
         game.Step();
         return game;
@@ -134,7 +134,7 @@ public sealed class SteeringTests
     [Fact]
     public void The_name_tag_keeps_its_rotation_while_the_racer_turns()
     {
-        var game = Playing();
+        var game = Playing(drawing: true);
         var tag = game.Human.playerNameText!.Node;
         var before = tag.Rotation;
         Push(game, 1f, 0f);

@@ -8,7 +8,7 @@ public class BlackHoleTests
 {
     private static (LitterScene, BlackHoleScript, Material, CleaningMechanics) Setup(bool watch, bool withMaterial = true)
     {
-        var s = new LitterScene();
+        var s = new LitterScene(drawing: true);
         var tool = s.Vacuum(Vector3.Zero);
         var o = s.Scene.Create("Hole");
         o.Node.Position = new Vector3(1f, 2f, 3f);

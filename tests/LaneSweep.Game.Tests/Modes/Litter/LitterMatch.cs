@@ -32,10 +32,11 @@ internal sealed class LitterMatch
     public GameSession Session { get; }
     public int Level { get; }
 
-    public LitterMatch(int level, int seed, bool autoplay = true)
+    /// <param name="drawing">As if a window drew the match: poses, particles and visual-only work run.</param>
+    public LitterMatch(int level, int seed, bool autoplay = true, bool drawing = false)
     {
         Level = level;
-        World = new World(seed) { ThrowBehaviourErrors = true };
+        World = new World(seed) { ThrowBehaviourErrors = true, Drawing = drawing };
         Session = GameBootstrap.Install(World, new GameStartOptions { Seed = seed, Level = level, Autoplay = autoplay }, Catalog);
         World.Step(Frame);
         World.Step(Frame);

@@ -27,9 +27,9 @@ internal sealed class LitterScene
     public GameManager Manager { get; }
     public TrashList Models { get; }
 
-    public LitterScene(int seed = 1)
+    public LitterScene(int seed = 1, bool drawing = false)
     {
-        World = new World(seed) { ThrowBehaviourErrors = true };
+        World = new World(seed) { ThrowBehaviourErrors = true, Drawing = drawing };
         Scene = World.CreateScene("litter test");
         var gm = new SceneObject("GameManager");
         Manager = gm.AddComponent<GameManager>();
