@@ -132,7 +132,7 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void A_screenshot_into_a_missing_folder_is_refused_before_any_frame()
     {
-        var run = Start(withDisplay: true, "--frames", "3", "--screenshot", Path.Combine(dataDir, "no", "such", "shot.png"));
+        var run = Start(withDisplay: true, "--frames", "3", "--screenshot", Path.Combine(dataDir, "no", "such", "shot.png"), "--data-dir", dataDir);
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("does not exist", run.Err);
     }
