@@ -310,7 +310,10 @@ public class CleaningMechanics : Mechanics
             currentVacuum = 20;
         var world = LiveWorld;
         var models = TrashData!.Trashs;
+        // On the ground, not at the height of a racer in the air.
         var here = Node.Position;
+        if (player is not null)
+            here.Y = player.GroundHeight;
         for (var i = 0; i < currentVacuum; i++)
         {
             var k = world.Random.Range(0, models.Count);
