@@ -31,7 +31,13 @@ public sealed class BalanceBench : IBenchGroup
     /// <summary>What one match gave.</summary>
     public sealed record Outcome(bool Finished, bool HumanWon, string HumanLane, string WinnerLane, double Seconds, bool LeftLane, string Note);
 
-    public void Run()
+    /// <summary>Set to a level name (or its start) to run only those levels, as when tuning one.</summary>
+    public const string LevelFilterVariable = "LANESWEEP_BALANCE_LEVELS";
+
+    public void Run() => Run(Environment.GetEnvironmentVariable(LevelFilterVariable) is { Length: > 0 } only ? only : null);
+
+    /// <summary>Runs the levels whose names start with <paramref name="only"/>, or all of them.</summary>
+    public void Run(string? only)
     {
         var catalog = LevelCatalog.LoadShipped();
         var spreadMax = 0.0;
@@ -41,6 +47,8 @@ public sealed class BalanceBench : IBenchGroup
         for (var level = 0; level < catalog.Levels.Count; level++)
         {
             var name = catalog.Levels[level].Name;
+            if (only is not null && !name.StartsWith(only, StringComparison.Ordinal))
+                continue;
             var outcomes = new Outcome[MatchesPerLevel];
             var l = level;
             Parallel.For(0, MatchesPerLevel, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
