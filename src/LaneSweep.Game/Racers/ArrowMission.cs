@@ -89,7 +89,7 @@ public sealed class ArrowMission : Behaviour
     /// <summary>
     /// The human went into a gate volume. Whether the arrow moves on: when the current gate is
     /// pending, or (as for a gate without a known door) when the arrow is showing. A yes moves
-    /// the targets on and ends the pending gate.
+    /// the targets on, ends the pending gate and hides the arrow.
     /// </summary>
     public bool PassGate()
     {
@@ -97,6 +97,7 @@ public sealed class ArrowMission : Behaviour
             return false;
         gatePending = false;
         NextArea();
+        Owner.SetActive(false);
         return true;
     }
 

@@ -123,7 +123,8 @@ public sealed class LoadDisplay
 
     /// <summary>
     /// The human went through a gate: the arrow's targets move on to the next area (if its gate
-    /// was pending or the arrow showing) and the arrow and the next-area marker go; a full load brings the full marker back and aims at the new recycler.
+    /// was pending or the arrow showing) and the arrow and the next-area marker go; a full load
+    /// brings the full marker back and aims at the new recycler.
     /// </summary>
     public void PassGate(int load, int capacity, bool human)
     {
@@ -131,7 +132,6 @@ public sealed class LoadDisplay
         var arrowObject = arrow?.Owner;
         if (arrowObject is null || Arrow is null || !human || !arrow!.PassGate())
             return;
-        arrowObject.SetActive(false);
         NextArea?.SetActive(false);
         if (load >= capacity && label is not null)
         {
