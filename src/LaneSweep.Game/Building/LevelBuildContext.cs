@@ -50,6 +50,9 @@ public sealed class LevelBuildContext
     /// <summary>The human's objective arrow.</summary>
     public ArrowMission Arrow { get; internal set; } = null!;
 
+    /// <summary>The solid walls between and beside the lanes, left to right; a mode may put them on its own layer.</summary>
+    public List<SceneObject> Walls { get; } = new();
+
     /// <summary>The object holding the level's fixed scenery.</summary>
     public SceneObject Environment { get; internal set; } = null!;
 

@@ -124,6 +124,7 @@ public static class LevelBuilder
             var x = ctx.LeftX + WallThickness / 2f + i * (level.LaneWidth + WallThickness);
             var wall = Track.Block(env, "Wall_" + i, new Vector3(x, WallHeight / 2f, wallLength / 2f), new Vector3(WallThickness, WallHeight, wallLength), p.Wall, solid: true);
             Track.Block(wall, "Cap", new Vector3(0f, WallHeight / 2f + 0.04f, 0f), new Vector3(WallThickness + 0.06f, 0.08f, wallLength), p.WallTop, solid: false);
+            ctx.Walls.Add(wall);
         }
 
         // Where the racers may walk: the start and finish areas are shared, each lane has its colour.

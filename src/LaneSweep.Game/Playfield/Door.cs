@@ -55,12 +55,7 @@ public sealed class Door : Behaviour
         {
             var mission = arrow.Get<ArrowMission>();
             if (mission is not null && mission.human is not null)
-            {
-                arrow.SetActive(true);
-                mission.currentDirection = mission.gateDirections[mission.indexDoor];
-                mission.checkGate = true;
-                mission.mechanics?.isNextArea?.SetActive(true);
-            }
+                mission.ShowOpenedGate();
         }
         isOpen = true;
         doorAnimation?.Play(GateClip);

@@ -82,6 +82,7 @@ public partial class Player : Behaviour
     private void RankPlayers()
     {
         scoreAmount += 1;
+        RaceStandings.RecordFinish(this);
         var winPos = GameManager.Instance!.winPos!;
         var tweens = LiveWorld.Tweens;
         tweens.Move(Node, winPos.Position, 0.2f);
@@ -139,9 +140,31 @@ public partial class Player : Behaviour
     {
         StartSequence(FallTimer(), "FallPlayer");
         var p = Node.Position;
-        LiveWorld.Tweens.Jump(Node, new Vector3(p.X + y / -20f, p.Y, p.Z), 2f, 1, 0.5f);
+        p.Y = fallGround ??= p.Y;
+        LiveWorld.Tweens.Jump(Node, HopLanding(p, new Vector3(p.X + y / -20f, p.Y, p.Z)), 2f, 1, 0.5f);
         fxHit?.Emit(1);
         MyAnim!.SetTrigger("isFall");
+    }
+
+    /// <summary>
+    /// Where a hop from <paramref name="from"/> towards <paramref name="wanted"/> lands: the
+    /// nearest point to <paramref name="wanted"/> that the racer could stand on in the lane it
+    /// is in (its own colour's ground, or the shared ground when it stands there). The hop is a
+    /// tween that ignores the walls, so an unchecked one could leave the racer in a neighbour's
+    /// lane or off the track, where it can never finish. Without a navigation mesh the hop lands
+    /// where it was aimed; with no ground at all the racer hops on the spot.
+    /// </summary>
+    internal Vector3 HopLanding(Vector3 from, Vector3 wanted)
+    {
+        var mesh = LiveWorld.Navigation.Mesh;
+        if (mesh is null)
+            return wanted;
+        var mask = (int)navMeshAreas & ~(int)NavMeshAreas.Walkable;
+        if (mask == 0 || mesh.AreaAt(from) == (int)NavMeshAreas.Walkable)
+            mask |= (int)NavMeshAreas.Walkable;
+        if (!mesh.TryFindNearest(wanted, mask, out var ground))
+            return from;
+        return new Vector3(ground.X, from.Y, ground.Z);
     }
 
     private IEnumerator<Wait> FallTimer()
@@ -150,5 +173,12 @@ public partial class Player : Behaviour
         yield return Wait.ForSeconds(durationHit);
         Owner.Tag = currentTag;
         isHit = false;
+        fallGround = null;
     }
+
+    // The height a fall began at, which its hop lands on again; null while the racer is up.
+    private float? fallGround;
+
+    /// <summary>The height of the ground the racer stands on: during a fall, where the fall began.</summary>
+    internal float GroundHeight => fallGround ?? Node.Position.Y;
 }

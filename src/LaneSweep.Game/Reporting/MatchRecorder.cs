@@ -106,6 +106,7 @@ public sealed class MatchRecorder : Behaviour
                 ["lane"] = p.selectedColorName,
                 ["human"] = p == human,
                 ["rank"] = p.rank,
+                ["place"] = RaceStandings.PlaceOf(p),
                 ["score"] = p.scoreAmount,
             });
         }
@@ -117,6 +118,7 @@ public sealed class MatchRecorder : Behaviour
             ["mode"] = Catalog?.Find(sceneName)?.Mode.Name ?? "",
             ["result"] = won ? "win" : "fail",
             ["humanRank"] = human?.rank ?? 0,
+            ["humanPlace"] = human is null ? 0 : RaceStandings.PlaceOf(human),
             ["winner"] = winner?.playerName ?? "",
             ["winnerIsHuman"] = winner is not null && winner == human,
             ["simulatedSeconds"] = Math.Round(Time.Time - startTime, 3),

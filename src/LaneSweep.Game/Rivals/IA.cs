@@ -34,6 +34,7 @@ public sealed class IA : Player
     private int currentAreaIndex = 1;
     private bool firstTime = true;
     private bool isRested;
+    private bool sectionsOfLane;
 
     // Reused by the scene-wide search for sections, which runs only at start and per area change.
     private readonly List<TrashGenerator> sectionSearch = new();
@@ -70,6 +71,17 @@ public sealed class IA : Player
             return;
         }
         ResetPlayer();
+        // The sections were listed at start, before the lanes were handed out: list the own lane's now.
+        if (!sectionsOfLane && selectedColorName.Length > 0)
+        {
+            sectionsOfLane = true;
+            LoadTrashInCurrentArea();
+            if (currentTrashSection is not null && !listOfTrashes.Contains(currentTrashSection))
+            {
+                currentTrashSection = null;
+                SelectTrashSection();
+            }
+        }
         if (mecanicType == MechanicTypeIA.Cleaning)
             CleanerBehaviour();
         var p = Node.Position;
@@ -233,7 +245,7 @@ public sealed class IA : Player
         listOfTrashes.Clear();
         for (var i = 0; i < sectionSearch.Count; i++)
         {
-            if ((int)sectionSearch[i].areaType == currentAreaIndex)
+            if ((int)sectionSearch[i].areaType == currentAreaIndex && InOwnLane(sectionSearch[i]))
                 listOfTrashes.Add(sectionSearch[i]);
         }
         sectionSearch.Clear();
@@ -242,6 +254,19 @@ public sealed class IA : Player
             haveDistination = true;
             moveToPoint(DoorPoint());
         }
+    }
+
+    /// <summary>
+    /// Whether a section lies in this rival's lane (or the rival has no lane yet). A section of
+    /// another lane is beyond a wall: walking at it only presses the rival against the wall, and
+    /// how much time that costs would depend on where its lane lies.
+    /// </summary>
+    private bool InOwnLane(TrashGenerator section)
+    {
+        if (selectedColorName.Length == 0)
+            return true;
+        var lane = section.Node.Parent?.Owner.Get<Playfield.LaneInfo>();
+        return lane is null || lane.colorName == selectedColorName;
     }
 
     private void CleanerBehaviour()

@@ -128,8 +128,12 @@ public class CleaningMechanics : Mechanics
             // outcome is the same as testing it first.
             if (isFull || !WithinReach(shape.Owner))
                 continue;
-            var dist = Vector3.Distance(mouth, target);
-            if (world.Physics.Raycast(mouth, dir, dist, obstacleMask, out _))
+            // Seen from the racer's own body at the mouth's height: a mouth pressed against a
+            // wall is inside it, and a ray that starts inside a wall does not meet it.
+            var eye = new Vector3(origin.X, mouth.Y, origin.Z);
+            var sight = target - eye;
+            var dist = sight.Length();
+            if (dist > 0f && world.Physics.Raycast(eye, sight / dist, dist, obstacleMask, out _))
                 continue;
             DestroyItem(shape.Owner);
         }
@@ -310,7 +314,10 @@ public class CleaningMechanics : Mechanics
             currentVacuum = 20;
         var world = LiveWorld;
         var models = TrashData!.Trashs;
+        // On the ground, not at the height of a racer in the air.
         var here = Node.Position;
+        if (player is not null)
+            here.Y = player.GroundHeight;
         for (var i = 0; i < currentVacuum; i++)
         {
             var k = world.Random.Range(0, models.Count);

@@ -66,7 +66,7 @@ public sealed class LoadDisplay
     /// </summary>
     public void ShowFull()
     {
-        var nextAreaShowing = NextArea is not null && NextArea.ActiveSelf;
+        var nextAreaShowing = (NextArea is not null && NextArea.ActiveSelf) || Arrow?.Get<ArrowMission>() is { gatePending: true };
         if (label is not null)
         {
             label.Owner.SetActive(false);
@@ -112,29 +112,26 @@ public sealed class LoadDisplay
     private void HideArrow(bool onlyIfShowing)
     {
         var arrowObject = Arrow;
-        if (arrowObject is null || (onlyIfShowing && !arrowObject.ActiveSelf))
+        if (arrowObject is null)
             return;
         var arrow = arrowObject.Get<ArrowMission>();
         if (arrow is not null)
-            arrow.checkRecycle = false;
-        arrowObject.SetActive(false);
+            arrow.PutAway(onlyIfShowing);
+        else if (!onlyIfShowing || arrowObject.ActiveSelf)
+            arrowObject.SetActive(false);
     }
 
     /// <summary>
-    /// The human went through a gate: the arrow's targets move on to the next area and the arrow
-    /// and the next-area marker go; a full load brings the full marker back and aims at the new recycler.
+    /// The human went through a gate: the arrow's targets move on to the next area (if its gate
+    /// was pending or the arrow showing) and the arrow and the next-area marker go; a full load
+    /// brings the full marker back and aims at the new recycler.
     /// </summary>
     public void PassGate(int load, int capacity, bool human)
     {
         var arrow = ArrowMission.instance;
         var arrowObject = arrow?.Owner;
-        if (arrowObject is null || !arrowObject.ActiveInHierarchy || Arrow is null || !human)
+        if (arrowObject is null || Arrow is null || !human || !arrow!.PassGate())
             return;
-        if (arrow!.indexDoor < arrow.gateDirections.Count - 1)
-            arrow.indexDoor += 1;
-        if (arrow.indexRecycler < arrow.recycleDirections.Count - 1)
-            arrow.indexRecycler += 1;
-        arrowObject.SetActive(false);
         NextArea?.SetActive(false);
         if (load >= capacity && label is not null)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using LaneSweep.Engine.Navigation;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Game.Building;
+using LaneSweep.Game.Match;
 using LaneSweep.Game.Playfield;
 using LaneSweep.Game.Racers;
 
@@ -92,7 +93,8 @@ public sealed class RacerTests
         rival.FallPlayer();
         game.StepUntil(() => rival.stopMove, 0.2f);
         game.StepUntil(() => !rival.stopMove, RacerModel.FallUpAt + 0.2f);
-        Assert.Equal(RacerModel.IdleState, AfterAFrame(game, rival));
+        // Up again, the run's rival sets off for the finish once more.
+        Assert.Equal(RacerModel.WalkState, AfterAFrame(game, rival));
     }
 
     [Fact]
@@ -145,25 +147,29 @@ public sealed class RacerTests
     }
 
     [Fact]
-    public void Rivals_stand_still_in_the_plain_run_and_their_agents_can_walk_their_own_lane()
+    public void The_run_s_rivals_race_their_own_lanes_to_the_finish_and_the_end_switches_their_agents_off()
     {
         var game = new TestGame();
         game.PressPlay();
-        var rival = game.Manager.players[1];
-        var before = rival.Node.Position;
-        game.Step(60);
-        Assert.Equal(before, rival.Node.Position);
-
-        var agent = rival.Owner.Get<NavigationAgent>()!;
-        var lane = game.World.FindAll<LaneInfo>().Single(l => l.colorName == rival.selectedColorName);
-        agent.AreaMask = (int)(rival.navMeshAreas | RivalNavigation.Shared);
-        Assert.True(agent.SetDestination(new Vector3(lane.CenterX, 0f, lane.FinishZ - 1f)));
-        game.StepUntil(() => agent.HasPath && agent.RemainingDistance < 0.5f, 20f);
-        Assert.Equal(lane.CenterX, rival.Node.Position.X, 0);
-
-        // The end of the match switches every agent off.
-        game.PutInFinish(game.Human);
+        var lanes = game.World.FindAll<LaneInfo>();
+        var rivals = game.Manager.players.Where(p => p is not Human).ToList();
+        var outside = "";
+        game.StepUntil(() =>
+        {
+            foreach (var r in rivals)
+            {
+                var lane = lanes.Single(l => l.colorName == r.selectedColorName);
+                var p = r.Node.Position;
+                if (p.Z > lane.StartZ && p.Z < lane.FinishZ && FloatMath.Abs(p.X - lane.CenterX) > lane.Width / 2f)
+                    outside = $"{r.Owner.Name} at {p} outside lane {lane.colorName}";
+            }
+            return game.Manager.myGame == GameManager.GameState.GameOver;
+        }, 20f);
+        Assert.Equal("", outside);
+        // The human stood still: rivals finished (side by side ones in the same step) and one is first.
+        Assert.Equal(0, game.Human.scoreAmount);
+        Assert.Contains(rivals, r => r.scoreAmount > 0 && r.rank == 1);
         game.Step(2);
-        Assert.False(agent.Enabled);
+        Assert.All(rivals, r => Assert.False(r.Owner.Get<NavigationAgent>()!.Enabled));
     }
 }

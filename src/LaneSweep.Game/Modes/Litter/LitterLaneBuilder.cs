@@ -30,6 +30,9 @@ public static class LitterLaneBuilder
 
     public static void Build(LevelBuildContext ctx, LitterSettings settings, LitterContent content)
     {
+        // A vacuum must not see litter through a wall: the walls hide what lies behind them.
+        foreach (var wall in ctx.Walls)
+            wall.Layer = LitterLayers.LitterObstacle;
         foreach (var lane in ctx.Lanes)
         {
             var record = lane.Record;

@@ -25,9 +25,18 @@ public class LitterEndToEndTests(ITestOutputHelper output)
         var m = new LitterMatch(level, seed);
         var doors = m.World.FindAll<Door>();
         var tools = m.World.FindAll<CleaningMechanics>();
+        var lanes = m.World.FindAll<LaneInfo>();
         var fault = "";
         m.PlayToFinish(180f, () =>
         {
+            // Knock-downs and all: inside the lanes' stretch every racer stays between its own walls.
+            foreach (var p in m.Manager.players)
+            {
+                var lane = lanes.FirstOrDefault(l => l.colorName == p.selectedColorName);
+                var at = p.Node.Position;
+                if (lane is not null && at.Z > lane.StartZ && at.Z < lane.FinishZ && FloatMath.Abs(at.X - lane.CenterX) > lane.Width / 2f)
+                    fault = $"{p.Owner.Name} at {at} is outside its lane {lane.colorName}";
+            }
             foreach (var t in tools)
             {
                 if (t.currentVacuum < 0 || t.currentVacuum > t.vacuumSizeMax)
