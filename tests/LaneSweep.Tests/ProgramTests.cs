@@ -231,10 +231,10 @@ public sealed class ProgramTests : IDisposable
             dir = dir.Parent;
         Assert.NotNull(dir);
         var text = File.ReadAllText(Path.Combine(dir.FullName, "src", "LaneSweep.Game", "Content", "Levels", "level_01_run.json"));
-        Assert.Contains("\"laneLength\": 48", text);
+        Assert.Matches("\"laneLength\": \\d+", text);
         var folder = Path.Combine(dataDir, "my levels");
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "short.json"), text.Replace("Level_01", "Designer_Run").Replace("\"laneLength\": 48", "\"laneLength\": 20"));
+        File.WriteAllText(Path.Combine(folder, "short.json"), System.Text.RegularExpressions.Regex.Replace(text.Replace("Level_01", "Designer_Run"), "\"laneLength\": \\d+", "\"laneLength\": 20"));
         File.WriteAllText(Path.Combine(folder, "levels.json"), """{ "levels": [ { "file": "short.json" } ] }""");
         return folder;
     }
