@@ -96,6 +96,15 @@ public sealed class World : IDisposable
     /// </summary>
     public bool ThrowBehaviourErrors { get; set; }
 
+    /// <summary>
+    /// While paused, game time stands still: a frame takes the input, handles the UI's events,
+    /// runs the start steps and the per-frame work of behaviours that answer while paused
+    /// (<see cref="Behaviour.RunsWhilePaused"/>), and ends as usual (destruction, scene loads,
+    /// stored settings). Physics, the rest of the per-frame work, sequences, tweens, animation,
+    /// navigation and after-frame work wait, and <see cref="GameTime.Time"/> does not move.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>The phase <see cref="Step"/> is in, or <see cref="FramePhase.None"/> between frames.</summary>
     public FramePhase Phase { get; private set; }
 
@@ -200,14 +209,24 @@ public sealed class World : IDisposable
     public void Step(float dt)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        Time.BeginFrame(dt);
+        var paused = Paused;
+        Time.BeginFrame(paused ? 0f : dt);
         foreach (var phase in Pipeline)
         {
+            if (paused && !RunsWhilePaused(phase))
+                continue;
             Phase = phase;
-            Run(phase, dt);
+            if (paused && phase == FramePhase.FrameWork)
+                RunWork(Objects.FrameWork, StepKind.PausedFrame);
+            else
+                Run(phase, dt);
         }
         Phase = FramePhase.None;
     }
+
+    /// <summary>The phases a paused frame runs: nothing that moves game time on.</summary>
+    private static bool RunsWhilePaused(FramePhase phase) => phase is FramePhase.Input or FramePhase.UiEvents
+        or FramePhase.Starts or FramePhase.FrameWork or FramePhase.EndOfFrame;
 
     private void Run(FramePhase phase, float dt)
     {
@@ -274,7 +293,7 @@ public sealed class World : IDisposable
         Settings.SaveIfChanged();
     }
 
-    private enum StepKind { Frame, Physics, Late }
+    private enum StepKind { Frame, Physics, Late, PausedFrame }
 
     private void RunWork(List<Behaviour> work, StepKind kind)
     {
@@ -282,13 +301,14 @@ public sealed class World : IDisposable
         for (var i = 0; i < count; i++)
         {
             var b = work[i];
-            if (!b.engineStarted || !b.IsOnAndActive)
+            if (!b.engineStarted || !b.IsOnAndActive || (kind == StepKind.PausedFrame && !b.RunsWhilePaused))
                 continue;
             try
             {
                 switch (kind)
                 {
-                    case StepKind.Frame: b.InvokeFrame(); break;
+                    case StepKind.Frame:
+                    case StepKind.PausedFrame: b.InvokeFrame(); break;
                     case StepKind.Physics: b.InvokePhysicsStep(); break;
                     default: b.InvokeLateFrame(); break;
                 }
