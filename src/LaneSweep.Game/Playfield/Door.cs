@@ -1,8 +1,10 @@
 using System.Numerics;
 using LaneSweep.Engine.Animation;
+using LaneSweep.Engine.Audio;
 using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.UI;
+using LaneSweep.Game.Match;
 using LaneSweep.Game.Racers;
 
 namespace LaneSweep.Game.Playfield;
@@ -62,6 +64,8 @@ public sealed class Door : Behaviour
             }
         }
         isOpen = true;
+        if (GameManager.Instance?.player?.Get<Player>()?.selectedColorName == colorName)
+            LiveWorld.Audio.Play(SoundId.DoorOpen);
         doorAnimation?.Play(GateClip);
         for (var i = 0; i < colliderBlockArea.Length; i++)
             colliderBlockArea[i].IsTrigger = true;
