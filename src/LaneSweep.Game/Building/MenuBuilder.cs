@@ -154,7 +154,7 @@ public static class MenuBuilder
         menu.musicLabel = Caption(music);
         menu.vibrationLabel = Caption(vibration);
         UiKit.Text(card, "KeysHint", "ESC/P: RESUME   R: RESTART   M: MENU", 30f, Bottom, new Vector2(820f, 44f), new Vector2(0f, -62f), UiKit.Paper);
-        UiKit.Text(card, "SwitchKeys", "S: SOUND   U: MUSIC   V: VIBRATION", 30f, Bottom, new Vector2(820f, 44f), new Vector2(0f, -18f), UiKit.Paper);
+        UiKit.Text(card, "SwitchKeys", "1: SOUND   2: MUSIC   3: VIBRATION", 30f, Bottom, new Vector2(820f, 44f), new Vector2(0f, -18f), UiKit.Paper);
         return menu;
     }
 

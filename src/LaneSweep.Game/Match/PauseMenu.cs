@@ -68,11 +68,12 @@ public sealed class PauseMenu : Behaviour
             RestartButton();
         else if (input.WasKeyPressed(Key.M))
             MainMenuButton();
-        else if (input.WasKeyPressed(Key.S))
+        // Digits, not letters: S and the other steering letters would also push the stick on resume.
+        else if (input.WasKeyPressed(Key.Digit1))
             ToggleSound();
-        else if (input.WasKeyPressed(Key.U))
+        else if (input.WasKeyPressed(Key.Digit2))
             ToggleMusic();
-        else if (input.WasKeyPressed(Key.V))
+        else if (input.WasKeyPressed(Key.Digit3))
             ToggleVibration();
     }
 
