@@ -105,21 +105,24 @@ public static class MenuBuilder
         return panel;
     }
 
-    /// <summary>The how-to-play page: how to steer, then the level's mode says what the race asks of the player.</summary>
+    /// <summary>
+    /// The how-to-play page: how to steer, then the level's mode says what the race asks of the
+    /// player. It sits low on the screen, so the human and the way into its lane stay in sight.
+    /// </summary>
     private static SceneObject Tutorial(LevelBuildContext ctx, SceneObject root, UIManager ui)
     {
-        const float firstGoalLine = 340f;
-        const float goalLineStep = 66f;
+        const float firstGoalLine = 280f;
+        const float goalLineStep = 54f;
         var goal = ctx.Level.Mode.HowToPlay;
-        var height = firstGoalLine + goal.Count * goalLineStep + 170f;
+        var height = firstGoalLine + goal.Count * goalLineStep + 160f;
         var panel = UiKit.Panel(root, PanelNames.Tutorial);
-        var card = UiKit.Card(panel, "Card", Centre, new Vector2(940f, height), new Vector2(0f, 200f), new Color(0.05f, 0.07f, 0.14f, 0.82f), 60f).Owner;
-        UiKit.Text(card, "Heading", "HOW TO PLAY", 76f, Top, new Vector2(860f, 100f), new Vector2(0f, 40f), UiKit.Accent, bold: true, outline: true);
-        UiKit.Text(card, "Line1", "DRAG ANYWHERE TO STEER", 50f, Top, new Vector2(860f, 70f), new Vector2(0f, 180f), UiKit.Paper, bold: true);
-        UiKit.Text(card, "Line2", "OR USE THE ARROW KEYS / WASD", 40f, Top, new Vector2(860f, 60f), new Vector2(0f, 255f), UiKit.Paper);
+        var card = UiKit.Card(panel, "Card", Bottom, new Vector2(980f, height), new Vector2(0f, -40f), new Color(0.05f, 0.07f, 0.14f, 0.82f), 60f).Owner;
+        UiKit.Text(card, "Heading", "HOW TO PLAY", 70f, Top, new Vector2(900f, 90f), new Vector2(0f, 30f), UiKit.Accent, bold: true, outline: true);
+        UiKit.Text(card, "Line1", "DRAG ANYWHERE TO STEER", 46f, Top, new Vector2(900f, 64f), new Vector2(0f, 135f), UiKit.Paper, bold: true);
+        UiKit.Text(card, "Line2", "OR USE THE ARROW KEYS / WASD", 36f, Top, new Vector2(900f, 54f), new Vector2(0f, 200f), UiKit.Paper);
         for (var i = 0; i < goal.Count; i++)
-            UiKit.Text(card, "Goal" + (i + 1), goal[i], 42f, Top, new Vector2(900f, 64f), new Vector2(0f, firstGoalLine + i * goalLineStep), UiKit.Paper, bold: true);
-        var close = UiKit.Button(card, PanelNames.CloseTutorial, "GOT IT", Bottom, new Vector2(360f, 110f), new Vector2(0f, -40f), UiKit.Go, 54f);
+            UiKit.Text(card, "Goal" + (i + 1), goal[i], 36f, Top, new Vector2(940f, 54f), new Vector2(0f, firstGoalLine + i * goalLineStep), UiKit.Paper, bold: true);
+        var close = UiKit.Button(card, PanelNames.CloseTutorial, "GOT IT", Bottom, new Vector2(340f, 100f), new Vector2(0f, -30f), UiKit.Go, 50f);
         close.Click += () => ui.HowToPlay(false);
         Shortcut(panel, close, Key.Escape, Key.Space);
         return panel;
