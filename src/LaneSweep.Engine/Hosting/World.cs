@@ -113,6 +113,15 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>
+    /// While paused, game time stands still: a frame takes the input, handles the UI's events,
+    /// runs the start steps and the per-frame work of behaviours that answer while paused
+    /// (<see cref="Behaviour.RunsWhilePaused"/>), and ends as usual (destruction, scene loads,
+    /// stored settings). Physics, the rest of the per-frame work, sequences, tweens, animation,
+    /// navigation and after-frame work wait, and <see cref="GameTime.Time"/> does not move.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>The phase <see cref="Step"/> is in, or <see cref="FramePhase.None"/> between frames.</summary>
     public FramePhase Phase { get; private set; }
 
@@ -217,14 +226,24 @@ public sealed class World : IDisposable
     public void Step(float dt)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        Time.BeginFrame(dt);
+        var paused = Paused;
+        Time.BeginFrame(paused ? 0f : dt);
         foreach (var phase in Pipeline)
         {
+            if (paused && !RunsWhilePaused(phase))
+                continue;
             Phase = phase;
-            Run(phase, dt);
+            if (paused && phase == FramePhase.FrameWork)
+                RunWork(Objects.FrameWork, StepKind.PausedFrame);
+            else
+                Run(phase, dt);
         }
         Phase = FramePhase.None;
     }
+
+    /// <summary>The phases a paused frame runs: nothing that moves game time on.</summary>
+    private static bool RunsWhilePaused(FramePhase phase) => phase is FramePhase.Input or FramePhase.UiEvents
+        or FramePhase.Starts or FramePhase.FrameWork or FramePhase.EndOfFrame;
 
     private void Run(FramePhase phase, float dt)
     {
@@ -291,7 +310,7 @@ public sealed class World : IDisposable
         Settings.SaveIfChanged();
     }
 
-    private enum StepKind { Frame, Physics, Late }
+    private enum StepKind { Frame, Physics, Late, PausedFrame }
 
     private struct WorkStep : IWorkStep
     {
@@ -300,11 +319,15 @@ public sealed class World : IDisposable
 
         public readonly void Run(Behaviour b)
         {
+            // While paused only the behaviours that answer while paused take their frame step.
+            if (Kind == StepKind.PausedFrame && !b.RunsWhilePaused)
+                return;
             try
             {
                 switch (Kind)
                 {
-                    case StepKind.Frame: b.InvokeFrame(); break;
+                    case StepKind.Frame:
+                    case StepKind.PausedFrame: b.InvokeFrame(); break;
                     case StepKind.Physics: b.InvokePhysicsStep(); break;
                     default: b.InvokeLateFrame(); break;
                 }

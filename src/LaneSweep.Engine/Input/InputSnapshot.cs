@@ -14,6 +14,9 @@ public sealed class InputSnapshot
     /// <summary>The drawable area in pixels; the UI lays itself out in it.</summary>
     public Vector2 ScreenSize { get; set; } = new(1080f, 1920f);
 
+    /// <summary>Whether the game's window has the focus; a window that loses it usually means the player looked away.</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>The mouse (or a pen), as a pointer.</summary>
     public Vector2 PointerPosition { get; set; }
 
@@ -62,6 +65,7 @@ public sealed class InputSnapshot
     internal void CopyLevelsTo(InputSnapshot into)
     {
         into.ScreenSize = ScreenSize;
+        into.WindowFocused = WindowFocused;
         into.PointerPosition = PointerPosition;
         into.PointerDown = PointerDown;
         into.Touches.Clear();

@@ -31,6 +31,9 @@ public sealed class InputState
 
     internal List<Pointer> PointerList => pointers;
 
+    /// <summary>The window lost the focus since the last frame.</summary>
+    public bool FocusLost => previous.WindowFocused && !Current.WindowFocused;
+
     public bool IsKeyDown(Key key) => Current.KeysDown.Contains(key);
 
     /// <summary>Went down since the last frame.</summary>

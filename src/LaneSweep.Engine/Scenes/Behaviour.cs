@@ -20,6 +20,12 @@ public abstract class Behaviour : Component
     internal byte workLists;
     internal bool visualOnly;
 
+    /// <summary>
+    /// Whether the per-frame work goes on while the world is paused (a pause menu that must hear
+    /// the key that resumes). Such work sees a time step of zero while paused.
+    /// </summary>
+    public virtual bool RunsWhilePaused => false;
+
     /// <summary>Called once when the component comes to life with its object, before any start step.</summary>
     protected virtual void OnCreate() { }
 

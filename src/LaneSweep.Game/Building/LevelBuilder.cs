@@ -4,6 +4,7 @@ using LaneSweep.Engine.Scenes;
 using LaneSweep.Game.Levels;
 using LaneSweep.Game.Match;
 using LaneSweep.Game.Playfield;
+using LaneSweep.Game.Racers;
 
 namespace LaneSweep.Game.Building;
 
@@ -44,6 +45,7 @@ public static class LevelBuilder
         BuildEnvironment(ctx);
         BuildFinish(ctx);
         BuildSpawnPoints(ctx);
+        BuildLanePointer(ctx);
         BuildRoster(ctx);
         level.Mode.Build(ctx);
         ctx.World.Navigation.Mesh = ctx.Navigation.Build(NavigationCellSize, RacerTemplate.Radius);
@@ -218,6 +220,43 @@ public static class LevelBuilder
         winPos.Node.LocalPosition = new Vector3(0f, PodiumHeight, podiumZ);
         winPos.Node.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         ctx.GameManager.winPos = winPos.Node;
+    }
+
+    /// <summary>The newcomer's path to its own lane and the "YOUR LANE" board; no collider, so play is untouched.</summary>
+    private static void BuildLanePointer(LevelBuildContext ctx)
+    {
+        var holder = ctx.Scene.Create("LanePointer");
+        var pointer = holder.AddComponent<LanePointer>();
+        var shown = new SceneObject("Shown", holder);
+        var strip = Primitives.Plane(1f, 1f);
+        pointer.approachEdge = PathStrip(shown, "ApproachEdge", strip);
+        pointer.insideEdge = PathStrip(shown, "IntoLaneEdge", strip);
+        pointer.approach = PathStrip(shown, "Approach", strip);
+        pointer.inside = PathStrip(shown, "IntoLane", strip);
+
+        var boardObj = new SceneObject("Board", shown);
+        var canvas = boardObj.AddComponent<Engine.UI.Canvas>();
+        canvas.Mode = Engine.UI.CanvasMode.WorldSpace;
+        canvas.ReferenceResolution = new Vector2(560f, 110f);
+        canvas.WorldUnitsPerCanvasUnit = 0.0065f;
+        canvas.FaceCamera = true;
+        var label = boardObj.AddComponent<Engine.UI.UiText>();
+        label.Text = LanePointer.Caption;
+        label.FontSize = 92f;
+        label.Bold = true;
+        label.Outline = true;
+        pointer.board = label;
+        shown.SetActive(false);
+    }
+
+    private static MeshRenderer PathStrip(SceneObject parent, string name, Mesh strip)
+    {
+        var obj = new SceneObject(name, parent);
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = strip;
+        r.Material = new Material("LanePointer_" + name, "Unlit", new Color(1f, 1f, 1f, 0.85f));
+        r.CastShadows = false;
+        return r;
     }
 
     private static void BuildSpawnPoints(LevelBuildContext ctx)

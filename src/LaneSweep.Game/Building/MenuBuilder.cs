@@ -40,14 +40,17 @@ public static class MenuBuilder
 
         ui.mainMenuPanel = MainMenu(ctx, root, ui);
         ui.inGamePanel = InGame(ctx, root);
-        ui.tutoPlayer = Tutorial(root, ui);
+        ui.tutoPlayer = Tutorial(ctx, root, ui);
+        ui.howToPlaySeenKey = StoredKeys.HowToPlaySeen(ctx.Level.Mode.Name);
         ui.winPanel = Win(root, ui);
         ui.defeatPanel = Defeat(root, ui);
+        var pause = Pause(root, ui);
 
         ui.inGamePanel.SetActive(false);
         ui.tutoPlayer.SetActive(false);
         ui.winPanel.SetActive(false);
         ui.defeatPanel.SetActive(false);
+        pause.pausePanel!.SetActive(false);
     }
 
     private static SceneObject MainMenu(LevelBuildContext ctx, SceneObject root, UIManager ui)
@@ -96,22 +99,69 @@ public static class MenuBuilder
         var hint = panel.AddComponent<LaneHint>();
         hint.Chip = chip;
         hint.Label = label;
+        // A touch screen has no Esc key: the pause button is the way in.
+        var pause = UiKit.Button(panel, PanelNames.PauseButton, "II", new Vector2(1f, 0f), new Vector2(120f, 120f), new Vector2(-30f, 50f), UiKit.Shade, 60f);
+        pause.Click += () => root.Get<PauseMenu>()?.Pause();
         return panel;
     }
 
-    private static SceneObject Tutorial(SceneObject root, UIManager ui)
+    /// <summary>
+    /// The how-to-play page: how to steer, then the level's mode says what the race asks of the
+    /// player. It sits low on the screen, so the human and the way into its lane stay in sight.
+    /// </summary>
+    private static SceneObject Tutorial(LevelBuildContext ctx, SceneObject root, UIManager ui)
     {
+        const float firstGoalLine = 280f;
+        const float goalLineStep = 54f;
+        var goal = ctx.Level.Mode.HowToPlay;
+        var height = firstGoalLine + goal.Count * goalLineStep + 160f;
         var panel = UiKit.Panel(root, PanelNames.Tutorial);
-        var card = UiKit.Card(panel, "Card", Centre, new Vector2(900f, 620f), new Vector2(0f, 200f), new Color(0.05f, 0.07f, 0.14f, 0.78f), 60f).Owner;
-        UiKit.Text(card, "Heading", "HOW TO PLAY", 76f, Top, new Vector2(860f, 100f), new Vector2(0f, 40f), UiKit.Accent, bold: true, outline: true);
-        UiKit.Text(card, "Line1", "DRAG ANYWHERE TO STEER", 50f, Top, new Vector2(860f, 70f), new Vector2(0f, 180f), UiKit.Paper, bold: true);
-        UiKit.Text(card, "Line2", "OR USE THE ARROW KEYS / WASD", 40f, Top, new Vector2(860f, 60f), new Vector2(0f, 255f), UiKit.Paper);
-        UiKit.Text(card, "Line3", "RUN DOWN YOUR LANE TO THE FINISH!", 44f, Top, new Vector2(860f, 70f), new Vector2(0f, 340f), UiKit.Paper, bold: true);
-        var close = UiKit.Button(card, PanelNames.CloseTutorial, "GOT IT", Bottom, new Vector2(360f, 110f), new Vector2(0f, -40f), UiKit.Go, 54f);
+        var card = UiKit.Card(panel, "Card", Bottom, new Vector2(980f, height), new Vector2(0f, -40f), new Color(0.05f, 0.07f, 0.14f, 0.82f), 60f).Owner;
+        UiKit.Text(card, "Heading", "HOW TO PLAY", 70f, Top, new Vector2(900f, 90f), new Vector2(0f, 30f), UiKit.Accent, bold: true, outline: true);
+        UiKit.Text(card, "Line1", "DRAG ANYWHERE TO STEER", 46f, Top, new Vector2(900f, 64f), new Vector2(0f, 135f), UiKit.Paper, bold: true);
+        UiKit.Text(card, "Line2", "OR USE THE ARROW KEYS / WASD", 36f, Top, new Vector2(900f, 54f), new Vector2(0f, 200f), UiKit.Paper);
+        for (var i = 0; i < goal.Count; i++)
+            UiKit.Text(card, "Goal" + (i + 1), goal[i], 36f, Top, new Vector2(940f, 54f), new Vector2(0f, firstGoalLine + i * goalLineStep), UiKit.Paper, bold: true);
+        var close = UiKit.Button(card, PanelNames.CloseTutorial, "GOT IT", Bottom, new Vector2(340f, 100f), new Vector2(0f, -30f), UiKit.Go, 50f);
         close.Click += () => ui.HowToPlay(false);
         Shortcut(panel, close, Key.Escape, Key.Space);
         return panel;
     }
+
+    /// <summary>The pause panel over a dimmed, untouchable screen: resume, restart, main menu and the three switches.</summary>
+    private static PauseMenu Pause(SceneObject root, UIManager ui)
+    {
+        var menu = root.AddComponent<PauseMenu>();
+        var panel = UiKit.Panel(root, PanelNames.Pause);
+        var dim = panel.AddComponent<UiImage>();
+        dim.Color = new Color(0.02f, 0.03f, 0.08f, 0.6f); // takes every press, so the stick under it stays still
+        menu.pausePanel = panel;
+
+        var card = UiKit.Card(panel, "Card", Centre, new Vector2(860f, 1240f), Vector2.Zero, new Color(0.05f, 0.07f, 0.14f, 0.9f), 60f).Owner;
+        UiKit.Text(card, "Heading", "PAUSED", 110f, Top, new Vector2(800f, 140f), new Vector2(0f, 50f), UiKit.Accent, bold: true, outline: true);
+        var resume = UiKit.Button(card, PanelNames.Resume, "RESUME", Top, new Vector2(620f, 150f), new Vector2(0f, 230f), UiKit.Go, 76f);
+        resume.Click += menu.Resume;
+        var restart = UiKit.Button(card, PanelNames.Restart, "RESTART", Top, new Vector2(620f, 120f), new Vector2(0f, 410f), UiKit.Accent, 60f);
+        restart.Click += menu.RestartButton;
+        var toMenu = UiKit.Button(card, PanelNames.PauseMainMenu, "MAIN MENU", Top, new Vector2(620f, 120f), new Vector2(0f, 560f), UiKit.Accent, 60f);
+        toMenu.Click += menu.MainMenuButton;
+
+        var switchColour = new Color(0.22f, 0.3f, 0.5f);
+        var sound = UiKit.Button(card, PanelNames.SoundSwitch, "", Top, new Vector2(620f, 110f), new Vector2(0f, 740f), switchColour, 52f);
+        sound.Click += menu.ToggleSound;
+        var music = UiKit.Button(card, PanelNames.MusicSwitch, "", Top, new Vector2(620f, 110f), new Vector2(0f, 875f), switchColour, 52f);
+        music.Click += menu.ToggleMusic;
+        var vibration = UiKit.Button(card, PanelNames.VibrationSwitch, "", Top, new Vector2(620f, 110f), new Vector2(0f, 1010f), switchColour, 52f);
+        vibration.Click += menu.ToggleVibration;
+        menu.soundLabel = Caption(sound);
+        menu.musicLabel = Caption(music);
+        menu.vibrationLabel = Caption(vibration);
+        UiKit.Text(card, "KeysHint", "ESC/P: RESUME   R: RESTART   M: MENU", 30f, Bottom, new Vector2(820f, 44f), new Vector2(0f, -62f), UiKit.Paper);
+        UiKit.Text(card, "SwitchKeys", "1: SOUND   2: MUSIC   3: VIBRATION", 30f, Bottom, new Vector2(820f, 44f), new Vector2(0f, -18f), UiKit.Paper);
+        return menu;
+    }
+
+    private static UiText Caption(Button button) => button.Owner.FindChild("Caption")!.Get<UiText>()!;
 
     private static SceneObject Win(SceneObject root, UIManager ui)
     {

@@ -10,6 +10,7 @@ public static class PanelNames
     public const string Win = "WinPanel";
     public const string Defeat = "DefeatPanel";
     public const string Joystick = "Joystick";
+    public const string Pause = "PausePanel";
 
     public const string NameInput = "NameInput";
     public const string Play = "PlayButton";
@@ -18,4 +19,11 @@ public static class PanelNames
     public const string Next = "NextButton";
     public const string Replay = "ReplayButton";
     public const string MainMenuButton = "MainMenuButton";
+    public const string PauseButton = "PauseButton";
+    public const string Resume = "ResumeButton";
+    public const string Restart = "RestartButton";
+    public const string PauseMainMenu = "PauseMainMenuButton";
+    public const string SoundSwitch = "SoundSwitch";
+    public const string MusicSwitch = "MusicSwitch";
+    public const string VibrationSwitch = "VibrationSwitch";
 }

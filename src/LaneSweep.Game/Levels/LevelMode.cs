@@ -31,6 +31,9 @@ public abstract class LevelMode
     {
     }
 
+    /// <summary>The goal of the mode in a few short lines, for its "How to play" page (after the steering lines).</summary>
+    public virtual IReadOnlyList<string> HowToPlay { get; } = new[] { "RUN DOWN YOUR LANE TO THE FINISH!" };
+
     /// <summary>How the autopilot plays this mode.</summary>
     public virtual Autopilot.AutopilotPlan CreateAutopilotPlan() => new();
 

@@ -1,4 +1,5 @@
 using LaneSweep.Engine.Analytics;
+using LaneSweep.Engine.Audio;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Navigation;
 using LaneSweep.Engine.Scenes;
@@ -62,6 +63,7 @@ public sealed class GameManager : Behaviour
         SavedName = world.Settings.GetText(StoredKeys.PlayerUsername, StoredKeys.PlayerUsernameDefault);
         world.Application.SleepTimeout = Application.NeverSleep;
         GameCount = world.Settings.GetInt(StoredKeys.GameCount, StoredKeys.GameCountDefault);
+        PlayerSettings.Apply(world);
         MainMenu();
         SetStartingPosition();
     }
@@ -69,6 +71,7 @@ public sealed class GameManager : Behaviour
     public void MainMenu()
     {
         myGame = GameState.Menu;
+        LiveWorld.Audio.Music = MusicLoop.Menu;
         UIManager.Instance!.MainMenuUI();
         for (var i = 1; i < players.Count; i++)
             players[i].Enabled = false;
@@ -130,6 +133,7 @@ public sealed class GameManager : Behaviour
         }
         UIManager.Instance!.StartGameUI();
         myGame = GameState.StartGame;
+        LiveWorld.Audio.Music = MusicLoop.Play;
         LiveWorld.Analytics.SendProgressionEvent(ProgressionStatus.Start, "Level " + Saturating.Add(LevelManager.Instance!.levelAnalytics, 1));
     }
 
@@ -181,14 +185,17 @@ public sealed class GameManager : Behaviour
 
         ProgressionStatus status;
         checkLevelComplete = true;
+        world.Audio.Music = MusicLoop.Menu;
         if (h.rank == 1)
         {
+            world.Audio.Play(SoundId.Win);
             UIManager.Instance!.WinGameOverUI();
             world.Log.Log("Win");
             status = ProgressionStatus.Complete;
         }
         else
         {
+            world.Audio.Play(SoundId.Lose);
             UIManager.Instance!.DefeatGameOverUI();
             world.Log.Log("Fail");
             status = ProgressionStatus.Fail;

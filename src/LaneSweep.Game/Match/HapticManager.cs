@@ -58,9 +58,11 @@ public sealed class HapticManager : Behaviour
 
     private void Pulse(HapticPattern pattern)
     {
-        var device = World?.Haptics;
-        device?.StopAll();
-        device?.Play(pattern);
+        var world = World;
+        if (world is null || !PlayerSettings.VibrationOn(world))
+            return;
+        world.Haptics.StopAll();
+        world.Haptics.Play(pattern);
     }
 
     private void CountAndPulse(float step)

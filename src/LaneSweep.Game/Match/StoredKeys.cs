@@ -19,4 +19,16 @@ public static class StoredKeys
 
     /// <summary>Integer: 1 after Replay, 0 after Main menu. Nothing reads it.</summary>
     public const string StartGame = "StartGame";
+
+    /// <summary>Integer: 1 plays the sound effects, 0 keeps them quiet. Default 1.</summary>
+    public const string SoundOn = "SoundOn";
+
+    /// <summary>Integer: 1 plays the music loops, 0 keeps them quiet. Default 1.</summary>
+    public const string MusicOn = "MusicOn";
+
+    /// <summary>Integer: 1 lets the haptic pulses (the desktop's camera shake) play, 0 silences them. Default 1.</summary>
+    public const string VibrationOn = "VibrationOn";
+
+    /// <summary>Integer per mode: 1 once the mode's how-to-play page has been shown at the start of a match. Default 0.</summary>
+    public static string HowToPlaySeen(string modeName) => "HowToPlaySeen_" + modeName;
 }

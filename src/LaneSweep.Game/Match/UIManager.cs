@@ -19,6 +19,9 @@ public sealed class UIManager : Behaviour
     public SceneObject? tutoPlayer;
     public SceneObject? Joystick;
 
+    /// <summary>The stored key that remembers the level's mode page was shown; the page opens by itself on a player's first match of the mode.</summary>
+    public string howToPlaySeenKey = "";
+
     protected override void OnCreate()
     {
         WorldInstances.Register(this);
@@ -53,18 +56,24 @@ public sealed class UIManager : Behaviour
         mainMenuPanel!.SetActive(false);
         inGamePanel!.SetActive(true);
         Joystick!.SetActive(true);
-        tutoPlayer!.SetActive(true);
+        var settings = LiveWorld.Settings;
+        var firstOfMode = howToPlaySeenKey.Length == 0 || settings.GetInt(howToPlaySeenKey, 0) == 0;
+        tutoPlayer!.SetActive(firstOfMode);
+        if (firstOfMode && howToPlaySeenKey.Length > 0)
+            settings.SetInt(howToPlaySeenKey, 1);
     }
 
     public void WinGameOverUI()
     {
         inGamePanel!.SetActive(false);
+        tutoPlayer!.SetActive(false); // a page never closed must not sit over the result
         winPanel!.SetActive(true);
     }
 
     public void DefeatGameOverUI()
     {
         inGamePanel!.SetActive(false);
+        tutoPlayer!.SetActive(false);
         defeatPanel!.SetActive(true);
     }
 

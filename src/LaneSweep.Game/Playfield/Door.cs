@@ -1,9 +1,11 @@
 using System.Numerics;
 using LaneSweep.Engine.Animation;
+using LaneSweep.Engine.Audio;
 using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.Tweening;
 using LaneSweep.Engine.UI;
+using LaneSweep.Game.Match;
 using LaneSweep.Game.Racers;
 
 namespace LaneSweep.Game.Playfield;
@@ -58,6 +60,8 @@ public sealed class Door : Behaviour
                 mission.ShowOpenedGate();
         }
         isOpen = true;
+        if (GameManager.Instance?.player?.Get<Player>()?.selectedColorName == colorName)
+            LiveWorld.Audio.Play(SoundId.DoorOpen);
         doorAnimation?.Play(GateClip);
         for (var i = 0; i < colliderBlockArea.Length; i++)
             colliderBlockArea[i].IsTrigger = true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneSweep.Engine.Animation;
+using LaneSweep.Engine.Audio;
 using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.Scenes;
@@ -62,6 +63,9 @@ public partial class Player : Behaviour
     {
         if (other.Owner.Tag == "WinChecker")
         {
+            // The first racer through decides the race: that crossing is the one to hear.
+            if (GameManager.Instance?.myGame == GameManager.GameState.StartGame)
+                LiveWorld.Audio.Play(SoundId.Finish);
             RankPlayers();
             HapticManager.HapticWinLose();
         }
@@ -138,6 +142,8 @@ public partial class Player : Behaviour
     /// <summary>Knocks the racer down: a hop sideways, a puff, the fall animation, and up again after <see cref="durationHit"/>.</summary>
     internal void FallPlayer()
     {
+        if (this is Human)
+            LiveWorld.Audio.Play(SoundId.KnockDown);
         StartSequence(FallTimer(), "FallPlayer");
         var p = Node.Position;
         p.Y = fallGround ??= p.Y;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LaneSweep.Engine.Audio;
 using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.Scenes;
@@ -197,8 +198,12 @@ public class CleaningMechanics : Mechanics
         display.ShowCount(currentVacuum, vacuumSizeMax);
         display.EaseRing(currentVacuum, vacuumSizeMax);
         isEmpty = false;
+        if (IsHuman)
+            LiveWorld.Audio.Play(SoundId.PickUp);
         if (currentVacuum >= vacuumSizeMax)
         {
+            if (IsHuman && !isFull)
+                LiveWorld.Audio.Play(SoundId.BagFull);
             display.ShowFull();
             isFull = true;
             currentVacuum = vacuumSizeMax;
@@ -272,6 +277,8 @@ public class CleaningMechanics : Mechanics
         {
             ThrowIntoRecycler(door);
             door.TakeThrownItem();
+            if (IsHuman)
+                LiveWorld.Audio.Play(SoundId.Deposit);
         }
         GameManager.Instance?.RankUp();
     }

@@ -38,7 +38,8 @@ public sealed class InputAdapter : IDisposable
         var (presses, releases) = buttonWatch?.Take() ?? (0, 0);
         var s = world.Input.Snapshot;
         s.ScreenSize = new Vector2(width, height);
-        if (!Raylib.IsWindowFocused())
+        s.WindowFocused = Raylib.IsWindowFocused();
+        if (!s.WindowFocused)
         {
             // Nothing stays held while the player is in another window.
             s.ReleaseAll();

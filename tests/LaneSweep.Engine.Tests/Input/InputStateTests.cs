@@ -25,6 +25,23 @@ public class InputStateTests
     }
 
     [Fact]
+    public void Losing_the_window_focus_is_reported_in_the_frame_it_happens_only()
+    {
+        var world = TestWorld.Create(out _);
+        var input = world.Input;
+        world.Step(TestWorld.Frame);
+        Assert.False(input.FocusLost);
+        input.Snapshot.WindowFocused = false;
+        world.Step(TestWorld.Frame);
+        Assert.True(input.FocusLost);
+        world.Step(TestWorld.Frame);
+        Assert.False(input.FocusLost);
+        input.Snapshot.WindowFocused = true;
+        world.Step(TestWorld.Frame);
+        Assert.False(input.FocusLost);
+    }
+
+    [Fact]
     public void Typed_text_belongs_to_one_frame()
     {
         var world = TestWorld.Create(out _);

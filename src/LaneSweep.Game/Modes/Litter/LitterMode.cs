@@ -18,6 +18,14 @@ public sealed class LitterMode : LevelMode
 
     public override string Name => ModeName;
 
+    public override IReadOnlyList<string> HowToPlay { get; } = new[]
+    {
+        "SUCK UP THE LITTER IN YOUR LANE",
+        "EMPTY THE FULL BAG AT YOUR RECYCLER",
+        "THE DOOR OPENS THE WAY TO THE NEXT AREA",
+        "THEN RACE TO THE FINISH!",
+    };
+
     public override object? Read(LevelJson file, LevelDefinition level) => LitterLevelReader.Read(file, level);
 
     public override Player AddRival(SceneObject racer, LevelBuildContext context)
