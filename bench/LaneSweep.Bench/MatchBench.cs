@@ -2,13 +2,14 @@ using System.Diagnostics;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Game;
 using LaneSweep.Game.Levels;
+using LaneSweep.Game.Modes.Grass;
 using LaneSweep.Game.Modes.Litter;
 using LaneSweep.Game.Match;
 
 namespace LaneSweep.Bench;
 
 /// <summary>
-/// A headless litter match played by the autopilot, from the start scene: simulated seconds per
+/// A headless match of each mode played by the autopilot, from the start scene: simulated seconds per
 /// wall-clock second over the whole match, and the bytes allocated per frame once play is under way.
 /// </summary>
 public sealed class MatchBench : IBenchGroup
@@ -17,26 +18,36 @@ public sealed class MatchBench : IBenchGroup
 
     public string Name => "match";
 
+    /// <summary>The modes measured, the first level of each in the list, and the prefix of their figures.</summary>
+    private static readonly (Type Mode, string Prefix)[] Modes =
+    {
+        (typeof(LitterMode), "match."),
+        (typeof(GrassMode), "match.grass."),
+    };
+
     public void Run()
     {
         var catalog = LevelCatalog.LoadShipped();
-        var level = -1;
-        for (var i = 0; i < catalog.Levels.Count && level < 0; i++)
+        foreach (var (mode, prefix) in Modes)
         {
-            if (catalog.Levels[i].Mode is LitterMode)
-                level = i;
-        }
-        if (level < 0)
-        {
-            Console.Error.WriteLine("lanesweep-bench: the level list has no litter level");
-            return;
-        }
+            var level = -1;
+            for (var i = 0; i < catalog.Levels.Count && level < 0; i++)
+            {
+                if (catalog.Levels[i].Mode.GetType() == mode)
+                    level = i;
+            }
+            if (level < 0)
+            {
+                Console.Error.WriteLine($"lanesweep-bench: the level list has no {mode.Name} level");
+                continue;
+            }
 
-        // One match first, so the timed one runs warm.
-        PlayMatch(catalog, level, seed: 1, out _, out _, out _);
-        PlayMatch(catalog, level, seed: 2, out var simulated, out var wall, out var bytesPerFrame);
-        Figure.Print("match.realtime_factor", simulated / wall, "x");
-        Figure.Print("match.alloc_bytes_per_frame", bytesPerFrame, "bytes");
+            // One match first, so the timed one runs warm.
+            PlayMatch(catalog, level, seed: 1, out _, out _, out _);
+            PlayMatch(catalog, level, seed: 2, out var simulated, out var wall, out var bytesPerFrame);
+            Figure.Print(prefix + "realtime_factor", simulated / wall, "x");
+            Figure.Print(prefix + "alloc_bytes_per_frame", bytesPerFrame, "bytes");
+        }
     }
 
     private static void PlayMatch(LevelCatalog catalog, int level, int seed, out double simulated, out double wall, out double bytesPerFrame)

@@ -163,12 +163,27 @@ public class MowingMechanics : Mechanics
         }
     }
 
+    /// <summary>
+    /// Puts the mowing effect out half a second after the latest cut. Started by the first cut
+    /// and kept for the mower's life, so the many cuts of a match start no new sequences.
+    /// </summary>
     private IEnumerator<Wait> c_FxMowing()
     {
-        while (Time.Time < fxOffAt - 1e-6)
-            yield return Wait.ForSeconds((float)(fxOffAt - Time.Time));
-        fxWatching = false;
-        fxMowing?.SetActive(false);
+        while (true)
+        {
+            if (fxMowing is null || !fxMowing.ActiveSelf || double.IsNegativeInfinity(fxOffAt))
+            {
+                yield return Wait.NextFrame;
+                continue;
+            }
+            if (Time.Time < fxOffAt - 1e-6)
+            {
+                yield return Wait.ForSeconds((float)(fxOffAt - Time.Time));
+                continue;
+            }
+            fxOffAt = double.NegativeInfinity;
+            fxMowing.SetActive(false);
+        }
     }
 
     /// <summary>Tints every material of the bale's renderer with the latest grass colour.</summary>
