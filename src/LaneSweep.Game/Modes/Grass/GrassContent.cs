@@ -12,7 +12,6 @@ public sealed class GrassContent
 
     public Material Machine { get; } = new("RecyclerMachine", color: new Color(0.36f, 0.42f, 0.52f));
     public Material Blocker { get; } = new("Blocker", color: new Color(0.95f, 0.55f, 0.16f));
-    public Material Stubble { get; } = new("GrassStubble", color: new Color(0.78f, 0.86f, 0.55f));
     public Material MowerDefault { get; } = new("Mower", color: new Color(0.85f, 0.85f, 0.88f));
     public Material Dark { get; } = new("MowerDark", color: new Color(0.3f, 0.32f, 0.36f));
     public Material CartWood { get; } = new("CartWood", color: Color.White);
@@ -28,7 +27,8 @@ public sealed class GrassContent
         if (!byColour.TryGetValue(grassColor, out var pair))
         {
             var blades = GrassLookPlaceholder.BladesMaterial(grassColor);
-            pair = (GrassModels.Piece(blades, Stubble), GrassModels.DepositHay(new Material("DepositHay", color: Palette.Light(grassColor, 0.35f))));
+            var stubble = GrassLookPlaceholder.StubbleMaterial(grassColor);
+            pair = (GrassModels.Piece(blades, stubble), GrassModels.DepositHay(new Material("DepositHay", color: Palette.Light(grassColor, 0.35f))));
             byColour.Add(grassColor, pair);
         }
         return pair;

@@ -1,19 +1,45 @@
 using System.Numerics;
 using LaneSweep.Engine.Rendering;
+using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Game.Modes.Grass;
 
 /// <summary>
 /// A plain look for the grass blades until the bending grass shader's mesh and material are in:
-/// a tuft of thin upright blades, lighter at the tips, and a lit material in the section's colour.
+/// a tuft of thin upright blades, lighter at the tips, and lit materials in the section's colour.
+/// It offers what the bending look offers, so the two swap without touching their callers.
 /// </summary>
 internal static class GrassLookPlaceholder
 {
+    private static readonly Color Straw = new(0.86f, 0.82f, 0.48f);
     private static readonly Lazy<Mesh> blades = new(BuildBlades);
+    private static readonly Lazy<Mesh> stubble = new(() =>
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Box(new Vector3(1f, 0.02f, 1f)), new Vector3(0f, 0.015f, 0f), Color.White);
+        return b.Build("GrassStubble");
+    });
 
-    public static Mesh BladesMesh() => blades.Value;
+    public static Mesh BladesMesh => blades.Value;
+
+    public static Mesh StubbleMesh => stubble.Value;
 
     public static Material BladesMaterial(Color grassColor) => new("GrassBlades", color: grassColor);
+
+    public static Material StubbleMaterial(Color grassColor) => new("GrassStubble", color: Color.Lerp(grassColor, Straw, 0.5f));
+
+    public static MeshRenderer AddBlades(SceneObject blades, Material material) => AddRenderer(blades, BladesMesh, material);
+
+    public static MeshRenderer AddStubble(SceneObject ground, Material material) => AddRenderer(ground, StubbleMesh, material);
+
+    private static MeshRenderer AddRenderer(SceneObject obj, Mesh mesh, Material material)
+    {
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.CastShadows = false;
+        return r;
+    }
 
     private static Mesh BuildBlades()
     {

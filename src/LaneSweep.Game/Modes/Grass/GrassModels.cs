@@ -17,13 +17,6 @@ public static class GrassModels
     /// <summary>Side of a grass piece's cutting box.</summary>
     public const float PieceSize = 0.55f;
 
-    private static readonly Lazy<Mesh> stubble = new(() =>
-    {
-        var b = new MeshBuilder();
-        b.Add(Primitives.Box(new Vector3(0.9f, 0.03f, 0.9f)), new Vector3(0f, 0.015f, 0f), new Color(0.55f, 0.6f, 0.45f));
-        return b.Build("GrassStubble");
-    });
-
     private static readonly Lazy<Mesh> bale = new(BuildBale);
     private static readonly Lazy<Mesh> hay = new(BuildHay);
     private static readonly Lazy<Mesh> mower = new(BuildMower);
@@ -41,15 +34,9 @@ public static class GrassModels
         var root = new SceneObject("Grass piece");
         root.AddComponent<Playfield.Grass>();
         var ground = new SceneObject("Stubble", root);
-        var groundRenderer = ground.AddComponent<MeshRenderer>();
-        groundRenderer.Mesh = stubble.Value;
-        groundRenderer.Material = stubbleMaterial;
-        groundRenderer.CastShadows = false;
+        GrassLookPlaceholder.AddStubble(ground, stubbleMaterial);
         var top = new SceneObject("Blades", root) { Tag = CollectGrass.GrassTag };
-        var renderer = top.AddComponent<MeshRenderer>();
-        renderer.Mesh = GrassLookPlaceholder.BladesMesh();
-        renderer.Material = blades;
-        renderer.CastShadows = false;
+        GrassLookPlaceholder.AddBlades(top, blades);
         var box = top.AddComponent<BoxCollider>();
         box.Size = new Vector3(PieceSize, 0.5f, PieceSize);
         box.Center = new Vector3(0f, 0.25f, 0f);
