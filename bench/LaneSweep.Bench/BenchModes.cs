@@ -9,5 +9,6 @@ internal static class BenchModes
     public static readonly (string Mode, string Level)[] All =
     {
         ("litter", "Level_02"),
+        ("grass", "Grass_Meadow"),
     };
 }

@@ -16,7 +16,7 @@ public static class LevelKeys
     public static readonly LevelKey Title = new("title", "text", "the name",
         "What the menu and the play panel show.");
 
-    public static readonly LevelKey Mode = new("mode", "`\"run\"` or `\"litter\"`", "required",
+    public static readonly LevelKey Mode = new("mode", "`\"run\"`, `\"litter\"` or `\"grass\"`", "required",
         "What fills the lanes (below).");
 
     public static readonly NumberKey LaneLength = new("laneLength", 10f, 500f, 60f,
@@ -125,6 +125,51 @@ public static class LevelKeys
     public static readonly NumberKey HazardSpeed = new("litter.hazards[k].speed", 0.05f, 3f, 0.4f,
         "Crossings of the lane per second.");
 
+    public static readonly LevelKey GrassMode = new("grass", "object", "required in `grass` levels",
+        "The grass mode's settings (this table).");
+
+    public static readonly WholeKey MowerCapacity = new("grass.capacity", 1, 500, 100,
+        "How many cuts a mower holds; every 30 cuts a hay bale lands on its cart.");
+
+    public static readonly WholeKey HayBatch = new("grass.batch", 1, 100, 10,
+        "Every this many units deposited, one hay flies into the machine.");
+
+    public static readonly LevelKey GrassAreas = new("grass.areas", "list of one or two areas", "required",
+        "The lane's areas, start to finish; their lengths plus 4 must fit in `laneLength`. After the last door the lane runs on to the finish.");
+
+    public static readonly NumberKey GrassAreaLength = new("grass.areas[i].length", 5f, 400f, null,
+        "Length of the area along the lane; its last 3 units hold the recycler.");
+
+    public static readonly WholeKey GrassDoorNeeds = new("grass.areas[i].doorNeeds", 1, 1000, null,
+        "Units the area's door must count before it opens.");
+
+    public static readonly LevelKey GrassSections = new("grass.areas[i].sections", "list of 2 to 16 sections", "required",
+        "The grass sections of the area (a rival always needs another section to go to).");
+
+    public static readonly NumberKey GrassSectionAt = new("grass.areas[i].sections[j].at", 0f, 400f, null,
+        "Distance from the area's start to the section's first row.", limit: "its rows inside the area less its last 3 units");
+
+    public static readonly WholeKey GrassSectionRows = new("grass.areas[i].sections[j].rows", 1, 40, 6,
+        "Rows of the section's grid of grass, one unit apart.", limit: "not with `length`");
+
+    public static readonly WholeKey GrassSectionColumns = new("grass.areas[i].sections[j].columns", 1, 12, 4,
+        "Grass pieces per row, one unit apart.", limit: "fitting in the lane with the offset; not with `line`");
+
+    public static readonly WholeKey GrassSectionLength = new("grass.areas[i].sections[j].length", 1, 480, null,
+        "Instead of `rows`: the number of pieces, laid out in rows of `line` (the last row may be short).", shownDefault: "`rows` x `columns`");
+
+    public static readonly WholeKey GrassSectionLine = new("grass.areas[i].sections[j].line", 1, 12, null,
+        "With `length`: pieces per row.", limit: "fitting in the lane with the offset", shownDefault: "`columns`");
+
+    public static readonly NumberKey GrassSectionOffset = new("grass.areas[i].sections[j].offset", -6f, 6f, 0f,
+        "Sideways shift of the section from the lane's centre.");
+
+    public static readonly LevelKey GrassSectionColor = new("grass.areas[i].sections[j].color", "`\"#RRGGBB\"` or `\"#RRGGBBAA\"`", "`\"#4CAF50\"`",
+        "The grass colour: the blades, the mowing effect, the bales and the hay cut here.");
+
+    public static readonly NumberKey GrassRegrowSeconds = new("grass.areas[i].sections[j].regrowSeconds", 1f, 120f, 10f,
+        "How long a cut piece stays cut before it grows back.");
+
     /// <summary>Every key, in the order the level format documents them.</summary>
     public static readonly IReadOnlyList<LevelKey> All = new LevelKey[]
     {
@@ -166,5 +211,20 @@ public static class LevelKeys
         HazardLane,
         HazardAt,
         HazardSpeed,
+        GrassMode,
+        MowerCapacity,
+        HayBatch,
+        GrassAreas,
+        GrassAreaLength,
+        GrassDoorNeeds,
+        GrassSections,
+        GrassSectionAt,
+        GrassSectionRows,
+        GrassSectionColumns,
+        GrassSectionLength,
+        GrassSectionLine,
+        GrassSectionOffset,
+        GrassSectionColor,
+        GrassRegrowSeconds,
     };
 }

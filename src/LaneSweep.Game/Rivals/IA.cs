@@ -19,7 +19,7 @@ public sealed class IA : Player
     private const string ReachedText = "IA Stoped! or IA reached his distination";
 
     /// <summary>Redraws of a section before the pick gives up on luck and takes the first other one.</summary>
-    internal const int MaxRedraws = 32;
+    internal const int MaxRedraws = SectionDraw.MaxRedraws;
 
     public SceneNode? distributePoint;
     private NavigationAgent? agent;
@@ -141,29 +141,8 @@ public sealed class IA : Player
         return new Vector3(centre.X, Node.Position.Y, centre.Z);
     }
 
-    /// <summary>
-    /// Draws sections until one differs from <paramref name="previous"/>. An area whose only
-    /// section is the reference would keep drawing for ever, so the draw is bounded: after
-    /// <see cref="MaxRedraws"/> misses it takes the first other section in list order, and with
-    /// none at all it stays with the one section there is.
-    /// </summary>
-    private TrashGenerator DrawOtherSection(TrashGenerator? previous)
-    {
-        var random = LiveWorld.Random;
-        var count = listOfTrashes.Count;
-        for (var attempt = 0; attempt < MaxRedraws; attempt++)
-        {
-            var k = random.Range(0, count);
-            if (!ReferenceEquals(listOfTrashes[k], previous))
-                return listOfTrashes[k];
-        }
-        for (var i = 0; i < count; i++)
-        {
-            if (!ReferenceEquals(listOfTrashes[i], previous))
-                return listOfTrashes[i];
-        }
-        return listOfTrashes[0];
-    }
+    /// <summary>A random section other than <paramref name="previous"/>, bounded as <see cref="SectionDraw"/> says.</summary>
+    private TrashGenerator DrawOtherSection(TrashGenerator? previous) => SectionDraw.OtherThan(listOfTrashes, previous, LiveWorld.Random);
 
     /// <summary>The position of the first litter item still lying in the current section.</summary>
     public Vector3 SetTrashTargetForIA()

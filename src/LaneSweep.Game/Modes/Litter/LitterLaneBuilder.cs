@@ -44,7 +44,7 @@ public static class LitterLaneBuilder
                 for (var s = 0; s < area.Sections.Count; s++)
                     AddField(lane, a, s, start, area.Sections[s], settings, content);
                 var doorZ = start + area.Length;
-                var door = AddRecycler(lane, a, doorZ, width, area.DoorNeeds, content);
+                var door = AddRecycler(lane, a, doorZ, width, area.DoorNeeds, content.Machine, content.Blocker);
                 record.doorRecycle.Add(door.DoorPoint);
                 record.recycleDirections.Add(door.Aim);
                 record.doorGate.Add(door.Gate);
@@ -80,9 +80,14 @@ public static class LitterLaneBuilder
     }
 
     /// <summary>The nodes of a recycler that the lane lists point at.</summary>
-    private sealed record RecyclerNodes(Door Door, SceneNode DoorPoint, SceneNode Aim, SceneNode Gate);
+    internal sealed record RecyclerNodes(Door Door, SceneNode DoorPoint, SceneNode Aim, SceneNode Gate);
 
-    private static RecyclerNodes AddRecycler(LaneSlot lane, int area, float doorZ, float width, int needs, LitterContent content)
+    /// <summary>
+    /// A recycler closing area <paramref name="area"/> (0 first) at <paramref name="doorZ"/>: the
+    /// door with its deposit zone, machine, count board, landing point and bridge, and the gate.
+    /// Every mode with recyclers builds them here.
+    /// </summary>
+    internal static RecyclerNodes AddRecycler(LaneSlot lane, int area, float doorZ, float width, int needs, Material machineMaterial, Material blockerMaterial)
     {
         var inner = width - 0.2f;
 
@@ -105,7 +110,7 @@ public static class LitterLaneBuilder
         var body = new SceneObject("Body", machine);
         var bodyRenderer = body.AddComponent<MeshRenderer>();
         bodyRenderer.Mesh = machineMesh.Value;
-        bodyRenderer.Material = content.Machine;
+        bodyRenderer.Material = machineMaterial;
         var mouth = new SceneObject("Hopper", machine);
         mouth.Node.LocalPosition = new Vector3(0f, 1.62f, 0f);
         mouth.Node.LocalScale = new Vector3(0.9f, 0.08f, 0.9f);
@@ -187,7 +192,7 @@ public static class LitterLaneBuilder
             leafVisual.Node.LocalScale = new Vector3(width / 2f - 0.04f, BlockerHeight, BlockerThickness);
             var leafRenderer = leafVisual.AddComponent<MeshRenderer>();
             leafRenderer.Mesh = UnitBox;
-            leafRenderer.Material = content.Blocker;
+            leafRenderer.Material = blockerMaterial;
             var stripe = new SceneObject("Stripe", leaf);
             stripe.Node.LocalPosition = new Vector3(0f, BlockerHeight / 2f + 0.25f, -BlockerThickness / 2f - 0.01f);
             stripe.Node.LocalScale = new Vector3(width / 2f - 0.3f, 0.22f, 0.02f);

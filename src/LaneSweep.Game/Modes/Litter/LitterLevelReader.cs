@@ -10,10 +10,10 @@ namespace LaneSweep.Game.Modes.Litter;
 public static class LitterLevelReader
 {
     /// <summary>Room kept at the end of an area for the recycler and its deposit zone.</summary>
-    public const float RecyclerDepth = 3f;
+    public const float RecyclerDepth = LaneFit.RecyclerDepth;
 
     /// <summary>Room kept after the last door before the finish line.</summary>
-    public const float FinalStretch = 4f;
+    public const float FinalStretch = LaneFit.FinalStretch;
 
     public static LitterSettings Read(LevelJson file, LevelDefinition level)
     {
@@ -26,9 +26,7 @@ public static class LitterLevelReader
             var length = a.Number(LevelKeys.AreaLength);
             var needs = a.Integer(LevelKeys.DoorNeeds);
             var sections = new List<LitterSection>();
-            var sectionList = a.Objects("sections", 0, 16);
-            if (sectionList.Count < 2)
-                throw a.Fault("sections", "an area needs at least two sections, so that a rival always has another section to go to");
+            var sectionList = LaneFit.Sections(a);
             foreach (var s in sectionList)
             {
                 var section = new LitterSection
@@ -38,10 +36,7 @@ public static class LitterLevelReader
                     Columns = s.Integer(LevelKeys.SectionColumns),
                     Offset = s.Number(LevelKeys.SectionOffset),
                 };
-                if (section.At + section.Rows > length - RecyclerDepth)
-                    throw s.Fault("at", $"the section's rows reach {section.At + section.Rows:0.##} but the area leaves room up to {length - RecyclerDepth:0.##} (its length less {RecyclerDepth:0} for the recycler)");
-                if (section.Columns - 1 + 2f * FloatMath.Abs(section.Offset) > level.LaneWidth - 1f)
-                    throw s.Fault("columns", $"{section.Columns} columns shifted by {section.Offset:0.##} do not fit in a lane {level.LaneWidth:0.##} wide");
+                LaneFit.Section(s, level, length, section.At, section.Rows, section.Columns, section.Offset, "columns");
                 sections.Add(section);
                 s.RefuseUnknownKeys();
             }
@@ -49,8 +44,7 @@ public static class LitterLevelReader
             total += length;
             a.RefuseUnknownKeys();
         }
-        if (total + FinalStretch > level.LaneLength)
-            throw json.Fault("areas", $"the areas are {total:0.##} long in all, but the lane is {level.LaneLength:0.##} long and needs {FinalStretch:0} more after the last door");
+        LaneFit.Areas(json, level, total);
 
         var laneNames = new HashSet<string>(StringComparer.Ordinal);
         foreach (var lane in level.Lanes)

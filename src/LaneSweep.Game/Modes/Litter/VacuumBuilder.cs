@@ -75,11 +75,19 @@ public static class VacuumBuilder
         hole.materialsBlackHole.Add(suctionMaterial);
         hole.cleanMech = tool;
 
-        BuildBoard(racer, tool, human);
+        var gauges = BuildBoard(racer, human);
+        tool.radialFill = gauges.Ring;
+        tool.vacuumCapacity = gauges.Label;
+        tool.isFullImage = gauges.Full;
+        tool.isNextArea = gauges.NextArea;
         return tool;
     }
 
-    private static void BuildBoard(SceneObject racer, CleaningMechanics tool, bool human)
+    /// <summary>The gauges over a racer: its fill ring and, for the human only, the load label and the two markers.</summary>
+    internal sealed record Gauges(FillImage Ring, UiText? Label, SceneObject? Full, SceneObject? NextArea);
+
+    /// <summary>The board over a racer that carries its tool's gauges; every tool shows its load on one.</summary>
+    internal static Gauges BuildBoard(SceneObject racer, bool human)
     {
         var board = new SceneObject("VacuumBoard", racer);
         board.Node.LocalPosition = new Vector3(0f, human ? BoardHeight : 3.05f, 0f);
@@ -98,9 +106,8 @@ public static class VacuumBuilder
         fill.FillAmount = 0f;
         fill.BackgroundColor = new Color(0.08f, 0.1f, 0.16f, 0.55f);
         fill.Color = Color.White;
-        tool.radialFill = fill;
         if (!human)
-            return;
+            return new Gauges(fill, null, null, null);
 
         var labelObj = new SceneObject("Load", board);
         labelObj.AddComponent<UiRect>().Stretch(30f);
@@ -109,10 +116,10 @@ public static class VacuumBuilder
         label.Bold = true;
         label.Outline = true;
         label.Color = Color.White;
-        tool.vacuumCapacity = label;
 
-        tool.isFullImage = Marker(board, "BagFull", "FULL", new Color(0.92f, 0.22f, 0.2f));
-        tool.isNextArea = Marker(board, "NextArea", "GO!", new Color(0.2f, 0.72f, 0.32f));
+        var full = Marker(board, "BagFull", "FULL", new Color(0.92f, 0.22f, 0.2f));
+        var next = Marker(board, "NextArea", "GO!", new Color(0.2f, 0.72f, 0.32f));
+        return new Gauges(fill, label, full, next);
     }
 
     private static SceneObject Marker(SceneObject board, string name, string text, Color color)

@@ -1,0 +1,189 @@
+using System.Numerics;
+using LaneSweep.Engine.Rendering;
+using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.Timing;
+
+namespace LaneSweep.Game.Playfield;
+
+/// <summary>
+/// A grass field: lays copies of one grass piece out in rows of <see cref="line"/> when the scene
+/// starts and shows each cut piece again at its cell <see cref="durationRespawn"/> seconds after
+/// a mower reports the cut. It also carries what a mower takes from it (the grass colour and the
+/// hay it throws into the recycler) and what a mowing rival walks to (the centre).
+/// </summary>
+public sealed class GrassGenerator : Behaviour
+{
+    public AreaType areaType = AreaType.Area_1;
+    public SceneObject? GrassObject;
+    public Vector3 startPoint;
+    public Vector3 position;
+    public SceneNode? centerPosition;
+    public int length = 24;
+    public int line = 6;
+    public int xOrder;
+    public float zPosition;
+    public float xPosition;
+    public bool isGrassListEmpty;
+    public SceneObject? grassToRecycler;
+    public Color grassColor;
+    public SpawnedGrass[] spawnedGrass = Array.Empty<SpawnedGrass>();
+    public float durationRespawn;
+
+    // Cuts waiting to regrow, oldest first. Every wait has the same length, so they end in the
+    // order they began: one routine walks the queue, and a cut allocates nothing once it has grown.
+    private int[] pendingCells = Array.Empty<int>();
+    private double[] pendingDue = Array.Empty<double>();
+    private long[] pendingFrame = Array.Empty<long>();
+    private int pendingHead;
+    private int pendingCount;
+
+    protected override void OnStart()
+    {
+        var own = Node.Position;
+        xPosition = own.X;
+        zPosition = own.Z;
+        spawnedGrass = new SpawnedGrass[Math.Max(0, length)];
+        CreateGrass();
+        CheckIfListOfGrassEmpty();
+        StartSequence(Regrowth(), "c_GenerateRemovedGrass");
+    }
+
+    private void CreateGrass()
+    {
+        var world = LiveWorld;
+        for (var i = 0; i < length; i++)
+        {
+            xOrder += 1;
+            Vector3 cell;
+            if (i % line != 0)
+            {
+                cell = new Vector3(xPosition + xOrder, startPoint.Y, zPosition);
+            }
+            else
+            {
+                zPosition -= 1;
+                cell = new Vector3(xPosition, startPoint.Y, zPosition);
+                xOrder = 0;
+            }
+            position = cell;
+            var copy = world.Instantiate(GrassObject!, cell, Quaternion.Identity, Node);
+            var grass = copy.Get<Grass>()!;
+            grass.grassNumber = i;
+            grass.grassGenerator = this;
+            spawnedGrass[i] = new SpawnedGrass { position = copy.Node.Position, removed = false, GrassObject = copy };
+        }
+    }
+
+    /// <summary>A mower cut piece <paramref name="GrassNumber"/>: mark it and let it regrow later. The mower hides it.</summary>
+    public void MakeRemoved(int GrassNumber)
+    {
+        spawnedGrass[GrassNumber].removed = true;
+        GenerateRemovedGrass(GrassNumber);
+    }
+
+    /// <summary>Starts the regrow of a piece without marking it.</summary>
+    public void GenerateRemovedGrass(int GrassNumber)
+    {
+        if (pendingCount == pendingCells.Length)
+            GrowQueue();
+        var tail = (pendingHead + pendingCount) % pendingCells.Length;
+        pendingCells[tail] = GrassNumber;
+        pendingDue[tail] = Time.Time + durationRespawn;
+        pendingFrame[tail] = Time.FrameCount;
+        pendingCount++;
+    }
+
+    private void GrowQueue()
+    {
+        var size = Math.Max(8, pendingCells.Length * 2);
+        var cells = new int[size];
+        var due = new double[size];
+        var frames = new long[size];
+        for (var i = 0; i < pendingCount; i++)
+        {
+            var from = (pendingHead + i) % pendingCells.Length;
+            cells[i] = pendingCells[from];
+            due[i] = pendingDue[from];
+            frames[i] = pendingFrame[from];
+        }
+        pendingCells = cells;
+        pendingDue = due;
+        pendingFrame = frames;
+        pendingHead = 0;
+    }
+
+    /// <summary>Shows each cut piece again once its wait is over; lives as long as the field.</summary>
+    private IEnumerator<Wait> Regrowth()
+    {
+        while (true)
+        {
+            if (pendingCount == 0)
+            {
+                yield return Wait.NextFrame;
+                continue;
+            }
+            var due = pendingDue[pendingHead];
+            var now = Time.Time;
+            if (due > now + 1e-6)
+            {
+                yield return Wait.ForSeconds((float)(due - now));
+                continue;
+            }
+            // A wait, even of no time, ends on a later frame than the cut.
+            if (pendingFrame[pendingHead] >= Time.FrameCount)
+            {
+                yield return Wait.NextFrame;
+                continue;
+            }
+            var cell = pendingCells[pendingHead];
+            pendingHead = (pendingHead + 1) % pendingCells.Length;
+            pendingCount--;
+            Regrow(cell);
+        }
+    }
+
+    private void Regrow(int n)
+    {
+        var entry = spawnedGrass[n];
+        if (!entry.removed)
+            return;
+        var piece = entry.GrassObject!;
+        var grass = piece.Get<Grass>()!;
+        grass.Blades.SetActive(true);
+        piece.Node.Position = entry.position;
+        grass.grassNumber = n;
+        grass.isMoved = false;
+        entry.removed = false;
+        isGrassListEmpty = false;
+    }
+
+    /// <summary>True when every piece is cut (also with none); the answer is kept in <see cref="isGrassListEmpty"/>.</summary>
+    public bool CheckIfListOfGrassEmpty()
+    {
+        for (var i = 0; i < spawnedGrass.Length; i++)
+        {
+            if (!spawnedGrass[i].removed)
+            {
+                isGrassListEmpty = false;
+                return false;
+            }
+        }
+        isGrassListEmpty = true;
+        return true;
+    }
+
+    /// <summary>Pieces standing now (not cut).</summary>
+    public int Standing
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < spawnedGrass.Length; i++)
+            {
+                if (!spawnedGrass[i].removed)
+                    n++;
+            }
+            return n;
+        }
+    }
+}
