@@ -342,8 +342,6 @@ public class CleaningMechanics : Mechanics
         Display.ShowKnockedOut(currentVacuum, vacuumSizeMax);
     }
 
-    private bool IsHuman => Owner.Get<Human>() is not null;
-
     private Func<bool>? emptyCheck;
 
     /// <summary>"Is the bag empty", made once, for the empty-bag hold that polls it every frame.</summary>

@@ -30,4 +30,7 @@ public class Mechanics : Behaviour
     public virtual void RemoveScore() { }
     public virtual void HitPlayer() { }
     public virtual void SelectColor() { }
+
+    /// <summary>Whether this tool belongs to the human racer (only the human's tool is heard and felt).</summary>
+    protected bool IsHuman => Owner.Get<Human>() is not null;
 }

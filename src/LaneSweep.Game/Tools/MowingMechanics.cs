@@ -1,4 +1,5 @@
 using System.Numerics;
+using LaneSweep.Engine.Audio;
 using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.Scenes;
@@ -90,6 +91,8 @@ public class MowingMechanics : Mechanics
         display.ShowCount(currentVacuum, vacuumSizeMax);
         display.EaseRing(currentVacuum, vacuumSizeMax);
         isEmpty = false;
+        if (IsHuman)
+            LiveWorld.Audio.Play(SoundId.GrassCut);
         if (currentVacuum < vacuumSizeMax)
         {
             StackObjects();
@@ -97,6 +100,8 @@ public class MowingMechanics : Mechanics
                 HapticManager.TimedHaptic();
             return;
         }
+        if (IsHuman && !isFull)
+            LiveWorld.Audio.Play(SoundId.BagFull);
         display.ShowFull();
         isFull = true;
         currentVacuum = vacuumSizeMax;
@@ -322,14 +327,14 @@ public class MowingMechanics : Mechanics
                 HapticManager.TimedHaptic();
             thrown.Throw(LiveWorld, grassObject!, vacuumPoint!.Position, Quaternion.Identity, door.LandingPoint.Position);
             door.TakeThrownItem();
+            if (IsHuman)
+                LiveWorld.Audio.Play(SoundId.Deposit);
         }
         GameManager.Instance?.RankUp();
     }
 
     /// <summary>Hays of <paramref name="template"/> thrown so far that the pool made.</summary>
     internal int HaysMadeOf(SceneObject template) => thrown.MadeOf(template);
-
-    private bool IsHuman => Owner.Get<Human>() is not null;
 
     private Func<bool>? emptyCheck;
 

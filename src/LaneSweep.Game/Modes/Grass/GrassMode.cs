@@ -17,6 +17,14 @@ public sealed class GrassMode : LevelMode
 
     public override string Name => ModeName;
 
+    public override IReadOnlyList<string> HowToPlay { get; } = new[]
+    {
+        "MOW THE GRASS IN YOUR LANE",
+        "EMPTY THE FULL CART AT YOUR RECYCLER",
+        "THE DOOR OPENS THE WAY TO THE NEXT AREA",
+        "THEN RACE TO THE FINISH!",
+    };
+
     public override object? Read(LevelJson file, LevelDefinition level) => GrassLevelReader.Read(file, level);
 
     public override Player AddRival(SceneObject racer, LevelBuildContext context) => racer.AddComponent<IA_GamePlay_2>();
