@@ -10,6 +10,7 @@ public static class PanelNames
     public const string Win = "WinPanel";
     public const string Defeat = "DefeatPanel";
     public const string Joystick = "Joystick";
+    public const string TopBand = "TopBand";
 
     public const string NameInput = "NameInput";
     public const string Play = "PlayButton";
