@@ -4,6 +4,7 @@ using LaneSweep.Engine.Scenes;
 using LaneSweep.Game.Levels;
 using LaneSweep.Game.Match;
 using LaneSweep.Game.Playfield;
+using LaneSweep.Game.Presentation;
 
 namespace LaneSweep.Game.Building;
 
@@ -47,6 +48,7 @@ public static class LevelBuilder
         BuildRoster(ctx);
         level.Mode.Build(ctx);
         ctx.World.Navigation.Mesh = ctx.Navigation.Build(NavigationCellSize, RacerTemplate.Radius);
+        BuildLabelLayout(ctx);
         return ctx;
     }
 
@@ -217,6 +219,14 @@ public static class LevelBuilder
         winPos.Node.LocalPosition = new Vector3(0f, PodiumHeight, podiumZ);
         winPos.Node.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         ctx.GameManager.winPos = winPos.Node;
+    }
+
+    /// <summary>Made last, so it places the labels after the camera rig has followed the human.</summary>
+    private static void BuildLabelLayout(LevelBuildContext ctx)
+    {
+        var layout = ctx.Scene.Create("WorldLabels").AddComponent<WorldLabelLayout>();
+        if (ctx.UIManager.inGamePanel?.FindChild(PanelNames.TopBand) is { } band)
+            layout.ScreenAreas.Add(band);
     }
 
     private static void BuildSpawnPoints(LevelBuildContext ctx)
