@@ -43,7 +43,8 @@ public static class RaceStandings
         var found = false;
         foreach (var node in racer.trashDoor)
         {
-            var door = node.Owner.Get<Door>();
+            // A lane's list holds the points racers walk to, on or under each door.
+            var door = node.Owner.Get<Door>() ?? node.Parent?.Owner.Get<Door>();
             if (door is null)
                 continue;
             p.Doors++;
