@@ -105,3 +105,34 @@ public sealed class Picture : IDisposable
         image = default;
     }
 }
+
+[Collection(WindowCollection.Name)]
+public sealed class RacePanelWindowTests(WindowFixture fixture)
+{
+    [WindowFact]
+    public void The_race_panel_is_drawn_over_play_with_the_place_card_in_its_place_colour()
+    {
+        var world = new Engine.Hosting.World(seed: 4) { ThrowBehaviourErrors = true };
+        var catalog = Game.Levels.LevelCatalog.LoadShipped();
+        var litter = catalog.Levels.ToList().FindIndex(l => l.Mode is Game.Modes.Litter.LitterMode);
+        Game.GameBootstrap.Install(world, new Game.GameStartOptions { Seed = 4, Level = litter }, catalog);
+        world.Step(1f / 60f);
+        world.Step(1f / 60f);
+        Game.Match.WorldInstances.Of(world).Get<Game.Match.GameManager>()!.StartGame();
+        var path = Path.Combine(Path.GetTempPath(), "lanesweep-tests", "race-panel.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Delete(path);
+        FrameLoop.RunWindowed(fixture.Host, world, frames: 8, screenshot: path);
+
+        var hud = world.FindFirst<Game.Presentation.RaceHud>()!;
+        Assert.InRange(hud.HumanPlace, 1, 4);
+        var card = Game.Match.WorldInstances.Of(world).Get<Game.Match.UIManager>()!.inGamePanel!.FindChild("PlaceCard")!.Get<Engine.UI.UiImage>()!;
+        using var shot = Picture.Load(path);
+        // The card just under its top edge, above its text.
+        var rect = card.GetScreenRect(new Vector2(shot.Width, shot.Height));
+        var (r, g, b, _) = card.Color.ToBytes();
+        var seen = shot.At(new Vector2(rect.Center.X, rect.Y + 7f));
+        Assert.True(Math.Abs(seen.R - r) <= 6 && Math.Abs(seen.G - g) <= 6 && Math.Abs(seen.B - b) <= 6, $"expected the place card's {card.Color} at {rect}, found {seen}");
+        Assert.Equal(Game.Presentation.RaceStandings.Ordinal(hud.HumanPlace), card.Owner.FindChild("Place")!.Get<Engine.UI.UiText>()!.Text);
+    }
+}

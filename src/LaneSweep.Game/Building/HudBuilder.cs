@@ -57,8 +57,8 @@ public static class HudBuilder
             marker.Owner.SetActive(false);
         }
 
-        hud.WinSummary = UiKit.Text(win, "Summary", "", 58f, Centre, new Vector2(1000f, 80f), new Vector2(0f, -70f), new Color(1f, 0.88f, 0.2f), bold: true, outline: true);
-        hud.DefeatSummary = UiKit.Text(defeat, "Summary", "", 58f, Centre, new Vector2(1000f, 80f), new Vector2(0f, -70f), UiKit.Paper, bold: true, outline: true);
+        hud.WinSummary = UiKit.Text(win, "Summary", "", 58f, Centre, new Vector2(1000f, 80f), new Vector2(0f, -200f), new Color(1f, 0.88f, 0.2f), bold: true, outline: true);
+        hud.DefeatSummary = UiKit.Text(defeat, "Summary", "", 58f, Centre, new Vector2(1000f, 80f), new Vector2(0f, -200f), UiKit.Paper, bold: true, outline: true);
         hud.DefeatLine = defeat.FindChild("Sub")?.Get<UiText>();
         return hud;
     }

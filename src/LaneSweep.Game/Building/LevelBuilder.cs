@@ -203,7 +203,7 @@ public static class LevelBuilder
         effect.Node.LocalPosition = new Vector3(0f, 0f, ctx.FinishZ - ctx.Level.FinishEffectDistance);
         var confetti = new SceneObject("Confetti", effect);
         confetti.Node.LocalPosition = new Vector3(0f, 0f, ctx.Level.FinishEffectDistance);
-        Scenery.Confetti(confetti, inner, postHeight);
+        Scenery.Confetti(confetti, inner, postHeight, ctx.Lanes.ConvertAll(l => l.Definition.Color));
         confetti.SetActive(false);
         Track.Volume(effect, "FxWinVolume", "fxWin", new Vector3(0f, 1.5f, 0f), new Vector3(inner, 3f, 1f));
 
@@ -219,6 +219,7 @@ public static class LevelBuilder
         winPos.Node.LocalPosition = new Vector3(0f, PodiumHeight, podiumZ);
         winPos.Node.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         ctx.GameManager.winPos = winPos.Node;
+        CelebrationBuilder.Build(ctx, finish, podiumZ, PodiumHeight);
     }
 
     /// <summary>Made last, so it places the labels after the camera rig has followed the human.</summary>

@@ -117,8 +117,8 @@ public static class MenuBuilder
     private static SceneObject Win(SceneObject root, UIManager ui)
     {
         var panel = UiKit.Panel(root, PanelNames.Win, new Color(0.1f, 0.35f, 0.15f, 0.35f));
-        UiKit.Text(panel, "Heading", "YOU WIN!", 150f, Centre, new Vector2(1000f, 200f), new Vector2(0f, -300f), new Color(1f, 0.88f, 0.2f), bold: true, outline: true);
-        UiKit.Text(panel, "Sub", "LEVEL COMPLETE", 64f, Centre, new Vector2(1000f, 90f), new Vector2(0f, -160f), UiKit.Paper, bold: true, outline: true);
+        UiKit.Text(panel, "Heading", "YOU WIN!", 150f, Centre, new Vector2(1000f, 200f), new Vector2(0f, -420f), new Color(1f, 0.88f, 0.2f), bold: true, outline: true);
+        UiKit.Text(panel, "Sub", "LEVEL COMPLETE", 64f, Centre, new Vector2(1000f, 90f), new Vector2(0f, -285f), UiKit.Paper, bold: true, outline: true);
         var next = UiKit.Button(panel, PanelNames.Next, "NEXT", Bottom, new Vector2(600f, 170f), new Vector2(0f, -300f), UiKit.Go, 88f);
         next.Click += ui.NextButton;
         UiKit.Text(panel, "KeysHint", "ENTER: NEXT", 32f, Bottom, new Vector2(1000f, 50f), new Vector2(0f, -55f), UiKit.Paper, outline: true);
@@ -129,8 +129,8 @@ public static class MenuBuilder
     private static SceneObject Defeat(SceneObject root, UIManager ui)
     {
         var panel = UiKit.Panel(root, PanelNames.Defeat, new Color(0.35f, 0.08f, 0.08f, 0.35f));
-        UiKit.Text(panel, "Heading", "YOU LOSE", 150f, Centre, new Vector2(1000f, 200f), new Vector2(0f, -300f), UiKit.Danger, bold: true, outline: true);
-        UiKit.Text(panel, "Sub", RaceResult.PlainDefeat, 60f, Centre, new Vector2(1000f, 90f), new Vector2(0f, -160f), UiKit.Paper, bold: true, outline: true);
+        UiKit.Text(panel, "Heading", "YOU LOSE", 150f, Centre, new Vector2(1000f, 200f), new Vector2(0f, -420f), UiKit.Danger, bold: true, outline: true);
+        UiKit.Text(panel, "Sub", RaceResult.PlainDefeat, 60f, Centre, new Vector2(1000f, 90f), new Vector2(0f, -285f), UiKit.Paper, bold: true, outline: true);
         var replay = UiKit.Button(panel, PanelNames.Replay, "REPLAY", Bottom, new Vector2(600f, 170f), new Vector2(0f, -420f), UiKit.Go, 88f);
         replay.Click += ui.ReplayButton;
         var menu = UiKit.Button(panel, PanelNames.MainMenuButton, "MAIN MENU", Bottom, new Vector2(460f, 120f), new Vector2(0f, -250f), UiKit.Accent, 54f);

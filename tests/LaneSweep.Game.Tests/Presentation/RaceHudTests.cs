@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneSweep.Engine.Navigation;
+using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.UI;
 using LaneSweep.Game.Building;
@@ -179,5 +180,44 @@ public class RaceHudTests
         var line = Ui(m).defeatPanel!.FindChild("Sub")!.Get<UiText>()!.Text;
         Assert.Equal(nearlyThere ? RaceResult.CloseDefeat : RaceResult.PlainDefeat, line);
         Assert.Equal("LEVEL 1 - 2ND PLACE", Ui(m).defeatPanel!.FindChild("Summary")!.Get<UiText>()!.Text);
+    }
+}
+
+public class FinishCelebrationTests
+{
+    [Fact]
+    public void At_the_finish_confetti_falls_and_once_the_result_shows_second_and_third_stand_on_the_lower_steps()
+    {
+        var m = new LitterMatch(LitterMatch.LitterLevels().First(), seed: 6, autoplay: false);
+        m.Manager.StartGame();
+        m.World.Step(LitterMatch.Frame);
+        var celebration = m.World.FindFirst<FinishCelebration>()!;
+        var hud = m.World.FindFirst<RaceHud>()!;
+        var lanes = m.World.FindAll<LaneInfo>();
+        var racers = m.Manager.players.ToList();
+        foreach (var r in racers)
+        {
+            r.Enabled = false;
+            if (r.Owner.Get<NavigationAgent>() is { } agent)
+                agent.Enabled = false;
+        }
+        // Three racers spread along their lanes, the fourth through the finish.
+        var along = new[] { 0f, 9f, 5f, 2f };
+        for (var i = 0; i < racers.Count; i++)
+        {
+            var lane = lanes.Single(l => l.colorName == racers[i].selectedColorName);
+            var z = i == 0 ? lane.FinishZ + 0.5f : lane.StartZ + along[i];
+            racers[i].Node.Position = new Vector3(lane.CenterX, racers[i].Node.Position.Y, z);
+        }
+        m.World.Step(LitterMatch.Frame);
+        Assert.True(celebration.Confetti!.ActiveSelf);
+        Assert.False(celebration.StandsOnStep(racers[1], 0));
+        for (var i = 0; i < 150; i++)
+            m.World.Step(LitterMatch.Frame);
+        Assert.True(m.Manager.checkLevelComplete);
+        Assert.True(celebration.StandsOnStep(racers[1], 0), "second place is not on the second step");
+        Assert.True(celebration.StandsOnStep(racers[2], 1), "third place is not on the third step");
+        Assert.False(celebration.StandsOnStep(racers[3], 0) || celebration.StandsOnStep(racers[3], 1));
+        Assert.Contains(m.World.FindAll<ParticleEffect>(), e => e.Owner.Node.Parent == celebration.Confetti.Node && e.ParticleCount > 0);
     }
 }
