@@ -135,4 +135,51 @@ public sealed class RacePanelWindowTests(WindowFixture fixture)
         Assert.True(Math.Abs(seen.R - r) <= 6 && Math.Abs(seen.G - g) <= 6 && Math.Abs(seen.B - b) <= 6, $"expected the place card's {card.Color} at {rect}, found {seen}");
         Assert.Equal(Game.Presentation.RaceStandings.Ordinal(hud.HumanPlace), card.Owner.FindChild("Place")!.Get<Engine.UI.UiText>()!.Text);
     }
+
+    [WindowFact]
+    public void The_win_panel_draws_its_summary_over_the_podium() => ResultPanel(humanWins: true);
+
+    [WindowFact]
+    public void The_defeat_panel_draws_its_summary_over_the_podium() => ResultPanel(humanWins: false);
+
+    private void ResultPanel(bool humanWins)
+    {
+        var world = new Engine.Hosting.World(seed: 4) { ThrowBehaviourErrors = true };
+        var catalog = Game.Levels.LevelCatalog.LoadShipped();
+        Game.GameBootstrap.Install(world, new Game.GameStartOptions { Seed = 4, Level = 0 }, catalog);
+        world.Step(1f / 60f);
+        world.Step(1f / 60f);
+        var instances = Game.Match.WorldInstances.Of(world);
+        var gm = instances.Get<Game.Match.GameManager>()!;
+        gm.StartGame();
+        world.Step(1f / 60f);
+        var winner = humanWins ? gm.player!.Get<Game.Racers.Player>()! : gm.players.First(p => p.Owner != gm.player);
+        var finishZ = world.FindFirst<Game.Playfield.LaneInfo>()!.FinishZ;
+        winner.Node.Position = winner.Node.Position with { Z = finishZ + 0.5f };
+        var ui = instances.Get<Game.Match.UIManager>()!;
+        ui.HowToPlay(false);
+        for (var i = 0; i < 200 && !(ui.winPanel!.ActiveSelf || ui.defeatPanel!.ActiveSelf); i++)
+            world.Step(1f / 60f);
+        var panel = humanWins ? ui.winPanel! : ui.defeatPanel!;
+        Assert.True(panel.ActiveSelf);
+        var path = Path.Combine(Path.GetTempPath(), "lanesweep-tests", humanWins ? "result-win.png" : "result-defeat.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Delete(path);
+        FrameLoop.RunWindowed(fixture.Host, world, frames: 40, screenshot: path);
+
+        var summary = panel.FindChild("Summary")!.Get<Engine.UI.UiText>()!;
+        Assert.Equal(humanWins ? "LEVEL 1 - 1ST PLACE" : "LEVEL 1 - 2ND PLACE", summary.Text);
+        using var shot = Picture.Load(path);
+        // The summary line is drawn: its middle row holds light text pixels over the darker scene.
+        var rect = summary.GetScreenRect(new Vector2(shot.Width, shot.Height));
+        var bright = 0;
+        for (var x = (int)rect.X; x < (int)rect.Right; x++)
+        {
+            var c = shot.At(new Vector2(x, rect.Center.Y));
+            if (c.R > 200 && c.G > 180)
+                bright++;
+        }
+        Assert.True(bright > 20, $"the summary line shows only {bright} bright pixels");
+    }
 }
+

@@ -21,13 +21,13 @@ public static class CameraRig
     public static readonly Vector3 MenuAngles = new(45f, 0f, 0f);
     public static readonly Vector3 GameplayPosition = new(0f, 7.5f, -8f);
     public static readonly Vector3 GameplayAngles = new(33f, 0f, 0f);
-    // Low enough to look under the finish arch, far enough back for the whole podium.
-    public static readonly Vector3 FinalPosition = new(0f, 2.6f, -8.2f);
-    public static readonly Vector3 FinalAngles = new(2f, 0f, 0f);
+    // Far enough back for the whole podium; the arch's banner is put away for this shot.
+    public static readonly Vector3 FinalPosition = new(0f, 3.4f, -11f);
+    public static readonly Vector3 FinalAngles = new(6f, 0f, 0f);
 
     /// <summary>Where the final camera drifts to while the result shows: a slow push towards the podium.</summary>
-    public static readonly Vector3 FinalDriftPosition = new(0.6f, 2.5f, -7.2f);
-    public static readonly Vector3 FinalDriftAngles = new(1f, -4f, 0f);
+    public static readonly Vector3 FinalDriftPosition = new(0.8f, 3.2f, -9.8f);
+    public static readonly Vector3 FinalDriftAngles = new(5f, -4f, 0f);
 
     private static readonly Lazy<AnimatorController> controller = new(BuildController);
 

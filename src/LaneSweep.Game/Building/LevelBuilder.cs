@@ -219,7 +219,7 @@ public static class LevelBuilder
         winPos.Node.LocalPosition = new Vector3(0f, PodiumHeight, podiumZ);
         winPos.Node.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         ctx.GameManager.winPos = winPos.Node;
-        CelebrationBuilder.Build(ctx, finish, podiumZ, PodiumHeight);
+        CelebrationBuilder.Build(ctx, finish, podiumZ, PodiumHeight).OutOfShot.Add(banner);
     }
 
     /// <summary>Made last, so it places the labels after the camera rig has followed the human.</summary>

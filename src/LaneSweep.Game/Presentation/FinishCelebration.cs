@@ -20,6 +20,9 @@ public sealed class FinishCelebration : Behaviour
 
     public RaceHud? Hud;
 
+    /// <summary>Scenery between the final camera and the podium (the finish arch's banner), put away at the finish.</summary>
+    public List<SceneObject> OutOfShot = new();
+
     private bool burst;
     private bool podium;
 
@@ -32,6 +35,8 @@ public sealed class FinishCelebration : Behaviour
         {
             burst = true;
             Confetti?.SetActive(true);
+            foreach (var o in OutOfShot)
+                o.SetActive(false);
         }
         if (!podium && gm.checkLevelComplete && Hud is not null)
         {
