@@ -105,3 +105,87 @@ public sealed class Picture : IDisposable
         image = default;
     }
 }
+
+[Collection(WindowCollection.Name)]
+public sealed class RacePanelWindowTests(WindowFixture fixture)
+{
+    [WindowFact]
+    public void The_race_panel_is_drawn_over_play_with_the_place_card_in_its_place_colour()
+    {
+        var world = new Engine.Hosting.World(seed: 4) { ThrowBehaviourErrors = true };
+        var catalog = Game.Levels.LevelCatalog.LoadShipped();
+        var litter = catalog.Levels.ToList().FindIndex(l => l.Mode is Game.Modes.Litter.LitterMode);
+        Game.GameBootstrap.Install(world, new Game.GameStartOptions { Seed = 4, Level = litter }, catalog);
+        world.Step(1f / 60f);
+        world.Step(1f / 60f);
+        Game.Match.WorldInstances.Of(world).Get<Game.Match.GameManager>()!.StartGame();
+        var path = Path.Combine(Path.GetTempPath(), "lanesweep-tests", "race-panel.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Delete(path);
+        FrameLoop.RunWindowed(fixture.Host, world, frames: 8, screenshot: path);
+
+        var hud = world.FindFirst<Game.Presentation.RaceHud>()!;
+        Assert.InRange(hud.HumanPlace, 1, 4);
+        var card = Game.Match.WorldInstances.Of(world).Get<Game.Match.UIManager>()!.inGamePanel!.FindChild("PlaceCard")!.Get<Engine.UI.UiImage>()!;
+        using var shot = Picture.Load(path);
+        // The card just under its top edge, above its text.
+        var rect = card.GetScreenRect(new Vector2(shot.Width, shot.Height));
+        var (r, g, b, _) = card.Color.ToBytes();
+        var seen = shot.At(new Vector2(rect.Center.X, rect.Y + 7f));
+        Assert.True(Math.Abs(seen.R - r) <= 6 && Math.Abs(seen.G - g) <= 6 && Math.Abs(seen.B - b) <= 6, $"expected the place card's {card.Color} at {rect}, found {seen}");
+        Assert.Equal(Game.Presentation.LaneProgress.Ordinal(hud.HumanPlace), card.Owner.FindChild("Place")!.Get<Engine.UI.UiText>()!.Text);
+    }
+
+    [WindowFact]
+    public void The_win_panel_draws_its_summary_over_the_podium() => ResultPanel(humanWins: true);
+
+    [WindowFact]
+    public void The_defeat_panel_draws_its_summary_over_the_podium() => ResultPanel(humanWins: false);
+
+    private void ResultPanel(bool humanWins)
+    {
+        var world = new Engine.Hosting.World(seed: 4) { ThrowBehaviourErrors = true };
+        var catalog = Game.Levels.LevelCatalog.LoadShipped();
+        Game.GameBootstrap.Install(world, new Game.GameStartOptions { Seed = 4, Level = 0 }, catalog);
+        world.Step(1f / 60f);
+        world.Step(1f / 60f);
+        var instances = Game.Match.WorldInstances.Of(world);
+        var gm = instances.Get<Game.Match.GameManager>()!;
+        gm.StartGame();
+        world.Step(1f / 60f);
+        var winner = humanWins ? gm.player!.Get<Game.Racers.Player>()! : gm.players.First(p => p.Owner != gm.player);
+        var finishZ = world.FindFirst<Game.Playfield.LaneInfo>()!.FinishZ;
+        winner.Node.Position = winner.Node.Position with { Z = finishZ + 0.5f };
+        if (!humanWins)
+        {
+            // A step ahead of the other two, so the human's place is 2nd by progress, not by a tie.
+            var human = gm.player!.Node;
+            human.Position = human.Position with { Z = human.Position.Z + 1f };
+        }
+        var ui = instances.Get<Game.Match.UIManager>()!;
+        ui.HowToPlay(false);
+        for (var i = 0; i < 200 && !(ui.winPanel!.ActiveSelf || ui.defeatPanel!.ActiveSelf); i++)
+            world.Step(1f / 60f);
+        var panel = humanWins ? ui.winPanel! : ui.defeatPanel!;
+        Assert.True(panel.ActiveSelf);
+        var path = Path.Combine(Path.GetTempPath(), "lanesweep-tests", humanWins ? "result-win.png" : "result-defeat.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Delete(path);
+        FrameLoop.RunWindowed(fixture.Host, world, frames: 40, screenshot: path);
+
+        var summary = panel.FindChild("Summary")!.Get<Engine.UI.UiText>()!;
+        Assert.Equal(humanWins ? "LEVEL 1 - 1ST PLACE" : "LEVEL 1 - 2ND PLACE", summary.Text);
+        using var shot = Picture.Load(path);
+        // The summary line is drawn: its middle row holds light text pixels over the darker scene.
+        var rect = summary.GetScreenRect(new Vector2(shot.Width, shot.Height));
+        var bright = 0;
+        for (var x = (int)rect.X; x < (int)rect.Right; x++)
+        {
+            var c = shot.At(new Vector2(x, rect.Center.Y));
+            if (c.R > 200 && c.G > 180)
+                bright++;
+        }
+        Assert.True(bright > 20, $"the summary line shows only {bright} bright pixels");
+    }
+}
+

@@ -45,6 +45,21 @@ public sealed class Canvas : Component
     /// <summary>World space: size of one canvas unit in the world.</summary>
     public float WorldUnitsPerCanvasUnit { get; set; } = 0.01f;
 
+    /// <summary>
+    /// World space: bounds on the board's height on screen, as fractions of the screen's height
+    /// (0 for no bound), so a board close to the camera does not grow huge nor a far one vanish.
+    /// </summary>
+    public float MinScreenHeight { get; set; }
+
+    /// <inheritdoc cref="MinScreenHeight"/>
+    public float MaxScreenHeight { get; set; }
+
+    /// <summary>World space: screen pixels the board is moved by after projection (label layout sets it).</summary>
+    public Vector2 ScreenOffset { get; set; }
+
+    /// <summary>World space: not drawn while set (label layout hides a board it has no room for).</summary>
+    public bool Hidden { get; set; }
+
     /// <summary>Screen pixels per canvas unit for a screen of this size.</summary>
     public float GetScaleFactor(Vector2 screenSize)
     {
@@ -87,6 +102,59 @@ public sealed class Canvas : Component
             rotation = camera.Node.Rotation; // a board parallel to the screen reads straight on
         else
             rotation = Node.Rotation;
+    }
+
+    /// <summary>
+    /// World space: where the board lands on a screen of <paramref name="screenSize"/> seen through
+    /// <paramref name="camera"/>: the screen pixel of canvas point (0, 0) and the pixels per canvas
+    /// unit sideways and downwards, with the size bounds and the screen offset applied. False when
+    /// the board is behind the camera or seen edge on.
+    /// </summary>
+    public bool TryGetScreenPlacement(Camera camera, Vector2 screenSize, out Vector2 origin, out Vector2 scale)
+    {
+        origin = default;
+        scale = default;
+        GetWorldPlacement(camera, out var centre, out var rotation);
+        if (Vector3.Dot(centre - camera.Position, camera.Forward) <= camera.NearPlane)
+            return false;
+        if (!camera.WorldToScreen(centre, screenSize, out var middle))
+            return false;
+        // Pixels per canvas unit near the board's centre, as the projection sees it.
+        var k = WorldUnitsPerCanvasUnit;
+        var right = Vector3.Transform(Vector3.UnitX, rotation) * k;
+        var up = Vector3.Transform(Axes.Up, rotation) * k;
+        if (!camera.WorldToScreen(centre + right * 10f, screenSize, out var r) || !camera.WorldToScreen(centre + up * 10f, screenSize, out var u))
+            return false;
+        var sx = Vector2.Distance(r, middle) / 10f;
+        var sy = Vector2.Distance(u, middle) / 10f;
+        if (sx < 1e-4f || sy < 1e-4f)
+            return false;
+        var size = ReferenceResolution;
+        var height = size.Y * sy;
+        var low = MinScreenHeight * screenSize.Y;
+        var high = MaxScreenHeight * screenSize.Y;
+        var factor = 1f;
+        if (high > 0f && height > high)
+            factor = high / height;
+        else if (low > 0f && height < low)
+            factor = low / height;
+        sx *= factor;
+        sy *= factor;
+        scale = new Vector2(sx, sy);
+        origin = middle + ScreenOffset - new Vector2(size.X * sx, size.Y * sy) * 0.5f;
+        return true;
+    }
+
+    /// <summary>World space: the board's rectangle on screen, in pixels; false where <see cref="TryGetScreenPlacement"/> is.</summary>
+    public bool TryGetScreenRect(Camera camera, Vector2 screenSize, out UiRectangle rect)
+    {
+        if (!TryGetScreenPlacement(camera, screenSize, out var origin, out var scale))
+        {
+            rect = default;
+            return false;
+        }
+        rect = new UiRectangle(origin.X, origin.Y, ReferenceResolution.X * scale.X, ReferenceResolution.Y * scale.Y);
+        return true;
     }
 
     /// <summary>World space: a canvas point as a world point.</summary>

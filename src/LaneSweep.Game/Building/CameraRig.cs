@@ -21,8 +21,13 @@ public static class CameraRig
     public static readonly Vector3 MenuAngles = new(45f, 0f, 0f);
     public static readonly Vector3 GameplayPosition = new(0f, 7.5f, -8f);
     public static readonly Vector3 GameplayAngles = new(33f, 0f, 0f);
-    public static readonly Vector3 FinalPosition = new(0f, 3.1f, -5.2f);
-    public static readonly Vector3 FinalAngles = new(9f, 0f, 0f);
+    // Far enough back for the whole podium; the arch's banner is put away for this shot.
+    public static readonly Vector3 FinalPosition = new(0f, 3.4f, -11f);
+    public static readonly Vector3 FinalAngles = new(6f, 0f, 0f);
+
+    /// <summary>Where the final camera drifts to while the result shows: a slow push towards the podium.</summary>
+    public static readonly Vector3 FinalDriftPosition = new(0.8f, 3.2f, -9.8f);
+    public static readonly Vector3 FinalDriftAngles = new(5f, -4f, 0f);
 
     private static readonly Lazy<AnimatorController> controller = new(BuildController);
 
@@ -66,8 +71,8 @@ public static class CameraRig
         c.AddState(CameraController.GameplayState, play);
 
         var final = new AnimationClip(CameraController.FinalState);
-        final.AddTrack(CameraPath, NodeProperty.Position).Key(0f, GameplayPosition).Key(1.2f, FinalPosition);
-        final.AddTrack(CameraPath, NodeProperty.Rotation).Key(0f, GameplayAngles).Key(1.2f, FinalAngles);
+        final.AddTrack(CameraPath, NodeProperty.Position).Key(0f, GameplayPosition).Key(1.2f, FinalPosition).Key(6f, FinalDriftPosition);
+        final.AddTrack(CameraPath, NodeProperty.Rotation).Key(0f, GameplayAngles).Key(1.2f, FinalAngles).Key(6f, FinalDriftAngles);
         c.AddState(CameraController.FinalState, final);
         c.DefaultState = c.States[0];
         return c;

@@ -5,6 +5,7 @@ using LaneSweep.Game.Levels;
 using LaneSweep.Game.Match;
 using LaneSweep.Game.Playfield;
 using LaneSweep.Game.Racers;
+using LaneSweep.Game.Presentation;
 
 namespace LaneSweep.Game.Building;
 
@@ -49,6 +50,7 @@ public static class LevelBuilder
         BuildRoster(ctx);
         level.Mode.Build(ctx);
         ctx.World.Navigation.Mesh = ctx.Navigation.Build(NavigationCellSize, RacerTemplate.Radius);
+        BuildLabelLayout(ctx);
         return ctx;
     }
 
@@ -204,7 +206,7 @@ public static class LevelBuilder
         effect.Node.LocalPosition = new Vector3(0f, 0f, ctx.FinishZ - ctx.Level.FinishEffectDistance);
         var confetti = new SceneObject("Confetti", effect);
         confetti.Node.LocalPosition = new Vector3(0f, 0f, ctx.Level.FinishEffectDistance);
-        Scenery.Confetti(confetti, inner, postHeight);
+        Scenery.Confetti(confetti, inner, postHeight, ctx.Lanes.ConvertAll(l => l.Definition.Color));
         confetti.SetActive(false);
         Track.Volume(effect, "FxWinVolume", "fxWin", new Vector3(0f, 1.5f, 0f), new Vector3(inner, 3f, 1f));
 
@@ -220,6 +222,15 @@ public static class LevelBuilder
         winPos.Node.LocalPosition = new Vector3(0f, PodiumHeight, podiumZ);
         winPos.Node.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         ctx.GameManager.winPos = winPos.Node;
+        CelebrationBuilder.Build(ctx, finish, podiumZ, PodiumHeight).OutOfShot.Add(banner);
+    }
+
+    /// <summary>Made last, so it places the labels after the camera rig has followed the human.</summary>
+    private static void BuildLabelLayout(LevelBuildContext ctx)
+    {
+        var layout = ctx.Scene.Create("WorldLabels").AddComponent<WorldLabelLayout>();
+        if (ctx.UIManager.inGamePanel?.FindChild(PanelNames.TopBand) is { } band)
+            layout.ScreenAreas.Add(band);
     }
 
     /// <summary>The newcomer's path to its own lane and the "YOUR LANE" board; no collider, so play is untouched.</summary>

@@ -4,6 +4,7 @@ using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.UI;
 using LaneSweep.Game.Match;
+using LaneSweep.Game.Presentation;
 using LaneSweep.Game.Racers;
 
 namespace LaneSweep.Game.Building;
@@ -44,6 +45,8 @@ public static class MenuBuilder
         ui.howToPlaySeenKey = StoredKeys.HowToPlaySeen(ctx.Level.Mode.Name);
         ui.winPanel = Win(root, ui);
         ui.defeatPanel = Defeat(root, ui);
+        HudBuilder.Build(ctx, root, ui.inGamePanel, ui.winPanel, ui.defeatPanel);
+        // Made after the HUD, so the pause panel draws over it.
         var pause = Pause(root, ui);
 
         ui.inGamePanel.SetActive(false);
@@ -92,10 +95,10 @@ public static class MenuBuilder
     private static SceneObject InGame(LevelBuildContext ctx, SceneObject root)
     {
         var panel = UiKit.Panel(root, PanelNames.InGame);
-        UiKit.Card(panel, "TopBand", Top, new Vector2(760f, 190f), new Vector2(0f, 40f), UiKit.Shade, 50f);
-        UiKit.Text(panel, "LevelLabel", ctx.Level.Title.ToUpperInvariant(), 54f, Top, new Vector2(740f, 70f), new Vector2(0f, 55f), UiKit.Paper, bold: true, outline: true);
-        var chip = UiKit.Card(panel, "LaneChip", Top, new Vector2(60f, 60f), new Vector2(-250f, 135f), Color.White, 30f);
-        var label = UiKit.Text(panel, "LaneLabel", "", 46f, Top, new Vector2(560f, 70f), new Vector2(40f, 130f), UiKit.Paper, bold: true, outline: true);
+        // The band's level line, place card and lane bar are the race panel's (HudBuilder).
+        UiKit.Card(panel, PanelNames.TopBand, Top, new Vector2(HudBuilder.BandWidth, HudBuilder.BandHeight), new Vector2(0f, HudBuilder.BandTop), UiKit.Shade, 50f);
+        var chip = UiKit.Card(panel, "LaneChip", Top, new Vector2(54f, 54f), new Vector2(HudBuilder.RowsX - 250f, HudBuilder.BandTop + 100f), Color.White, 27f);
+        var label = UiKit.Text(panel, "LaneLabel", "", 44f, Top, new Vector2(560f, 64f), new Vector2(HudBuilder.RowsX + 40f, HudBuilder.BandTop + 95f), UiKit.Paper, bold: true, outline: true);
         var hint = panel.AddComponent<LaneHint>();
         hint.Chip = chip;
         hint.Label = label;
@@ -166,8 +169,8 @@ public static class MenuBuilder
     private static SceneObject Win(SceneObject root, UIManager ui)
     {
         var panel = UiKit.Panel(root, PanelNames.Win, new Color(0.1f, 0.35f, 0.15f, 0.35f));
-        UiKit.Text(panel, "Heading", "YOU WIN!", 150f, Centre, new Vector2(1000f, 200f), new Vector2(0f, -300f), new Color(1f, 0.88f, 0.2f), bold: true, outline: true);
-        UiKit.Text(panel, "Sub", "LEVEL COMPLETE", 64f, Centre, new Vector2(1000f, 90f), new Vector2(0f, -160f), UiKit.Paper, bold: true, outline: true);
+        UiKit.Text(panel, "Heading", "YOU WIN!", 150f, Centre, new Vector2(1000f, 200f), new Vector2(0f, -420f), new Color(1f, 0.88f, 0.2f), bold: true, outline: true);
+        UiKit.Text(panel, "Sub", "LEVEL COMPLETE", 64f, Centre, new Vector2(1000f, 90f), new Vector2(0f, -285f), UiKit.Paper, bold: true, outline: true);
         var next = UiKit.Button(panel, PanelNames.Next, "NEXT", Bottom, new Vector2(600f, 170f), new Vector2(0f, -300f), UiKit.Go, 88f);
         next.Click += ui.NextButton;
         UiKit.Text(panel, "KeysHint", "ENTER: NEXT", 32f, Bottom, new Vector2(1000f, 50f), new Vector2(0f, -55f), UiKit.Paper, outline: true);
@@ -178,8 +181,8 @@ public static class MenuBuilder
     private static SceneObject Defeat(SceneObject root, UIManager ui)
     {
         var panel = UiKit.Panel(root, PanelNames.Defeat, new Color(0.35f, 0.08f, 0.08f, 0.35f));
-        UiKit.Text(panel, "Heading", "YOU LOSE", 150f, Centre, new Vector2(1000f, 200f), new Vector2(0f, -300f), UiKit.Danger, bold: true, outline: true);
-        UiKit.Text(panel, "Sub", "SO CLOSE - TRY AGAIN!", 60f, Centre, new Vector2(1000f, 90f), new Vector2(0f, -160f), UiKit.Paper, bold: true, outline: true);
+        UiKit.Text(panel, "Heading", "YOU LOSE", 150f, Centre, new Vector2(1000f, 200f), new Vector2(0f, -420f), UiKit.Danger, bold: true, outline: true);
+        UiKit.Text(panel, "Sub", RaceResult.PlainDefeat, 60f, Centre, new Vector2(1000f, 90f), new Vector2(0f, -285f), UiKit.Paper, bold: true, outline: true);
         var replay = UiKit.Button(panel, PanelNames.Replay, "REPLAY", Bottom, new Vector2(600f, 170f), new Vector2(0f, -420f), UiKit.Go, 88f);
         replay.Click += ui.ReplayButton;
         var menu = UiKit.Button(panel, PanelNames.MainMenuButton, "MAIN MENU", Bottom, new Vector2(460f, 120f), new Vector2(0f, -250f), UiKit.Accent, 54f);

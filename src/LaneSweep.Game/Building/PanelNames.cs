@@ -11,6 +11,7 @@ public static class PanelNames
     public const string Defeat = "DefeatPanel";
     public const string Joystick = "Joystick";
     public const string Pause = "PausePanel";
+    public const string TopBand = "TopBand";
 
     public const string NameInput = "NameInput";
     public const string Play = "PlayButton";

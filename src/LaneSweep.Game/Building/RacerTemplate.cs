@@ -111,6 +111,9 @@ public static class RacerTemplate
         canvas.Mode = CanvasMode.WorldSpace;
         canvas.ReferenceResolution = new Vector2(420f, 90f);
         canvas.WorldUnitsPerCanvasUnit = 0.0085f;
+        // Readable far off, never huge close up.
+        canvas.MinScreenHeight = 0.028f;
+        canvas.MaxScreenHeight = 0.048f;
         canvas.FaceCamera = true;
         var label = tag.AddComponent<UiText>();
         label.FontSize = 64f;

@@ -51,15 +51,17 @@ public static class Scenery
     }
 
     /// <summary>Bursts of confetti in several colours over the finish line; they play when their object is switched on.</summary>
-    public static void Confetti(SceneObject parent, float width, float height)
+    public static void Confetti(SceneObject parent, float width, float height, IReadOnlyList<Color>? colours = null)
     {
-        for (var i = 0; i < ConfettiColours.Length; i++)
+        IReadOnlyList<Color> palette = colours is { Count: > 0 } ? colours : ConfettiColours;
+        for (var i = 0; i < palette.Count; i++)
         {
             var burst = new SceneObject("Burst_" + i, parent);
-            var x = -width / 2f + width * (i + 0.5f) / ConfettiColours.Length;
+            var x = -width / 2f + width * (i + 0.5f) / palette.Count;
             burst.Node.LocalPosition = new Vector3(x, height, 0f);
             var fx = burst.AddComponent<ParticleEffect>();
-            fx.StartColor = ConfettiColours[i];
+            fx.StartColor = palette[i] with { A = 1f };
+            fx.FadeOut = false;
             fx.Lifetime = 2.2f;
             fx.Speed = 5f;
             fx.Size = 0.14f;

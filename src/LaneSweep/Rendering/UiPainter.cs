@@ -94,23 +94,9 @@ internal sealed class UiPainter : IDisposable
         for (var i = 0; i < boards.Count; i++)
         {
             var board = boards[i];
-            if (boardDepths[i] <= camera.NearPlane)
+            if (board.Hidden || !board.TryGetScreenPlacement(camera, screen, out var origin, out var scale))
                 continue;
-            board.GetWorldPlacement(camera, out var centre, out var rotation);
-            if (!camera.WorldToScreen(centre, screen, out var middle))
-                continue;
-            // The board near its centre, as the projection sees it: pixels per canvas unit sideways and upwards.
-            var k = board.WorldUnitsPerCanvasUnit;
-            var right = Vector3.Transform(Vector3.UnitX, rotation) * k;
-            var up = Vector3.Transform(Axes.Up, rotation) * k;
-            if (!camera.WorldToScreen(centre + right * 10f, screen, out var r) || !camera.WorldToScreen(centre + up * 10f, screen, out var u))
-                continue;
-            var sx = Vector2.Distance(r, middle) / 10f;
-            var sy = Vector2.Distance(u, middle) / 10f;
-            if (sx < 1e-4f || sy < 1e-4f)
-                continue;
-            var size = board.ReferenceResolution;
-            var place = new Placement { Origin = middle - new Vector2(size.X * sx, size.Y * sy) * 0.5f, Scale = new Vector2(sx, sy) };
+            var place = new Placement { Origin = origin, Scale = scale };
             elements.Clear();
             world.Ui.GetDrawList(board, elements);
             for (var k2 = 0; k2 < elements.Count; k2++)

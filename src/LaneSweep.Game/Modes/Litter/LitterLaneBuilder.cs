@@ -128,6 +128,8 @@ public static class LitterLaneBuilder
         canvas.Mode = CanvasMode.WorldSpace;
         canvas.ReferenceResolution = new Vector2(360f, 150f);
         canvas.WorldUnitsPerCanvasUnit = 0.009f;
+        canvas.MinScreenHeight = 0.04f;
+        canvas.MaxScreenHeight = 0.085f;
         canvas.FaceCamera = true;
         var back = new SceneObject("Back", board);
         back.AddComponent<UiRect>().Stretch();

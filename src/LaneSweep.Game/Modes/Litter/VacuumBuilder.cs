@@ -95,6 +95,8 @@ public static class VacuumBuilder
         canvas.Mode = CanvasMode.WorldSpace;
         canvas.ReferenceResolution = new Vector2(220f, 220f);
         canvas.WorldUnitsPerCanvasUnit = human ? 0.0052f : 0.0036f;
+        canvas.MinScreenHeight = human ? 0.07f : 0.03f;
+        canvas.MaxScreenHeight = human ? 0.11f : 0.06f;
         canvas.FaceCamera = true;
         board.AddComponent<ShownOnlyInPlay>();
 
