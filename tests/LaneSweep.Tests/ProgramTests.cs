@@ -152,7 +152,7 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(960, (header[20] << 24) | (header[21] << 16) | (header[22] << 8) | header[23]);
     }
 
-    public static TheoryData<string> UnwritableReports() => new() { "a folder", "under a file", "temporary name taken" };
+    public static TheoryData<string> UnwritableReports() => new() { "a folder", "under a file" };
 
     [Theory]
     [MemberData(nameof(UnwritableReports))]
@@ -168,10 +168,6 @@ public sealed class ProgramTests : IDisposable
             case "under a file":
                 File.WriteAllText(Path.Combine(dataDir, "plain"), "");
                 report = Path.Combine(dataDir, "plain", "report.json");
-                break;
-            default:
-                // Passes the check at start-up and fails when the first match is written.
-                Directory.CreateDirectory(report + ".tmp");
                 break;
         }
 

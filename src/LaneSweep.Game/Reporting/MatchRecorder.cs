@@ -152,10 +152,21 @@ public sealed class MatchRecorder : Behaviour
         {
             var full = Path.GetFullPath(ReportPath);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // Written beside and renamed over, so a reader never sees half a report.
-            var temp = full + ".tmp";
-            File.WriteAllText(temp, ReportJson());
-            File.Move(temp, full, overwrite: true);
+            // Written beside and renamed over, so a reader never sees half a report. The temporary
+            // name is fresh and made exclusively, so a link left at a fixed name is never followed.
+            var temp = full + ".tmp-" + Guid.NewGuid().ToString("N");
+            try
+            {
+                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                using (var writer = new StreamWriter(stream))
+                    writer.Write(ReportJson());
+                File.Move(temp, full, overwrite: true);
+            }
+            finally
+            {
+                if (File.Exists(temp))
+                    File.Delete(temp);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
