@@ -31,15 +31,32 @@ public sealed class BalanceBench : IBenchGroup
     /// <summary>What one match gave.</summary>
     public sealed record Outcome(bool Finished, bool HumanWon, string HumanLane, string WinnerLane, double Seconds, bool LeftLane, string Note);
 
-    /// <summary>Set to a level name (or its start) to run only those levels, as when tuning one.</summary>
+    /// <summary>
+    /// Set to level names (or their starts), separated by commas, to run only those levels, as
+    /// when tuning some of them.
+    /// </summary>
     public const string LevelFilterVariable = "LANESWEEP_BALANCE_LEVELS";
 
     public void Run() => Run(Environment.GetEnvironmentVariable(LevelFilterVariable) is { Length: > 0 } only ? only : null);
 
-    /// <summary>Runs the levels whose names start with <paramref name="only"/>, or all of them.</summary>
+    /// <summary>
+    /// Runs the levels whose names start with one of the comma-separated <paramref name="only"/>,
+    /// or all of them. A filter that names no level is a mistake, not a run whose goals all hold.
+    /// </summary>
     public void Run(string? only)
     {
         var catalog = LevelCatalog.LoadShipped();
+        var wanted = only?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        bool Selected(string name) => wanted is null || wanted.Any(w => name.StartsWith(w, StringComparison.Ordinal));
+        var names = catalog.Levels.Select(l => l.Name).ToList();
+        var unmatched = wanted?.Where(w => !names.Any(n => n.StartsWith(w, StringComparison.Ordinal))).ToList();
+        if (wanted is not null && (wanted.Length == 0 || unmatched!.Count > 0))
+        {
+            var what = unmatched is { Count: > 0 } ? $"no level's name starts with \"{unmatched[0]}\"" : "it names no level";
+            Console.Error.WriteLine($"lanesweep-bench: balance: {LevelFilterVariable}=\"{only}\": {what}; levels: {string.Join(", ", names)}");
+            Environment.ExitCode = 2;
+            return;
+        }
         var spreadMax = 0.0;
         var leftTotal = 0;
         var unfinishedTotal = 0;
@@ -47,7 +64,7 @@ public sealed class BalanceBench : IBenchGroup
         for (var level = 0; level < catalog.Levels.Count; level++)
         {
             var name = catalog.Levels[level].Name;
-            if (only is not null && !name.StartsWith(only, StringComparison.Ordinal))
+            if (!Selected(name))
                 continue;
             var outcomes = new Outcome[MatchesPerLevel];
             var l = level;

@@ -224,7 +224,7 @@ public sealed class IA : Player
         listOfTrashes.Clear();
         for (var i = 0; i < sectionSearch.Count; i++)
         {
-            if ((int)sectionSearch[i].areaType == currentAreaIndex && InOwnLane(sectionSearch[i]))
+            if ((int)sectionSearch[i].areaType == currentAreaIndex && SectionDraw.InLane(sectionSearch[i], selectedColorName))
                 listOfTrashes.Add(sectionSearch[i]);
         }
         sectionSearch.Clear();
@@ -233,19 +233,6 @@ public sealed class IA : Player
             haveDistination = true;
             moveToPoint(DoorPoint());
         }
-    }
-
-    /// <summary>
-    /// Whether a section lies in this rival's lane (or the rival has no lane yet). A section of
-    /// another lane is beyond a wall: walking at it only presses the rival against the wall, and
-    /// how much time that costs would depend on where its lane lies.
-    /// </summary>
-    private bool InOwnLane(TrashGenerator section)
-    {
-        if (selectedColorName.Length == 0)
-            return true;
-        var lane = section.Node.Parent?.Owner.Get<Playfield.LaneInfo>();
-        return lane is null || lane.colorName == selectedColorName;
     }
 
     private void CleanerBehaviour()

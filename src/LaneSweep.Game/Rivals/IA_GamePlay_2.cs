@@ -9,7 +9,7 @@ namespace LaneSweep.Game.Rivals;
 
 /// <summary>
 /// The grass mode's computer racer. It decides like the litter rival: wander between the grass
-/// sections of its area while the cart has room, walk to its recycler when full, stand while the
+/// sections of its lane and area while the cart has room, walk to its recycler when full, stand while the
 /// load goes in, move on when its door opens. Each random pick becomes the section it is at, so
 /// it never picks the same section twice in a row; and it does not skip sections cut bare.
 /// </summary>
@@ -27,6 +27,7 @@ public sealed class IA_GamePlay_2 : Player
     public GrassGenerator? currentGrassSection;
     private bool isRested;
     private bool firstTime = true;
+    private bool sectionsOfLane;
 
     // Reused by the scene-wide search for sections, which runs only at start and per area change.
     private readonly List<GrassGenerator> sectionSearch = new();
@@ -34,7 +35,7 @@ public sealed class IA_GamePlay_2 : Player
     /// <summary>The area the rival is in, from 1.</summary>
     public int CurrentAreaIndex => currentAreaIndex;
 
-    /// <summary>The grass sections of the current area, in search order.</summary>
+    /// <summary>The grass sections of the current area in the rival's own lane, in search order.</summary>
     public IReadOnlyList<GrassGenerator> Sections => listOfGrassSpots;
 
     public NavigationAgent? Agent => agent;
@@ -65,6 +66,17 @@ public sealed class IA_GamePlay_2 : Player
             return;
         }
         ResetPlayer();
+        // The sections were listed at start, before the lanes were handed out: list the own lane's now.
+        if (!sectionsOfLane && selectedColorName.Length > 0)
+        {
+            sectionsOfLane = true;
+            LoadGrassInCurrentArea();
+            if (currentGrassSection is not null && !listOfGrassSpots.Contains(currentGrassSection))
+            {
+                currentGrassSection = null;
+                SelectTrashSection();
+            }
+        }
         MowingBehaviour();
         var p = Node.Position;
         var d = (float)directionState;
@@ -189,7 +201,7 @@ public sealed class IA_GamePlay_2 : Player
         listOfGrassSpots.Clear();
         for (var i = 0; i < sectionSearch.Count; i++)
         {
-            if ((int)sectionSearch[i].areaType == currentAreaIndex)
+            if ((int)sectionSearch[i].areaType == currentAreaIndex && SectionDraw.InLane(sectionSearch[i], selectedColorName))
                 listOfGrassSpots.Add(sectionSearch[i]);
         }
         sectionSearch.Clear();

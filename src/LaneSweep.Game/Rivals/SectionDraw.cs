@@ -1,8 +1,10 @@
+using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.Timing;
+using LaneSweep.Game.Playfield;
 
 namespace LaneSweep.Game.Rivals;
 
-/// <summary>The rivals' random pick of their next section, the same for litter and grass.</summary>
+/// <summary>The rivals' choice of their next section, the same for litter and grass.</summary>
 internal static class SectionDraw
 {
     /// <summary>Redraws of a section before the pick gives up on luck and takes the first other one.</summary>
@@ -29,5 +31,19 @@ internal static class SectionDraw
                 return sections[i];
         }
         return sections[0];
+    }
+
+    /// <summary>
+    /// Whether a section lies in the lane named <paramref name="colorName"/> (or the racer has no
+    /// lane yet, or the section belongs to no lane). A section of another lane is beyond a wall:
+    /// walking at it only presses the rival against the wall, and how much time that costs would
+    /// depend on where its lane lies.
+    /// </summary>
+    public static bool InLane(Component section, string colorName)
+    {
+        if (colorName.Length == 0)
+            return true;
+        var lane = section.Node.Parent?.Owner.Get<LaneInfo>();
+        return lane is null || lane.colorName == colorName;
     }
 }

@@ -13,11 +13,11 @@ public class MowingRivalTests
         public readonly IA_GamePlay_2 Rival;
         public readonly List<GrassGenerator> Fields = new();
 
-        public Fixture(int sections, AreaType area = AreaType.Area_1)
+        public Fixture(int sections, AreaType area = AreaType.Area_1, string lane = "Red")
         {
             for (var i = 0; i < sections; i++)
                 Fields.Add(S.Field(new Vector3(i * 4f, 0f, 10f), length: 4, line: 2, area: area, name: "Section " + i));
-            var tool = S.Mower(new Vector3(0f, 0f, 0f), LitterScene.Kind.Rival);
+            var tool = S.Mower(new Vector3(0f, 0f, 0f), LitterScene.Kind.Rival, lane: lane);
             Rival = tool.Owner.Get<IA_GamePlay_2>()!;
             Rival.trashDoor = new List<Engine.Scenes.SceneNode> { S.Scene.Create("Door1").Node, S.Scene.Create("Door2").Node };
             S.Step();
@@ -37,6 +37,26 @@ public class MowingRivalTests
             previous = f.Rival.currentGrassSection;
         }
         Assert.Contains(f.S.World.Log.Lines, l => l == "selected Grass pile is : " + previous!.Owner.Name);
+    }
+
+    [Fact]
+    public void Sections_behind_a_wall_are_dropped_once_the_lane_is_handed_out_and_never_drawn()
+    {
+        // Fields 0 and 1 (nearest the rival) are Blue's; the rival starts without a lane, as before Play.
+        var f = new Fixture(4, lane: "");
+        f.S.Base.Lane("Blue", f.Fields[0], f.Fields[1]);
+        f.S.Base.Lane("Red", f.Fields[2], f.Fields[3]);
+        f.S.Step();
+        Assert.Equal(4, f.Rival.Sections.Count);
+        f.Rival.selectedColorName = "Red";
+        f.S.Step();
+        Assert.Equal(new[] { f.Fields[2], f.Fields[3] }, f.Rival.Sections);
+        Assert.Contains(f.Rival.currentGrassSection, f.Rival.Sections);
+        for (var i = 0; i < 20; i++)
+        {
+            f.Rival.SetTrashTargetForIA(f.Rival.currentGrassSection);
+            Assert.Contains(f.Rival.currentGrassSection, f.Rival.Sections);
+        }
     }
 
     [Fact]

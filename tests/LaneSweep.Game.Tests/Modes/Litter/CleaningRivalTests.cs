@@ -30,9 +30,9 @@ public class CleaningRivalTests
             }
         }
 
-        public Setup Racer(Vector3 at)
+        public Setup Racer(Vector3 at, string lane = "Red")
         {
-            Tool = S.Vacuum(at, LitterScene.Kind.Rival, viewRadius: 0.6f, eatDistance: 0.1f);
+            Tool = S.Vacuum(at, LitterScene.Kind.Rival, lane: lane, viewRadius: 0.6f, eatDistance: 0.1f);
             Rival = Tool.Owner.Get<IA>()!;
             Rival.navMeshAreas = NavMeshAreas.Red;
             DoorPoint = S.Scene.Create("DoorPoint").Node;
@@ -66,6 +66,26 @@ public class CleaningRivalTests
     {
         var t = new Setup((1f, 0f, 4, AreaType.Area_2), (9f, 0f, 4, AreaType.Area_1), (-12f, 0f, 4, AreaType.Area_1)).Racer(Vector3.Zero);
         Assert.Equal(new[] { t.Fields[1], t.Fields[2] }, t.Rival.listOfTrashes);
+    }
+
+    [Fact]
+    public void Sections_behind_a_wall_are_dropped_once_the_lane_is_handed_out_and_never_drawn()
+    {
+        // Blue's sections lie nearest; the rival starts without a lane, as before Play hands them out.
+        var t = new Setup((1f, 0f, 4, AreaType.Area_1), (2f, 0f, 4, AreaType.Area_1), (-9f, 0f, 4, AreaType.Area_1), (9f, 0f, 4, AreaType.Area_1));
+        t.S.Lane("Blue", t.Fields[0], t.Fields[1]);
+        t.S.Lane("Red", t.Fields[2], t.Fields[3]);
+        t.Racer(Vector3.Zero, lane: "");
+        Assert.Equal(4, t.Rival.listOfTrashes.Count);
+        t.Rival.selectedColorName = "Red";
+        t.S.Step();
+        Assert.Equal(new[] { t.Fields[2], t.Fields[3] }, t.Rival.listOfTrashes);
+        Assert.Contains(t.Rival.currentTrashSection, t.Rival.listOfTrashes);
+        for (var i = 0; i < 20; i++)
+        {
+            var next = t.Rival.SetTrashTargetForIA(t.Rival.currentTrashSection);
+            Assert.True(next.X < -5f || next.X > 5f, $"drew a target at x {next.X}, in the Blue lane");
+        }
     }
 
     [Fact]

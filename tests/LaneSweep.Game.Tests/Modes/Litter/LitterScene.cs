@@ -186,6 +186,16 @@ internal sealed class LitterScene
         return field;
     }
 
+    /// <summary>Moves <paramref name="sections"/> (keeping their place) under a lane root named <paramref name="colorName"/>, as the builder lays them.</summary>
+    public SceneObject Lane(string colorName, params Component[] sections)
+    {
+        var root = Scene.Create("Lane_" + colorName);
+        root.AddComponent<LaneInfo>().colorName = colorName;
+        foreach (var s in sections)
+            s.Node.SetParent(root.Node, keepWorldPlacement: true);
+        return root;
+    }
+
     /// <summary>Items the vacuums threw into a recycler and that are still flying.</summary>
     public int FlyingItems()
     {
