@@ -5,7 +5,7 @@ namespace LaneSweep.Hosting;
 
 /// <summary>
 /// The desktop window: portrait by default (the game is laid out for phones), resizable and
-/// multisampled. Only one can be open at a time because the windowing library is process-wide.
+/// multisampled on a graphics card. Only one can be open at a time because the windowing library is process-wide.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -56,6 +56,16 @@ public sealed class GameWindow : IDisposable
                 flags |= ConfigFlags.ResizableWindow;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(width, height, Title);
+            // A software rasteriser pays for every sample of every pixel and again to resolve them
+            // at each swap, for edges a phone-sized window barely shows: there the window starts
+            // again without multisampling. On a graphics card it is nearly free and stays.
+            if (multisample && Raylib.IsWindowReady() && IsSoftwareRenderer(RendererName()))
+            {
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(width, height, Title);
+                multisample = false;
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
         {
@@ -67,7 +77,64 @@ public sealed class GameWindow : IDisposable
 
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, closing is the window's job
         open = true;
-        return new GameWindow();
+        return new GameWindow { Multisampled = multisample };
+    }
+
+    /// <summary>True when the window's picture is multisampled.</summary>
+    public bool Multisampled { get; private init; }
+
+    /// <summary>
+    /// Whether an OpenGL renderer name is one of the drivers that draw on the processor (the
+    /// gallium software rasterisers, the generic software path, the portable software renderer).
+    /// </summary>
+    internal static bool IsSoftwareRenderer(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+            return false;
+        foreach (var word in SoftwareRenderers)
+        {
+            if (name.Contains(word, StringComparison.OrdinalIgnoreCase))
+                return true;
+        }
+        return false;
+    }
+
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "swiftshader"];
+
+    /// <summary>The current context's renderer name, or null where it cannot be asked.</summary>
+    private static string? RendererName()
+    {
+        try
+        {
+            var p = OperatingSystem.IsWindows() ? WindowsGl.glGetString(GlRenderer)
+                : OperatingSystem.IsMacOS() ? MacGl.glGetString(GlRenderer)
+                : LinuxGl.glGetString(GlRenderer);
+            return p == IntPtr.Zero ? null : Marshal.PtrToStringAnsi(p);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null; // not known: keep the multisampling
+        }
+    }
+
+    private const uint GlRenderer = 0x1F01;
+
+    private static class LinuxGl
+    {
+        [DllImport("libGL.so.1")]
+        public static extern IntPtr glGetString(uint name);
+    }
+
+    private static class WindowsGl
+    {
+        [DllImport("opengl32.dll")]
+        public static extern IntPtr glGetString(uint name);
+    }
+
+    private static class MacGl
+    {
+        [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL")]
+        public static extern IntPtr glGetString(uint name);
     }
 
     public int Width => Raylib.GetScreenWidth();
