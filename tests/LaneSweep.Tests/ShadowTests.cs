@@ -73,6 +73,16 @@ public sealed class ShadowBlobGroupingTests
     {
         Assert.Equal(software, GameWindow.IsSoftwareRenderer(renderer));
     }
+
+    [Theory]
+    [InlineData("renderer: llvmpipe (LLVM 15.0.6, 256 bits)\n", "llvmpipe (LLVM 15.0.6, 256 bits)")]
+    [InlineData("lanesweep: no audio device\r\nrenderer: NVIDIA GeForce\r\n", "NVIDIA GeForce")]
+    [InlineData("renderer: \n", null)]
+    [InlineData("", null)]
+    public void The_probe_names_the_renderer_on_its_own_line(string output, string? renderer)
+    {
+        Assert.Equal(renderer, WindowProbe.RendererIn(output));
+    }
 }
 
 /// <summary>The soft shadow under something that moves, drawn in the window.</summary>
@@ -123,6 +133,19 @@ public sealed class ShadowBlobTests(WindowFixture fixture)
         Assert.True(shaded.R + shaded.G + shaded.B < 0.7f * (plain.R + plain.G + plain.B), $"the floor under the moving lid is {shaded}, unshaded {plain}");
         Assert.Equal(b.At(far), a.At(far));
         Assert.Equal(b.At(top), a.At(top)); // the lid's own top is not darkened by its shadow
+    }
+
+    [WindowFact]
+    public void The_window_is_multisampled_only_on_a_graphics_card()
+    {
+        Assert.NotNull(fixture.Host);
+        var name = GameWindow.RendererName();
+        Assert.False(string.IsNullOrEmpty(name), "the driver's name could not be read");
+        var samples = GameWindow.SampleCount();
+        if (GameWindow.IsSoftwareRenderer(name))
+            Assert.True(samples <= 1, $"{name} draws {samples} samples a pixel");
+        else
+            Assert.True(samples >= 2, $"{name} draws without multisampling");
     }
 
     private string Shot(World world, string name)
