@@ -501,7 +501,24 @@ public sealed class Renderer : IDisposable
             }
         }
 
+        var bent = Naive ? b.Count : BendingFirst(world, b);
         b.Buffer.Upload(b.Items.AsSpan(0, b.Count));
+        if (bent < b.Count)
+        {
+            // Grass out of every trample point's reach stands as it would with none: drawn
+            // without the bending loop, the same picture for less work on every vertex.
+            var countProp = Property(b.Shader, GrassCount);
+            if (bent > 0)
+            {
+                gpu.DrawInstanced(b.Buffer, 0, bent);
+                DrawCalls++;
+            }
+            ShaderProgram.Set(countProp.Location, 0);
+            gpu.DrawInstanced(b.Buffer, bent, b.Count - bent);
+            DrawCalls++;
+            SetGlobal(globals, countProp);
+            return;
+        }
         if (Naive)
         {
             for (var i = 0; i < b.Count; i++)
@@ -513,6 +530,62 @@ public sealed class Renderer : IDisposable
         }
         gpu.DrawInstanced(b.Buffer, 0, b.Count);
         DrawCalls++;
+    }
+
+    private const string GrassPoints = "_GrassTramplePositions";
+    private const string GrassCount = "_NumGrassTramplePositions";
+    private const string GrassRadius = "_TrampleRadius";
+
+    private static ShaderProperty Property(ShaderLibrary.Entry shader, string name)
+    {
+        foreach (var p in shader.Properties)
+        {
+            if (p.Name == name)
+                return p;
+        }
+        return new ShaderProperty(name, PropertyKind.Int, -1);
+    }
+
+    /// <summary>
+    /// For a grass group, orders its pieces so that those a live trample point may bend come
+    /// first, and returns how many they are; any other group is all "bending" (its count).
+    /// </summary>
+    private int BendingFirst(World world, Batch b)
+    {
+        if (!string.Equals(b.Shader.Program.Name, ShaderLibrary.Grass, StringComparison.Ordinal))
+            return b.Count;
+        var globals = world.Rendering.GlobalProperties;
+        var points = globals.GetVectorArray(GrassPoints);
+        var live = Math.Clamp(globals.GetInt(GrassCount), 0, Math.Min(points.Length, ShaderSources.MaxTramplePoints));
+        var radius = b.Material.TryGetFloat(GrassRadius, out var r) ? r : globals.GetFloat(GrassRadius);
+        if (!(radius > 0f))
+            radius = 1.3f; // the shader's own default
+        // A piece's blades reach out from its root by at most the mesh's half diagonal, scaled.
+        var half = (b.Mesh.BoundsMax - b.Mesh.BoundsMin).Length() * 0.5f;
+        var front = 0;
+        for (var i = 0; i < b.Count; i++)
+        {
+            ref readonly var m = ref b.Items[i].Model;
+            var scale = FloatMath.Max(new Vector3(m.M11, m.M12, m.M13).Length(), FloatMath.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+            var reach = radius + half * scale + 0.05f;
+            var root = m.Translation;
+            var near = false;
+            for (var k = 0; k < live && !near; k++)
+            {
+                var p = points[k];
+                if (p.W <= 0f)
+                    continue;
+                var dx = root.X + p.X; // the points are in the engine's space, the pieces mirrored
+                var dz = root.Z - p.Z;
+                near = dx * dx + dz * dz < reach * reach;
+            }
+            if (near)
+            {
+                (b.Items[front], b.Items[i]) = (b.Items[i], b.Items[front]);
+                front++;
+            }
+        }
+        return front;
     }
 
     /// <summary>
