@@ -11,10 +11,10 @@ internal static class ShaderSources
     public const int MaxTramplePoints = 32;
 
     /// <summary>Most soft shadows one frame can cast.</summary>
-    public const int MaxShadowCasters = 64;
+    public const int MaxShadowCasters = 128;
 
-    /// <summary>Most casters one shadow blob combines (a racer is a dozen parts).</summary>
-    public const int MaxShadowsPerBlob = 16;
+    /// <summary>Most casters one shadow blob combines (a racer with its vacuum is about fifteen parts).</summary>
+    public const int MaxShadowsPerBlob = 24;
 
     private const string VertexInputs = """
         #version 330
