@@ -7,7 +7,7 @@ namespace LaneSweep.Rendering;
 /// shadows overlap, directly or through others, join one blob, up to
 /// <see cref="ShaderSources.MaxShadowsPerBlob"/> each. A blob knows the square on the ground its
 /// shadows cover and the ground's height, the lowest of its casters' grounds. Nothing is
-/// allocated once the arrays have grown to the largest frame.
+/// allocated while a frame has no more casters than the renderer passes on.
 /// </summary>
 internal sealed class ShadowBlobs
 {
@@ -19,8 +19,8 @@ internal sealed class ShadowBlobs
         public int Count;
     }
 
-    private Blob[] blobs = new Blob[8];
-    private int[] owner = new int[16];
+    private Blob[] blobs = new Blob[ShaderSources.MaxShadowCasters];
+    private int[] owner = new int[ShaderSources.MaxShadowCasters];
 
     /// <summary>Blobs found by the last <see cref="Group"/>.</summary>
     public int Count { get; private set; }
