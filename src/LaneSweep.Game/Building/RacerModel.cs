@@ -37,11 +37,13 @@ public static class RacerModel
     private static readonly Vector3 HandRRest = new(0.5f, 0.9f, 0f);
 
     private static readonly Mesh BodyMesh = Primitives.Capsule(0.42f, 1.15f, 20, 8);
-    private static readonly Mesh BellyMesh = Primitives.Sphere(0.5f, 24, 16);
+    // The small parts and the belly (mostly sunk in the body, only its front shows) need fewer
+    // facets than the head and its cap, whose matching facets keep the cap clear of the head.
+    private static readonly Mesh BellyMesh = Primitives.Sphere(0.5f, 16, 12);
     private static readonly Mesh HeadMesh = Primitives.Sphere(0.36f, 20, 14);
-    private static readonly Mesh EyeWhiteMesh = Primitives.Sphere(0.1f, 12, 8);
-    private static readonly Mesh PupilMesh = Primitives.Sphere(0.055f, 10, 8);
-    private static readonly Mesh HandMesh = Primitives.Sphere(0.13f, 12, 8);
+    private static readonly Mesh EyeWhiteMesh = Primitives.Sphere(0.1f, 10, 6);
+    private static readonly Mesh PupilMesh = Primitives.Sphere(0.055f, 8, 6);
+    private static readonly Mesh HandMesh = Primitives.Sphere(0.13f, 10, 6);
     private static readonly Mesh FootMesh = Primitives.Box(new Vector3(0.24f, 0.16f, 0.38f));
     // The cap is the head's own sphere, stretched: with the same facets it cannot dip into the
     // head between them, and its crown stands clear of the head's by a few hundredths.

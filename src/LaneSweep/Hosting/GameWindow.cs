@@ -5,7 +5,7 @@ namespace LaneSweep.Hosting;
 
 /// <summary>
 /// The desktop window: portrait by default (the game is laid out for phones), resizable and
-/// multisampled. Only one can be open at a time because the windowing library is process-wide.
+/// multisampled on a graphics card. Only one can be open at a time because the windowing library is process-wide.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -39,12 +39,27 @@ public sealed class GameWindow : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new HostError("There is no display to open the game window on (DISPLAY is not set); to play without a window, run with " + Options.HeadlessExample + ".");
 
-        var multisample = true;
-        if (probe && WindowProbe.Try(multisampled: true) == WindowProbe.Result.Fails)
+        // A software rasteriser pays for every sample of every pixel and again to resolve them at
+        // each swap, for edges a phone-sized window barely shows: there the window is opened
+        // without multisampling. On a graphics card it is nearly free and stays.
+        var multisample = !SoftwareByEnvironment();
+        if (probe && multisample)
         {
-            if (WindowProbe.Try(multisampled: false) == WindowProbe.Result.Fails)
-                throw new HostError(NoOpenGl);
-            multisample = false;
+            var tried = WindowProbe.Try(multisampled: true, out var renderer);
+            if (tried == WindowProbe.Result.Fails)
+            {
+                if (WindowProbe.Try(multisampled: false) == WindowProbe.Result.Fails)
+                    throw new HostError(NoOpenGl);
+                multisample = false;
+            }
+            else if (IsSoftwareRenderer(renderer))
+            {
+                multisample = false;
+            }
+        }
+        else if (probe && WindowProbe.Try(multisampled: false) == WindowProbe.Result.Fails)
+        {
+            throw new HostError(NoOpenGl);
         }
 
         try
@@ -67,7 +82,99 @@ public sealed class GameWindow : IDisposable
 
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, closing is the window's job
         open = true;
-        return new GameWindow();
+        return new GameWindow { Multisampled = multisample };
+    }
+
+    /// <summary>True when the window's picture is multisampled.</summary>
+    public bool Multisampled { get; private init; }
+
+    /// <summary>
+    /// Whether an OpenGL renderer name is one of the drivers that draw on the processor (the
+    /// gallium software rasterisers, the generic software path, the portable software renderer).
+    /// </summary>
+    internal static bool IsSoftwareRenderer(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+            return false;
+        foreach (var word in SoftwareRenderers)
+        {
+            if (name.Contains(word, StringComparison.OrdinalIgnoreCase))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>True when the environment asks the driver for its software rasteriser.</summary>
+    private static bool SoftwareByEnvironment()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } always && always != "0")
+            return true;
+        return IsSoftwareRenderer(Environment.GetEnvironmentVariable("GALLIUM_DRIVER"));
+    }
+
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "swiftshader"];
+
+    /// <summary>The current context's renderer name, or null where it cannot be asked.</summary>
+    internal static string? RendererName()
+    {
+        try
+        {
+            var p = OperatingSystem.IsWindows() ? WindowsGl.glGetString(GlRenderer)
+                : OperatingSystem.IsMacOS() ? MacGl.glGetString(GlRenderer)
+                : LinuxGl.glGetString(GlRenderer);
+            return p == IntPtr.Zero ? null : Marshal.PtrToStringAnsi(p);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null; // not known: keep the multisampling
+        }
+    }
+
+    /// <summary>Samples per pixel of the current context's picture (0 or 1 without multisampling), or -1 where it cannot be asked.</summary>
+    internal static unsafe int SampleCount()
+    {
+        var samples = -1;
+        try
+        {
+            if (OperatingSystem.IsWindows()) WindowsGl.glGetIntegerv(GlSamples, &samples);
+            else if (OperatingSystem.IsMacOS()) MacGl.glGetIntegerv(GlSamples, &samples);
+            else LinuxGl.glGetIntegerv(GlSamples, &samples);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return -1;
+        }
+        return samples;
+    }
+
+    private const uint GlRenderer = 0x1F01;
+    private const uint GlSamples = 0x80A9;
+
+    private static class LinuxGl
+    {
+        [DllImport("libGL.so.1")]
+        public static extern IntPtr glGetString(uint name);
+
+        [DllImport("libGL.so.1")]
+        public static extern unsafe void glGetIntegerv(uint name, int* value);
+    }
+
+    private static class WindowsGl
+    {
+        [DllImport("opengl32.dll")]
+        public static extern IntPtr glGetString(uint name);
+
+        [DllImport("opengl32.dll")]
+        public static extern unsafe void glGetIntegerv(uint name, int* value);
+    }
+
+    private static class MacGl
+    {
+        [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL")]
+        public static extern IntPtr glGetString(uint name);
+
+        [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL")]
+        public static extern unsafe void glGetIntegerv(uint name, int* value);
     }
 
     public int Width => Raylib.GetScreenWidth();

@@ -26,13 +26,23 @@ public static class WindowProbe
         Raylib.InitWindow(64, 64, "probe");
         if (!Raylib.IsWindowReady())
             return 3;
+        // The parent chooses its multisampling by the driver: say which one drew.
+        Console.Out.WriteLine(RendererLine + (GameWindow.RendererName() ?? ""));
+        Console.Out.Flush();
         Raylib.CloseWindow();
         return 0;
     }
 
+    /// <summary>How the child's line naming the OpenGL renderer starts.</summary>
+    private const string RendererLine = "renderer: ";
+
     /// <summary>Runs the program again as a probe; Unknown when the probe itself could not run.</summary>
-    public static Result Try(bool multisampled)
+    public static Result Try(bool multisampled) => Try(multisampled, out _);
+
+    /// <summary>As <see cref="Try(bool)"/>, also giving the OpenGL renderer's name when the child could tell it.</summary>
+    public static Result Try(bool multisampled, out string? renderer)
     {
+        renderer = null;
         // The probe is this program's own entry point. From the program itself, run the same
         // executable again; from a host of ours (tests, benchmarks), run the program's file
         // through the dotnet host.
@@ -64,18 +74,34 @@ public static class WindowProbe
             using var p = Process.Start(info);
             if (p is null)
                 return Result.Unknown;
-            p.StandardOutput.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEndAsync();
             p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(15_000))
             {
                 p.Kill(entireProcessTree: true);
                 return Result.Unknown;
             }
-            return p.ExitCode == 0 ? Result.Works : Result.Fails;
+            if (p.ExitCode != 0)
+                return Result.Fails;
+            if (output.Wait(1_000))
+                renderer = RendererIn(output.Result);
+            return Result.Works;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             return Result.Unknown;
         }
+    }
+
+    /// <summary>The renderer's name in a probe's output, or null when no line names it.</summary>
+    internal static string? RendererIn(string output)
+    {
+        foreach (var line in output.Split('\n'))
+        {
+            var l = line.TrimEnd('\r');
+            if (l.StartsWith(RendererLine, StringComparison.Ordinal) && l.Length > RendererLine.Length)
+                return l[RendererLine.Length..];
+        }
+        return null;
     }
 }

@@ -33,11 +33,17 @@ public sealed class Renderer : IDisposable
     private readonly List<(Material, Mesh)> idleBatches = new();
     private readonly List<Camera> cameras = new();
     private readonly Vector4[] shadowCasters = new Vector4[ShaderSources.MaxShadowCasters];
+    private readonly float[] shadowGround = new float[ShaderSources.MaxShadowCasters];
+    private readonly ShadowBlobs blobs = new();
     private readonly Vector4[] arrayScratch = new Vector4[ShaderSources.MaxTramplePoints];
     private readonly Dictionary<EngineRenderer, MoveTrack> motion = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineRenderer> motionDrop = new();
     private readonly HashSet<Mesh> tooBig = new(ReferenceEqualityComparer.Instance);
     private readonly Mesh particleQuad;
+    private readonly Mesh groundQuad;
+    private readonly InstanceBuffer blobBuffer = new();
+    private readonly InstanceBuffer.Instance[] blobItems = new InstanceBuffer.Instance[ShaderSources.MaxShadowCasters];
+    private readonly Vector4[] blobCasters = new Vector4[ShaderSources.MaxShadowsPerBlob];
     private readonly Material particleMaterial = new("particles", ShaderLibrary.Unlit);
     private readonly UiPainter ui;
     private int shadowCount;
@@ -72,6 +78,10 @@ public sealed class Renderer : IDisposable
         public Vector3 Position;
         public long LastMoved;
         public long LastSeen;
+
+        /// <summary>The bottom of the mesh when its object last stood still: the floor under a door that opens.</summary>
+        public float RestBottom;
+        public bool HasRested;
     }
 
     public Renderer()
@@ -79,6 +89,7 @@ public sealed class Renderer : IDisposable
         meshes = new MeshCache();
         shaders = new ShaderLibrary();
         particleQuad = MakeParticleQuad();
+        groundQuad = MakeGroundQuad();
         ui = new UiPainter();
     }
 
@@ -145,7 +156,10 @@ public sealed class Renderer : IDisposable
         {
             var transparent = pass == 1;
             if (transparent)
+            {
+                DrawShadowBlobs(mirroredEye);
                 Rlgl.DisableDepthMask();
+            }
             for (var i = 0; i < drawOrder.Count; i++)
             {
                 var b = drawOrder[i];
@@ -269,17 +283,67 @@ public sealed class Renderer : IDisposable
         }
         track.LastSeen = frame;
         var moving = r is SkinnedMeshRenderer || frame - track.LastMoved < 60;
-        if (!moving || shadowCount >= shadowCasters.Length)
-            return;
         var min = mesh.BoundsMin;
         var max = mesh.BoundsMax;
         var centre = Vector3.Transform((min + max) * 0.5f, model);
         var bottom = Vector3.Transform(min, model).Y;
+        if (!moving)
+        {
+            track.RestBottom = FloatMath.Min(bottom, centre.Y);
+            track.HasRested = true;
+        }
+        if (!moving || shadowCount >= shadowCasters.Length)
+            return;
         var scale = r.Node.WorldScale;
         var radius = FloatMath.Max((max.X - min.X) * FloatMath.Abs(scale.X), (max.Z - min.Z) * FloatMath.Abs(scale.Z)) * 0.6f;
         if (radius < 0.05f)
             return;
-        shadowCasters[shadowCount++] = new Vector4(centre.X, FloatMath.Min(bottom, centre.Y) + 0.05f, centre.Z, radius);
+        var low = FloatMath.Min(bottom, centre.Y);
+        // Something that rose from rest (a door opening) throws its shadow on the floor it left.
+        shadowGround[shadowCount] = track.HasRested ? FloatMath.Min(track.RestBottom, low) : low;
+        shadowCasters[shadowCount++] = new Vector4(centre.X, low + 0.05f, centre.Z, radius);
+    }
+
+    /// <summary>
+    /// The frame's shadows as blobs: casters whose round shadows overlap share one quad on the
+    /// ground under the lowest of them, so a racer's parts darken as one, and only the pixels
+    /// under the quad pay for it.
+    /// </summary>
+    private void DrawShadowBlobs(Vector3 mirroredEye)
+    {
+        blobs.Group(shadowCasters.AsSpan(0, shadowCount), shadowGround.AsSpan(0, shadowCount));
+        if (blobs.Count == 0)
+            return;
+        for (var g = 0; g < blobs.Count; g++)
+        {
+            ref readonly var blob = ref blobs[g];
+            var size = blob.Max - blob.Min;
+            var mid = (blob.Min + blob.Max) * 0.5f;
+            // The quad lies in the picture's space already: the casters were taken from mirrored matrices.
+            blobItems[g].Model = Matrix4x4.CreateScale(size.X, 1f, size.Y) * Matrix4x4.CreateTranslation(mid.X, blob.Ground + 0.01f, mid.Y);
+            blobItems[g].Tint = Vector4.One;
+        }
+        blobBuffer.Upload(blobItems.AsSpan(0, blobs.Count));
+        var gpu = meshes.Get(groundQuad);
+        // Changing the blend flushes the library's own batch, which unbinds the shader: blend first.
+        Rlgl.SetBlendMode(BlendMode.Multiplied);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var program = shaders.ShadowEntry.Program;
+        program.Use();
+        ShaderProgram.Set(program.Eye, mirroredEye);
+        for (var g = 0; g < blobs.Count; g++)
+        {
+            var n = blobs.CastersOf(g, shadowCasters, blobCasters);
+            ShaderProgram.Set(program.ShadowCount, n);
+            ShaderProgram.Set(program.ShadowCasters, blobCasters.AsSpan(0, n));
+            gpu.DrawInstanced(blobBuffer, g, 1);
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     /// <summary>Groups of materials and meshes no longer drawn (an earlier level's) let go of them and their buffers.</summary>
@@ -374,8 +438,6 @@ public sealed class Renderer : IDisposable
             ShaderProgram.Set(p.LightDirection, mirroredLight);
             ShaderProgram.Set(p.LightColor, lightColor);
             ShaderProgram.Set(p.AmbientColor, ambient);
-            ShaderProgram.Set(p.ShadowCount, shadowCount);
-            ShaderProgram.Set(p.ShadowCasters, shadowCasters.AsSpan(0, shadowCount));
             // Wrapped so that a long session keeps the float's precision; the sway skips once an hour, unseen.
             ShaderProgram.Set(p.Time, (float)(world.Time.Time % 3600.0));
             // Global shader properties, read in the picture's mirrored space where they are points.
@@ -439,7 +501,24 @@ public sealed class Renderer : IDisposable
             }
         }
 
+        var bent = Naive ? b.Count : BendingFirst(world, b);
         b.Buffer.Upload(b.Items.AsSpan(0, b.Count));
+        if (bent < b.Count)
+        {
+            // Grass out of every trample point's reach stands as it would with none: drawn
+            // without the bending loop, the same picture for less work on every vertex.
+            var countProp = Property(b.Shader, GrassCount);
+            if (bent > 0)
+            {
+                gpu.DrawInstanced(b.Buffer, 0, bent);
+                DrawCalls++;
+            }
+            ShaderProgram.Set(countProp.Location, 0);
+            gpu.DrawInstanced(b.Buffer, bent, b.Count - bent);
+            DrawCalls++;
+            SetGlobal(globals, countProp);
+            return;
+        }
         if (Naive)
         {
             for (var i = 0; i < b.Count; i++)
@@ -451,6 +530,62 @@ public sealed class Renderer : IDisposable
         }
         gpu.DrawInstanced(b.Buffer, 0, b.Count);
         DrawCalls++;
+    }
+
+    private const string GrassPoints = "_GrassTramplePositions";
+    private const string GrassCount = "_NumGrassTramplePositions";
+    private const string GrassRadius = "_TrampleRadius";
+
+    private static ShaderProperty Property(ShaderLibrary.Entry shader, string name)
+    {
+        foreach (var p in shader.Properties)
+        {
+            if (p.Name == name)
+                return p;
+        }
+        return new ShaderProperty(name, PropertyKind.Int, -1);
+    }
+
+    /// <summary>
+    /// For a grass group, orders its pieces so that those a live trample point may bend come
+    /// first, and returns how many they are; any other group is all "bending" (its count).
+    /// </summary>
+    private int BendingFirst(World world, Batch b)
+    {
+        if (!string.Equals(b.Shader.Program.Name, ShaderLibrary.Grass, StringComparison.Ordinal))
+            return b.Count;
+        var globals = world.Rendering.GlobalProperties;
+        var points = globals.GetVectorArray(GrassPoints);
+        var live = Math.Clamp(globals.GetInt(GrassCount), 0, Math.Min(points.Length, ShaderSources.MaxTramplePoints));
+        var radius = b.Material.TryGetFloat(GrassRadius, out var r) ? r : globals.GetFloat(GrassRadius);
+        if (!(radius > 0f))
+            radius = 1.3f; // the shader's own default
+        // A piece's blades reach out from its root by at most the mesh's half diagonal, scaled.
+        var half = (b.Mesh.BoundsMax - b.Mesh.BoundsMin).Length() * 0.5f;
+        var front = 0;
+        for (var i = 0; i < b.Count; i++)
+        {
+            ref readonly var m = ref b.Items[i].Model;
+            var scale = FloatMath.Max(new Vector3(m.M11, m.M12, m.M13).Length(), FloatMath.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+            var reach = radius + half * scale + 0.05f;
+            var root = m.Translation;
+            var near = false;
+            for (var k = 0; k < live && !near; k++)
+            {
+                var p = points[k];
+                if (p.W <= 0f)
+                    continue;
+                var dx = root.X + p.X; // the points are in the engine's space, the pieces mirrored
+                var dz = root.Z - p.Z;
+                near = dx * dx + dz * dz < reach * reach;
+            }
+            if (near)
+            {
+                (b.Items[front], b.Items[i]) = (b.Items[i], b.Items[front]);
+                front++;
+            }
+        }
+        return front;
     }
 
     /// <summary>
@@ -494,8 +629,18 @@ public sealed class Renderer : IDisposable
         return new Mesh("particle quad", v, n, c, [0, 2, 1, 0, 3, 2]);
     }
 
+    private static Mesh MakeGroundQuad()
+    {
+        // A unit square lying flat, facing up; each blob's instance matrix stretches it over its casters.
+        var v = new[] { new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0f, -0.5f), new Vector3(0.5f, 0f, 0.5f), new Vector3(-0.5f, 0f, 0.5f) };
+        var n = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+        var c = new[] { EngineColor.White, EngineColor.White, EngineColor.White, EngineColor.White };
+        return new Mesh("shadow quad", v, n, c, [0, 1, 2, 0, 2, 3]);
+    }
+
     public void Dispose()
     {
+        blobBuffer.Dispose();
         ui.Dispose();
         foreach (var b in batches.Values)
             b.Buffer.Dispose();

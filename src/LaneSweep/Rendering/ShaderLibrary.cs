@@ -16,6 +16,7 @@ internal sealed class ShaderLibrary : IDisposable
     public const string Unlit = "Unlit";
     public const string Grass = "Grass";
     public const string BlackHole = "BlackHole";
+    public const string Shadow = "Shadow";
 
     private readonly Dictionary<string, Entry> byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);
@@ -35,7 +36,13 @@ internal sealed class ShaderLibrary : IDisposable
             ("_TrampleRadius", PropertyKind.Float), ("_TrampleStrength", PropertyKind.Float));
         Add(BlackHole, ShaderSources.BlackHoleVertex, ShaderSources.LitFragment,
             ("_BlackHolePosition", PropertyKind.Vector), ("_BlackHoleRadius", PropertyKind.Float));
+        // Not for materials: the renderer draws the shadow blobs with it itself.
+        ShadowEntry = Make(Shadow, ShaderSources.ShadowVertex, ShaderSources.ShadowFragment);
+        All.Add(ShadowEntry);
     }
+
+    /// <summary>The shadow blobs' shader.</summary>
+    public Entry ShadowEntry { get; }
 
     /// <summary>Every shader once, in a fixed order (for per-frame uniforms such as the light).</summary>
     public List<Entry> All { get; } = new();
@@ -55,13 +62,18 @@ internal sealed class ShaderLibrary : IDisposable
 
     private void Add(string name, string vertex, string fragment, params (string Name, PropertyKind Kind)[] properties)
     {
+        var entry = Make(name, vertex, fragment, properties);
+        byName[name] = entry;
+        All.Add(entry);
+    }
+
+    private static Entry Make(string name, string vertex, string fragment, params (string Name, PropertyKind Kind)[] properties)
+    {
         var program = new ShaderProgram(name, vertex, fragment);
         var props = new ShaderProperty[properties.Length];
         for (var i = 0; i < props.Length; i++)
             props[i] = new ShaderProperty(properties[i].Name, properties[i].Kind, program.Location(properties[i].Name));
-        var entry = new Entry(program, props);
-        byName[name] = entry;
-        All.Add(entry);
+        return new Entry(program, props);
     }
 
     public void Dispose()

@@ -23,6 +23,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         ShadowCasters = Location("shadowCasters");
         ShadowCount = Location("shadowCount");
         Time = Location("time");
+        Eye = Location("eye");
     }
 
     public string Name { get; }
@@ -34,6 +35,9 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int AmbientColor { get; }
     public int ShadowCasters { get; }
     public int ShadowCount { get; }
+
+    /// <summary>The camera's place in the picture's space.</summary>
+    public int Eye { get; }
 
     /// <summary>Seconds of game time, for shaders that move on their own (the grass's sway).</summary>
     public int Time { get; }

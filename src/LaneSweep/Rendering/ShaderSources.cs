@@ -11,7 +11,10 @@ internal static class ShaderSources
     public const int MaxTramplePoints = 32;
 
     /// <summary>Most soft shadows one frame can cast.</summary>
-    public const int MaxShadowCasters = 16;
+    public const int MaxShadowCasters = 128;
+
+    /// <summary>Most casters one shadow blob combines (a racer with its vacuum is about fifteen parts).</summary>
+    public const int MaxShadowsPerBlob = 24;
 
     private const string VertexInputs = """
         #version 330
@@ -23,10 +26,22 @@ internal static class ShaderSources
         layout(location = 12) in vec4 instanceTint;
 
         uniform mat4 viewProjection;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
 
         out vec3 fragPosition;
-        out vec3 fragNormal;
+        out vec3 fragLight;
         out vec4 fragColor;
+
+        // Light per vertex: the faces are flat or gently curved and the light is one direction, so
+        // the rasteriser only blends colours instead of lighting every pixel.
+        vec3 LightAt(vec3 normal)
+        {
+            float len = length(normal);
+            vec3 n = len > 1e-6 ? normal / len : vec3(0.0, 1.0, 0.0);
+            return ambientColor + lightColor * max(dot(n, -lightDirection), 0.0);
+        }
 
         """;
 
@@ -36,7 +51,7 @@ internal static class ShaderSources
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragNormal = mat3(instanceModel) * vertexNormal;
+            fragLight = LightAt(mat3(instanceModel) * vertexNormal);
             fragColor = vertexColor * instanceTint;
             gl_Position = viewProjection * world;
         }
@@ -91,7 +106,7 @@ internal static class ShaderSources
             float sway = sin(time * 1.9 + root.x * 0.7 + root.z * 0.45) + 0.4 * sin(time * 3.3 + root.z * 1.3);
             world.xz += vec2(0.6, 0.8) * sway * 0.035 * rise * rise * (1.0 - min(amount, 1.0));
             fragPosition = world.xyz;
-            fragNormal = mat3(instanceModel) * vertexNormal;
+            fragLight = LightAt(mat3(instanceModel) * vertexNormal);
             fragColor = vertexColor * instanceTint * vec4(vec3(1.0 - 0.3 * amount), 1.0);
             gl_Position = viewProjection * world;
         }
@@ -114,50 +129,90 @@ internal static class ShaderSources
             float pull = 1.0 - smoothstep(0.0, radius, d);
             world.xyz += towards * pull * 0.7;
             fragPosition = world.xyz;
-            fragNormal = mat3(instanceModel) * vertexNormal;
+            fragLight = LightAt(mat3(instanceModel) * vertexNormal);
             fragColor = vertexColor * instanceTint * vec4(vec3(1.0 - 0.5 * pull), 1.0);
             gl_Position = viewProjection * world;
         }
         """;
 
-    /// <summary>Directional light and ambient, with soft round shadows under the moving objects.</summary>
-    public static readonly string LitFragment = $$"""
+    /// <summary>The colour times the light worked out at the vertices.</summary>
+    public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
-        in vec3 fragNormal;
+        in vec3 fragLight;
         in vec4 fragColor;
 
         uniform vec4 _Color;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 albedo = _Color * fragColor;
+            finalColor = vec4(albedo.rgb * fragLight, albedo.a);
+        }
+        """;
+
+    /// <summary>
+    /// A soft shadow blob: a flat quad on the ground under one group of casters that stand close
+    /// together (a racer's parts), drawn over the finished ground with a multiplying blend. Each
+    /// pixel takes the darkest of the group's round shadows, fainter the higher a caster sits
+    /// above the ground. The quad is drawn nudged towards the eye so that low, flattened things
+    /// on the ground (stubble, trampled blades) do not hide it; anything taller still does.
+    /// </summary>
+    public static readonly string ShadowVertex = VertexInputs + """
+        uniform vec3 eye;
+
+        const float lift = 0.2;
+
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragLight = vec3(1.0);
+            fragColor = vertexColor * instanceTint;
+            vec3 toEye = eye - world.xyz;
+            float d = length(toEye);
+            vec3 drawn = world.xyz + (d > lift ? toEye / d * lift : vec3(0.0));
+            gl_Position = viewProjection * vec4(drawn, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// How much of the light a blob leaves: the ground faces up, so its colour is the ambient
+    /// share plus the sun's share, and a shadow takes away most of the sun and some of the
+    /// ambient, as the lit ground would show it.
+    /// </summary>
+    public static readonly string ShadowFragment = $$"""
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragLight;
+        in vec4 fragColor;
+
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
-        uniform vec4 shadowCasters[{{MaxShadowCasters}}];
+        uniform vec4 shadowCasters[{{MaxShadowsPerBlob}}];
         uniform int shadowCount;
 
         out vec4 finalColor;
 
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            float direct = max(dot(n, -lightDirection), 0.0);
             float lit = 1.0;
-            // Shadows fall on what faces up (ground, ramps, tops), never on the sides of things.
-            int casters = n.y > 0.3 ? shadowCount : 0;
+            int casters = clamp(shadowCount, 0, {{MaxShadowsPerBlob}});
             for (int i = 0; i < casters; i++)
             {
                 vec4 c = shadowCasters[i];
                 vec2 off = fragPosition.xz - c.xz;
-                float d2 = dot(off, off);
-                // Most of the ground is far from every caster: leave before the costly part.
-                if (d2 >= c.w * c.w || fragPosition.y > c.y) continue;
-                float d = sqrt(d2);
+                float d = length(off);
                 float fade = clamp(1.0 - (c.y - fragPosition.y) / (4.0 * c.w), 0.0, 1.0);
                 lit = min(lit, 1.0 - 0.75 * fade * (1.0 - smoothstep(0.35 * c.w, c.w, d)));
             }
-            vec4 albedo = _Color * fragColor;
-            vec3 rgb = albedo.rgb * (ambientColor * mix(0.6, 1.0, lit) + lightColor * direct * lit);
-            finalColor = vec4(rgb, albedo.a);
+            vec3 sun = lightColor * max(-lightDirection.y, 0.0);
+            vec3 full = max(ambientColor + sun, vec3(1e-4));
+            vec3 left = (ambientColor * mix(0.6, 1.0, lit) + sun * lit) / full;
+            finalColor = vec4(left, 1.0);
         }
         """;
 
@@ -165,7 +220,7 @@ internal static class ShaderSources
     public const string UnlitFragment = """
         #version 330
         in vec3 fragPosition;
-        in vec3 fragNormal;
+        in vec3 fragLight;
         in vec4 fragColor;
 
         uniform vec4 _Color;

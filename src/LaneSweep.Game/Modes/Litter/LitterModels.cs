@@ -89,23 +89,29 @@ public static class LitterModels
 
     // Each model rests on y = 0 when upright (before its tilt), about half a unit big.
 
+    // Sides round a model's body and round its thin parts (necks, caps, straws). An item is a few
+    // dozen pixels across from the game's camera and lit smoothly, so more facets would only cost
+    // vertices: a level has a couple of hundred items.
+    private const int Round = 10;
+    private const int Thin = 6;
+
     private static Mesh Can()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Cylinder(0.14f, 0.34f, 14), new Vector3(0f, 0.17f, 0f), CanRed);
-        b.Add(Primitives.Cylinder(0.142f, 0.05f, 14), new Vector3(0f, 0.2f, 0f), Silver);
-        b.Add(Primitives.Cylinder(0.12f, 0.03f, 14), new Vector3(0f, 0.355f, 0f), Silver);
+        b.Add(Primitives.Cylinder(0.14f, 0.34f, Round), new Vector3(0f, 0.17f, 0f), CanRed);
+        b.Add(Primitives.Cylinder(0.142f, 0.05f, Round), new Vector3(0f, 0.2f, 0f), Silver);
+        b.Add(Primitives.Cylinder(0.12f, 0.03f, Round), new Vector3(0f, 0.355f, 0f), Silver);
         return b.Build("Litter Can");
     }
 
     private static Mesh Bottle()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Cylinder(0.12f, 0.32f, 14), new Vector3(0f, 0.16f, 0f), BottleGreen);
-        b.Add(Primitives.Cone(0.12f, 0.14f, 14), new Vector3(0f, 0.39f, 0f), BottleGreen);
-        b.Add(Primitives.Cylinder(0.045f, 0.1f, 10), new Vector3(0f, 0.47f, 0f), BottleGreen);
-        b.Add(Primitives.Cylinder(0.055f, 0.05f, 10), new Vector3(0f, 0.53f, 0f), CapBlue);
-        b.Add(Primitives.Cylinder(0.125f, 0.1f, 14), new Vector3(0f, 0.18f, 0f), Paper);
+        b.Add(Primitives.Cylinder(0.12f, 0.32f, Round), new Vector3(0f, 0.16f, 0f), BottleGreen);
+        b.Add(Primitives.Cone(0.12f, 0.14f, Round), new Vector3(0f, 0.39f, 0f), BottleGreen);
+        b.Add(Primitives.Cylinder(0.045f, 0.1f, Thin), new Vector3(0f, 0.47f, 0f), BottleGreen);
+        b.Add(Primitives.Cylinder(0.055f, 0.05f, Thin), new Vector3(0f, 0.53f, 0f), CapBlue);
+        b.Add(Primitives.Cylinder(0.125f, 0.1f, Round), new Vector3(0f, 0.18f, 0f), Paper);
         return b.Build("Litter Bottle");
     }
 
@@ -121,20 +127,20 @@ public static class LitterModels
     private static Mesh PaperBall()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Sphere(0.17f, 8, 6), new Vector3(0f, 0.17f, 0f), Paper);
+        b.Add(Primitives.Sphere(0.17f, 8, 5), new Vector3(0f, 0.17f, 0f), Paper);
         // Crumples: small lumps around the ball, some with a ruled line colour.
-        b.Add(Primitives.Sphere(0.08f, 6, 4), new Vector3(0.12f, 0.24f, 0.04f), Paper);
-        b.Add(Primitives.Sphere(0.07f, 6, 4), new Vector3(-0.1f, 0.12f, 0.1f), PaperLine);
-        b.Add(Primitives.Sphere(0.075f, 6, 4), new Vector3(0.02f, 0.3f, -0.1f), Paper);
-        b.Add(Primitives.Sphere(0.06f, 6, 4), new Vector3(-0.08f, 0.26f, -0.06f), PaperLine);
+        b.Add(Primitives.Sphere(0.08f, 5, 3), new Vector3(0.12f, 0.24f, 0.04f), Paper);
+        b.Add(Primitives.Sphere(0.07f, 5, 3), new Vector3(-0.1f, 0.12f, 0.1f), PaperLine);
+        b.Add(Primitives.Sphere(0.075f, 5, 3), new Vector3(0.02f, 0.3f, -0.1f), Paper);
+        b.Add(Primitives.Sphere(0.06f, 5, 3), new Vector3(-0.08f, 0.26f, -0.06f), PaperLine);
         return b.Build("Litter PaperBall");
     }
 
     private static Mesh Bag()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Sphere(0.22f, 12, 8), Matrix4x4.CreateScale(1.1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0f, 0.19f, 0f), BagPurple);
-        b.Add(Primitives.Cone(0.08f, 0.14f, 8), Matrix4x4.CreateRotationX(FloatMath.PI) * Matrix4x4.CreateTranslation(0f, 0.42f, 0f), BagKnot);
+        b.Add(Primitives.Sphere(0.22f, 10, 7), Matrix4x4.CreateScale(1.1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0f, 0.19f, 0f), BagPurple);
+        b.Add(Primitives.Cone(0.08f, 0.14f, Thin), Matrix4x4.CreateRotationX(FloatMath.PI) * Matrix4x4.CreateTranslation(0f, 0.42f, 0f), BagKnot);
         b.Add(Primitives.Box(new Vector3(0.05f, 0.1f, 0.02f)), Matrix4x4.CreateRotationZ(0.6f) * Matrix4x4.CreateTranslation(0.05f, 0.49f, 0f), BagKnot);
         b.Add(Primitives.Box(new Vector3(0.05f, 0.1f, 0.02f)), Matrix4x4.CreateRotationZ(-0.6f) * Matrix4x4.CreateTranslation(-0.05f, 0.49f, 0f), BagKnot);
         return b.Build("Litter Bag");
@@ -144,9 +150,9 @@ public static class LitterModels
     {
         var b = new MeshBuilder();
         // A paper cup is wider at the top: a cone cut by its own band, turned over.
-        b.Add(Primitives.Cylinder(0.11f, 0.3f, 14), Matrix4x4.CreateScale(1f, 1f, 1f) * Matrix4x4.CreateTranslation(0f, 0.15f, 0f), CupWhite);
-        b.Add(Primitives.Cylinder(0.125f, 0.08f, 14), new Vector3(0f, 0.17f, 0f), CupBand);
-        b.Add(Primitives.Cylinder(0.13f, 0.03f, 14), new Vector3(0f, 0.31f, 0f), CupWhite);
+        b.Add(Primitives.Cylinder(0.11f, 0.3f, Round), Matrix4x4.CreateScale(1f, 1f, 1f) * Matrix4x4.CreateTranslation(0f, 0.15f, 0f), CupWhite);
+        b.Add(Primitives.Cylinder(0.125f, 0.08f, Round), new Vector3(0f, 0.17f, 0f), CupBand);
+        b.Add(Primitives.Cylinder(0.13f, 0.03f, Round), new Vector3(0f, 0.31f, 0f), CupWhite);
         b.Add(Primitives.Cylinder(0.015f, 0.22f, 6), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
         return b.Build("Litter Cup");
     }
