@@ -112,7 +112,7 @@ public sealed class RacePanelWindowTests(WindowFixture fixture)
     [WindowFact]
     public void The_race_panel_is_drawn_over_play_with_the_place_card_in_its_place_colour()
     {
-        var world = new Engine.Hosting.World(seed: 4) { ThrowBehaviourErrors = true };
+        var world = new Engine.Hosting.World(seed: 4) { ThrowBehaviourErrors = true, Drawing = true };
         var catalog = Game.Levels.LevelCatalog.LoadShipped();
         var litter = catalog.Levels.ToList().FindIndex(l => l.Mode is Game.Modes.Litter.LitterMode);
         Game.GameBootstrap.Install(world, new Game.GameStartOptions { Seed = 4, Level = litter }, catalog);
@@ -144,7 +144,7 @@ public sealed class RacePanelWindowTests(WindowFixture fixture)
 
     private void ResultPanel(bool humanWins)
     {
-        var world = new Engine.Hosting.World(seed: 4) { ThrowBehaviourErrors = true };
+        var world = new Engine.Hosting.World(seed: 4) { ThrowBehaviourErrors = true, Drawing = true };
         var catalog = Game.Levels.LevelCatalog.LoadShipped();
         Game.GameBootstrap.Install(world, new Game.GameStartOptions { Seed = 4, Level = 0 }, catalog);
         world.Step(1f / 60f);

@@ -10,6 +10,7 @@ namespace LaneSweep.Game.Presentation;
 /// rains over the podium; once the result shows, the runners-up step onto the lower steps
 /// beside the winner. It only moves racers after the match has been decided and counted.
 /// </summary>
+[VisualOnly]
 public sealed class FinishCelebration : Behaviour
 {
     /// <summary>Switched on at the finish; its effects play when they come on.</summary>

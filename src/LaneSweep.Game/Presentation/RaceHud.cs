@@ -12,6 +12,7 @@ namespace LaneSweep.Game.Presentation;
 /// the lane with every racer on it in its colour; and once a result panel shows, the place, the
 /// level and whether it was close. It watches the match and never changes it.
 /// </summary>
+[VisualOnly]
 public sealed class RaceHud : Behaviour
 {
     private static readonly Color Gold = new(1f, 0.82f, 0.2f);

@@ -10,6 +10,7 @@ namespace LaneSweep.Game.Presentation;
 /// boards would hang in the sky. Only the board's canvas is switched, so its contents keep
 /// their state.
 /// </summary>
+[VisualOnly]
 public sealed class ShownOnlyInPlay : Behaviour
 {
     protected override void OnStart() => Refresh();

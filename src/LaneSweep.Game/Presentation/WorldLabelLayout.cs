@@ -18,6 +18,7 @@ namespace LaneSweep.Game.Presentation;
 /// moves a little up, down or sideways, or is hidden for the frame. Name tags are also kept
 /// inside the screen. Presentation only: nothing of the match is read back from here.
 /// </summary>
+[VisualOnly]
 public sealed class WorldLabelLayout : Behaviour
 {
     /// <summary>Screen pixels kept clear between two labels.</summary>

@@ -13,6 +13,7 @@ namespace LaneSweep.Game.Racers;
 /// into the lane, and a "YOUR LANE" board over the entrance. The human starts on a random spawn
 /// point, often in front of another lane; once it is inside its own lane the pointer fades away.
 /// </summary>
+[VisualOnly]
 public sealed class LanePointer : Behaviour
 {
     public const string Caption = "YOUR LANE";

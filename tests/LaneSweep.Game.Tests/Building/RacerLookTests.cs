@@ -13,7 +13,7 @@ public sealed class RacerLookTests
     [Fact]
     public void Load_rings_show_only_while_the_race_is_on()
     {
-        var m = new LitterMatch(LitterMatch.LitterLevels().First(), seed: 1, autoplay: false);
+        var m = new LitterMatch(LitterMatch.LitterLevels().First(), seed: 1, autoplay: false, drawing: true);
         m.World.Step(LitterMatch.Frame);
         Assert.NotEmpty(Boards(m));
         Assert.All(Boards(m), b => Assert.False(b.IsOnAndActive, "a ring shows in the menu"));

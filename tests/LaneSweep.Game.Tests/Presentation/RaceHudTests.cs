@@ -50,7 +50,7 @@ public class RaceHudTests
 
     private static (LitterMatch m, RaceHud hud, Player human, List<Player> rivals, LaneInfo[] lanes) Started()
     {
-        var m = new LitterMatch(LitterMatch.LitterLevels().First(), seed: 5, autoplay: false);
+        var m = new LitterMatch(LitterMatch.LitterLevels().First(), seed: 5, autoplay: false, drawing: true);
         m.Manager.StartGame();
         m.World.Step(LitterMatch.Frame);
         var hud = m.World.FindFirst<RaceHud>()!;

@@ -53,7 +53,7 @@ public class WorldLabelLayoutTests(ITestOutputHelper output)
     [MemberData(nameof(LevelsAndScreens))]
     public void Walking_through_an_opening_door_no_label_covers_the_human_or_another_label(int level, float width, float height)
     {
-        var m = new LitterMatch(level, seed: 3, autoplay: false);
+        var m = new LitterMatch(level, seed: 3, autoplay: false, drawing: true);
         var screen = new Vector2(width, height);
         m.World.Input.Snapshot.ScreenSize = screen;
         m.World.Step(LitterMatch.Frame);
@@ -113,7 +113,7 @@ public class WorldLabelLayoutTests(ITestOutputHelper output)
     [Fact]
     public void Name_tags_keep_a_bounded_size_and_stay_on_screen_however_close_the_camera_comes()
     {
-        var m = new LitterMatch(LitterMatch.LitterLevels().First(), seed: 2, autoplay: false);
+        var m = new LitterMatch(LitterMatch.LitterLevels().First(), seed: 2, autoplay: false, drawing: true);
         var screen = new Vector2(540f, 960f);
         m.World.Input.Snapshot.ScreenSize = screen;
         m.World.Step(LitterMatch.Frame);

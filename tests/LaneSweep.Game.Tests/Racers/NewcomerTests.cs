@@ -54,7 +54,7 @@ public class NewcomerTests
     [Fact]
     public void The_lane_pointer_shows_the_humans_own_lane_from_the_first_frame_of_play_and_fades_once_inside()
     {
-        var game = new TestGame(seed: 4);
+        var game = new TestGame(seed: 4, drawing: true);
         var pointer = game.World.FindFirst<LanePointer>()!;
         Assert.False(pointer.Showing);
 
