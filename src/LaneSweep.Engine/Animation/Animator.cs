@@ -259,6 +259,8 @@ public sealed class Animator : Component
     internal override void Attach(World w)
     {
         world = w;
+        // Made here rather than at the first event, so a race in progress allocates none.
+        sink ??= new EventSink(w);
         w.Animation.Add(this);
     }
 

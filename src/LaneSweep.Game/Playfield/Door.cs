@@ -42,6 +42,8 @@ public sealed class Door : Behaviour
     {
         if (recycleCapacity is not null)
             recycleCapacity.Text = CounterText.Format(currentRecycler, recyclerNeeded);
+        if (recycleFilled is not null)
+            FillEase.For(recycleFilled);
     }
 
     /// <summary>Opens the door once its count is complete.</summary>

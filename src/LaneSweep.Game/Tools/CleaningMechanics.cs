@@ -74,6 +74,8 @@ public class CleaningMechanics : Mechanics
     protected override void OnStart()
     {
         Display.ShowCount(currentVacuum, vacuumSizeMax);
+        if (radialFill is not null)
+            FillEase.For(radialFill);
         if (TrashData is not null && vacuumPoint is not null)
         {
             for (var k = 0; k < TrashData.Trashs.Count; k++)
