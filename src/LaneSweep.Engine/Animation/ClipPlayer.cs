@@ -45,6 +45,7 @@ public sealed class ClipPlayer : Component
             }
         }
         clips.Add(clip);
+        playback.Reserve(clip.Tracks.Count);
         return this;
     }
 
@@ -121,6 +122,8 @@ public sealed class ClipPlayer : Component
         world = w;
         // Made here rather than at the first event, so a race in progress allocates none.
         sink ??= new EventSink(w);
+        for (var i = 0; i < clips.Count; i++)
+            playback.Reserve(clips[i].Tracks.Count);
         w.Animation.Add(this);
     }
 
