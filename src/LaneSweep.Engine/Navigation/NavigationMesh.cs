@@ -229,6 +229,8 @@ public sealed class NavigationMesh
             parent = new int[n];
             stamp = new int[n];
             closed = new bool[n];
+            // A path visits each cell at most once: with room for all of them, no later plan grows the list.
+            cellPath.Capacity = Math.Max(cellPath.Capacity, n);
         }
         searchStamp++;
         if (searchStamp == int.MaxValue)

@@ -46,19 +46,21 @@ public sealed class PhysicsWorld
     private readonly List<Body> bodies = new();
     private readonly List<Collider> bodyColliders = new();
     private int nextSerial = 1;
+    private int registered;
     private bool membershipDirty;
     private bool bodySetChanged;
     private long syncedFrame = -1;
     private long syncedStep = -1;
 
-    private readonly List<int> candidates = new();
-    private readonly List<int> contactCandidates = new();
-    private readonly List<GridHit> hits = new();
+    // Sized for a busy level from the start, so the searches and trigger pairs of play do not grow them.
+    private readonly List<int> candidates = new(256);
+    private readonly List<int> contactCandidates = new(256);
+    private readonly List<GridHit> hits = new(256);
 
-    private List<Pair> previousPairs = new();
-    private List<Pair> currentPairs = new();
-    private readonly List<Pair> pendingLeft = new();
-    private readonly List<TriggerEvent> events = new();
+    private List<Pair> previousPairs = new(256);
+    private List<Pair> currentPairs = new(256);
+    private readonly List<Pair> pendingLeft = new(64);
+    private readonly List<TriggerEvent> events = new(512);
 
     /// <summary>Colliders taking part now (switched on, on active objects).</summary>
     public int ColliderCount => active.Count;
@@ -72,12 +74,24 @@ public sealed class PhysicsWorld
     {
         world ??= w;
         c.serial = nextSerial++;
+        // Room for every collider of the world to be on at once, made while the level is built,
+        // so switching colliders on and off in play never grows a list.
+        registered++;
+        if (active.Capacity < registered)
+        {
+            var room = Math.Max(registered, active.Capacity * 2);
+            active.Capacity = room;
+            activeNodes.Capacity = room;
+            activeStamps.Capacity = room;
+            grid.Reserve(room);
+        }
         if (c.IsOnAndActive)
             Activate(c);
     }
 
     internal void RemoveCollider(Collider c)
     {
+        registered--;
         if (c.activeIndex >= 0)
             Deactivate(c);
     }

@@ -334,4 +334,27 @@ public class BroadPhaseAllocationTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Colliders_switched_off_and_on_for_the_first_time_grow_nothing()
+    {
+        // A built level: more colliders than the tables start with, some switched off from the start.
+        var world = TestWorld.Create(out var scene);
+        var pieces = new List<SceneObject>();
+        for (var i = 0; i < 300; i++)
+            pieces.Add(scene.Sphere("litter", new Vector3(i % 20, 0, i / 20), 0.3f));
+        for (var i = 0; i < pieces.Count; i += 3)
+            pieces[i].SetActive(false);
+        world.Step(0.02f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var p in pieces)
+            p.SetActive(false);
+        foreach (var p in pieces)
+            p.SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var buffer = new Collider[512];
+        Assert.Equal(300, world.Physics.OverlapSphere(new Vector3(10, 0, 7), 40f, -1, buffer));
+    }
 }
