@@ -27,6 +27,20 @@ public sealed class Animator : Component
             valuesVersion = -1;
             current = null;
             EnsureValues();
+            ReservePlayback();
+        }
+    }
+
+    // Room for the largest clip of any state, so switching states in play makes nothing.
+    private void ReservePlayback()
+    {
+        if (controller is null)
+            return;
+        var states = controller.States;
+        for (var i = 0; i < states.Count; i++)
+        {
+            if (states[i].Clip is { } clip)
+                playback.Reserve(clip.Tracks.Count);
         }
     }
 
@@ -259,6 +273,9 @@ public sealed class Animator : Component
     internal override void Attach(World w)
     {
         world = w;
+        // Made here rather than at the first event, so a race in progress allocates none.
+        sink ??= new EventSink(w);
+        ReservePlayback();
         w.Animation.Add(this);
     }
 

@@ -24,6 +24,13 @@ internal sealed class ClipPlayback
     /// <summary>Raised on every start, so event firing can tell that a handler switched clips.</summary>
     public int PlayCount { get; private set; }
 
+    /// <summary>Makes room for a clip of <paramref name="tracks"/> tracks, so starting one later makes nothing.</summary>
+    public void Reserve(int tracks)
+    {
+        if (nodes.Length < tracks)
+            Array.Resize(ref nodes, tracks);
+    }
+
     public void Start(AnimationClip? newClip, SceneNode root)
     {
         clip = newClip;

@@ -45,6 +45,7 @@ public sealed class ClipPlayer : Component
             }
         }
         clips.Add(clip);
+        playback.Reserve(clip.Tracks.Count);
         return this;
     }
 
@@ -119,6 +120,10 @@ public sealed class ClipPlayer : Component
     internal override void Attach(World w)
     {
         world = w;
+        // Made here rather than at the first event, so a race in progress allocates none.
+        sink ??= new EventSink(w);
+        for (var i = 0; i < clips.Count; i++)
+            playback.Reserve(clips[i].Tracks.Count);
         w.Animation.Add(this);
     }
 

@@ -8,7 +8,8 @@ namespace LaneSweep.Engine.Diagnostics;
 public sealed class DebugLog
 {
     private const int MaxLines = 10_000;
-    private readonly Queue<string> lines = new();
+    // Full size from the start: a log that fills during play must not grow its queue then.
+    private readonly Queue<string> lines = new(MaxLines);
 
     /// <summary>The on/off switch for game lines.</summary>
     public bool Enabled { get; set; } = true;

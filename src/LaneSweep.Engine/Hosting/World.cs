@@ -42,6 +42,11 @@ public sealed class World : IDisposable
         FramePhase.EndOfFrame,
     };
 
+    // The world whose step runs on this thread (a step is never spread over threads). Thread-static
+    // rather than flowing with tasks: setting it must cost nothing, as it changes twice a frame.
+    [ThreadStatic]
+    private static World? current;
+
     private readonly SceneLoader scenes;
     private readonly Lifecycle lifecycle;
     private readonly StartQueue starts;
@@ -222,23 +227,40 @@ public sealed class World : IDisposable
 
     // ----- the frame loop -----
 
+    /// <summary>
+    /// The world being stepped on the calling thread, or null outside any <see cref="Step"/>.
+    /// Code that keeps per-world state behind class-wide fields reads it to find its own world
+    /// when several worlds are stepped in turn on one thread.
+    /// </summary>
+    public static World? Current => current;
+
     /// <summary>One frame: every phase of <see cref="FramePhase"/> but the host's drawing, in order.</summary>
     public void Step(float dt)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var paused = Paused;
-        Time.BeginFrame(paused ? 0f : dt);
-        foreach (var phase in Pipeline)
+        // A world stepped from inside another's step (a tool, a test) hands the ambient back afterwards.
+        var outer = current;
+        current = this;
+        try
         {
-            if (paused && !RunsWhilePaused(phase))
-                continue;
-            Phase = phase;
-            if (paused && phase == FramePhase.FrameWork)
-                RunWork(Objects.FrameWork, StepKind.PausedFrame);
-            else
-                Run(phase, dt);
+            var paused = Paused;
+            Time.BeginFrame(paused ? 0f : dt);
+            foreach (var phase in Pipeline)
+            {
+                if (paused && !RunsWhilePaused(phase))
+                    continue;
+                Phase = phase;
+                if (paused && phase == FramePhase.FrameWork)
+                    RunWork(Objects.FrameWork, StepKind.PausedFrame);
+                else
+                    Run(phase, dt);
+            }
         }
-        Phase = FramePhase.None;
+        finally
+        {
+            Phase = FramePhase.None;
+            current = outer;
+        }
     }
 
     /// <summary>The phases a paused frame runs: nothing that moves game time on.</summary>

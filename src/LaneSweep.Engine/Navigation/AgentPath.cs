@@ -6,8 +6,11 @@ namespace LaneSweep.Engine.Navigation;
 /// <summary>An agent's path and walking state (a plain class, so copies never share it).</summary>
 internal sealed class AgentPath
 {
-    public readonly List<Vector3> Corners = new();
-    private readonly List<float> suffix = new();
+    // Room for the corners of a long path, so planning again in play does not grow the lists.
+    private const int CornerRoom = 64;
+
+    public readonly List<Vector3> Corners = new(CornerRoom);
+    private readonly List<float> suffix = new(CornerRoom);
     public int Next = 1;
     public bool Done = true;
     public bool Planned;

@@ -229,6 +229,14 @@ public sealed class NavigationMesh
             parent = new int[n];
             stamp = new int[n];
             closed = new bool[n];
+            // A path visits each cell at most once: with room for all of them, no later plan grows
+            // the list; the open heap gets a cell's worth of room too (it rarely holds more).
+            cellPath.Capacity = Math.Max(cellPath.Capacity, n);
+            if (heap.Length < n)
+            {
+                heap = new int[n];
+                heapKey = new float[n];
+            }
         }
         searchStamp++;
         if (searchStamp == int.MaxValue)

@@ -46,19 +46,23 @@ public sealed class PhysicsWorld
     private readonly List<Body> bodies = new();
     private readonly List<Collider> bodyColliders = new();
     private int nextSerial = 1;
+    private int registered;
     private bool membershipDirty;
     private bool bodySetChanged;
     private long syncedFrame = -1;
     private long syncedStep = -1;
 
-    private readonly List<int> candidates = new();
-    private readonly List<int> contactCandidates = new();
-    private readonly List<GridHit> hits = new();
+    // Sized for a busy level from the start, so the searches and trigger pairs of play do not grow them.
+    private readonly List<int> candidates = new(256);
+    private readonly List<int> contactCandidates = new(256);
+    private readonly List<GridHit> hits = new(256);
 
-    private List<Pair> previousPairs = new();
-    private List<Pair> currentPairs = new();
-    private readonly List<Pair> pendingLeft = new();
-    private readonly List<TriggerEvent> events = new();
+    private List<Pair> previousPairs = new(256);
+    private List<Pair> currentPairs = new(256);
+    private readonly List<Pair> pendingLeft = new(64);
+    private readonly List<SceneNode> movedNodes = new(256);
+    private readonly List<Collider> movedColliders = new(256);
+    private readonly List<TriggerEvent> events = new(512);
 
     /// <summary>Colliders taking part now (switched on, on active objects).</summary>
     public int ColliderCount => active.Count;
@@ -72,12 +76,26 @@ public sealed class PhysicsWorld
     {
         world ??= w;
         c.serial = nextSerial++;
+        // Room for every collider of the world to be on at once, made while the level is built,
+        // so switching colliders on and off in play never grows a list.
+        registered++;
+        if (active.Capacity < registered)
+        {
+            var room = Math.Max(registered, active.Capacity * 2);
+            active.Capacity = room;
+            activeNodes.Capacity = room;
+            activeStamps.Capacity = room;
+            movedNodes.Capacity = Math.Max(movedNodes.Capacity, room);
+            movedColliders.Capacity = Math.Max(movedColliders.Capacity, room);
+            grid.Reserve(room);
+        }
         if (c.IsOnAndActive)
             Activate(c);
     }
 
     internal void RemoveCollider(Collider c)
     {
+        registered--;
         if (c.activeIndex >= 0)
             Deactivate(c);
     }
@@ -117,6 +135,7 @@ public sealed class PhysicsWorld
         active.Add(c);
         activeNodes.Add(c.Node);
         activeStamps.Add(c.Node.ChangeStamp);
+        Watch(c.Node);
         c.shape = c.ComputeShape();
         c.body = c.Owner.GetInParents<Body>();
         c.proxy = grid.Add(c, c.serial, c.Owner.Layer, c.shape);
@@ -134,6 +153,7 @@ public sealed class PhysicsWorld
         active.RemoveAt(last);
         activeNodes.RemoveAt(last);
         activeStamps.RemoveAt(last);
+        c.Node.watchingColliders--;
         c.activeIndex = -1;
         grid.Remove(c.proxy);
         c.proxy = -1;
@@ -184,6 +204,21 @@ public sealed class PhysicsWorld
         Sync();
     }
 
+    /// <summary>The node of a collider being switched on: its moves are reported from now on.</summary>
+    private void Watch(SceneNode node)
+    {
+        // Its stamp was just read, so it is up to date: the next move is sure to report.
+        node.physicsWatcher = this;
+        node.watchingColliders++;
+    }
+
+    /// <summary>A node with colliders switched on started to move since it was last brought up to date.</summary>
+    internal void NodeMoved(SceneNode node)
+    {
+        node.physicsQueued = true;
+        movedNodes.Add(node);
+    }
+
     private void Sync()
     {
         if (world is not null)
@@ -191,36 +226,85 @@ public sealed class PhysicsWorld
             syncedFrame = world.Time.FrameCount;
             syncedStep = world.Time.PhysicsStepCount;
         }
-        var rebindAll = bodySetChanged;
-        for (var i = 0; i < active.Count; i++)
-        {
-            if (activeNodes[i].ChangeStamp != activeStamps[i])
-            {
-                var c = active[i];
-                RefreshCollider(c);
-                var b = c.Owner.GetInParents<Body>();
-                if (!ReferenceEquals(b, c.body))
-                {
-                    c.body = b;
-                    membershipDirty = true;
-                }
-            }
-            else if (rebindAll)
-            {
-                var c = active[i];
-                var b = c.Owner.GetInParents<Body>();
-                if (!ReferenceEquals(b, c.body))
-                {
-                    c.body = b;
-                    membershipDirty = true;
-                }
-            }
-        }
+        if (bodySetChanged)
+            SyncEverything();
+        else
+            SyncMoved();
         if (bodySetChanged || membershipDirty)
             RebuildBodyLists();
         grid.Maintain();
         bodySetChanged = false;
         membershipDirty = false;
+    }
+
+    /// <summary>
+    /// The colliders on the nodes that reported a move, in the order of the active list (the order
+    /// a scan of every collider would meet them in, so the grid sees the same updates either way).
+    /// </summary>
+    private void SyncMoved()
+    {
+        movedColliders.Clear();
+        for (var n = 0; n < movedNodes.Count; n++)
+        {
+            var node = movedNodes[n];
+            node.physicsQueued = false;
+            if (node.watchingColliders == 0)
+                continue;
+            var components = node.Owner.Components;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is Collider { activeIndex: >= 0 } c && ReferenceEquals(c.Node, node))
+                    movedColliders.Add(c);
+            }
+        }
+        movedNodes.Clear();
+        // Insertion sort: few move in a step, and it allocates nothing.
+        for (var i = 1; i < movedColliders.Count; i++)
+        {
+            var c = movedColliders[i];
+            var j = i - 1;
+            while (j >= 0 && movedColliders[j].activeIndex > c.activeIndex)
+            {
+                movedColliders[j + 1] = movedColliders[j];
+                j--;
+            }
+            movedColliders[j + 1] = c;
+        }
+        for (var m = 0; m < movedColliders.Count; m++)
+        {
+            var c = movedColliders[m];
+            var i = c.activeIndex;
+            if (activeNodes[i].ChangeStamp == activeStamps[i])
+                continue;
+            RefreshCollider(c);
+            var b = c.Owner.GetInParents<Body>();
+            if (!ReferenceEquals(b, c.body))
+            {
+                c.body = b;
+                membershipDirty = true;
+            }
+        }
+        movedColliders.Clear();
+    }
+
+    /// <summary>Every active collider: after bodies came or went, each looks its body up again.</summary>
+    private void SyncEverything()
+    {
+        for (var n = 0; n < movedNodes.Count; n++)
+            movedNodes[n].physicsQueued = false;
+        movedNodes.Clear();
+        for (var i = 0; i < active.Count; i++)
+        {
+            var c = active[i];
+            if (activeNodes[i].ChangeStamp != activeStamps[i])
+                RefreshCollider(c);
+            var b = c.Owner.GetInParents<Body>();
+            if (!ReferenceEquals(b, c.body))
+            {
+                c.body = b;
+                membershipDirty = true;
+            }
+        }
     }
 
     private static readonly Comparison<Collider> BySerial = static (a, b) => a.serial.CompareTo(b.serial);

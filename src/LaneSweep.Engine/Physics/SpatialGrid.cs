@@ -157,6 +157,23 @@ internal sealed class SpatialGrid
         return id;
     }
 
+    /// <summary>Makes room for <paramref name="count"/> proxies at once, so adding and removing them later allocates nothing.</summary>
+    public void Reserve(int count)
+    {
+        if (proxies.Length < count)
+        {
+            var size = proxies.Length;
+            while (size < count)
+                size *= 2;
+            Array.Resize(ref proxies, size);
+            Array.Resize(ref owners, size);
+            Array.Resize(ref baked, size);
+        }
+        // Never more free ids than proxies.
+        if (freeList.Length < proxies.Length)
+            Array.Resize(ref freeList, proxies.Length);
+    }
+
     public void Remove(int id)
     {
         ref var p = ref proxies[id];

@@ -77,6 +77,14 @@ public abstract class Behaviour : Component
     public Sequence StartSequence(IEnumerator<Wait> routine, string? name = null)
         => LiveWorld.Sequences.Start(this, routine, name);
 
+    /// <summary>
+    /// Starts <paramref name="routine"/> in <paramref name="previous"/> when that sequence has ended
+    /// and been let go (<see cref="Sequence.CanRestart"/>), else in a new one, as
+    /// <see cref="StartSequence"/> does; a routine started again and again then costs nothing.
+    /// </summary>
+    public Sequence RestartSequence(Sequence? previous, IEnumerator<Wait> routine, string? name = null)
+        => LiveWorld.Sequences.Start(this, routine, name, previous);
+
     /// <summary>Stops every sequence of this behaviour started under <paramref name="name"/>.</summary>
     public void StopSequence(string name) => World?.Sequences.Stop(this, name);
 

@@ -90,6 +90,9 @@ public sealed class ObjectRegistry
             var kind = KindOf(b.GetType());
             b.workSteps = (byte)kind.Steps;
             b.visualOnly = kind.VisualOnly;
+            FrameWork.Reserve(b);
+            PhysicsWork.Reserve(b);
+            LateWork.Reserve(b);
         }
     }
 

@@ -36,6 +36,12 @@ public sealed class SceneNode
 
     private int changeStamp;
 
+    // The physics world of the colliders switched on at this node, and how many there are: a
+    // node that starts to move tells it, so its sync visits only nodes that moved.
+    internal Physics.PhysicsWorld? physicsWatcher;
+    internal int watchingColliders;
+    internal bool physicsQueued;
+
     public SceneNode? Parent => parent;
     public IReadOnlyList<SceneNode> Children => children;
 
@@ -236,6 +242,8 @@ public sealed class SceneNode
         if (worldDirty)
             return;
         worldDirty = true;
+        if (watchingColliders > 0 && !physicsQueued)
+            physicsWatcher!.NodeMoved(this);
         for (var i = 0; i < children.Count; i++)
             children[i].MarkDirty();
     }

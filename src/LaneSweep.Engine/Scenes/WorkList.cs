@@ -14,7 +14,23 @@ internal sealed class WorkList
     private int cursor = -1;
     private bool anyLeft;
 
+    // Behaviours made so far that do this kind of step: the most the list could ever hold.
+    private int possible;
+
     internal WorkList(byte bit) => this.bit = bit;
+
+    /// <summary>
+    /// A behaviour doing this kind of step was made: the list makes room for it now, while the
+    /// level is built, so switching behaviours on and off in play never grows it.
+    /// </summary>
+    internal void Reserve(Behaviour b)
+    {
+        if ((b.workSteps & bit) == 0)
+            return;
+        possible++;
+        if (items.Capacity < possible)
+            items.Capacity = Math.Max(possible, items.Capacity * 2);
+    }
 
     /// <summary>The kind of step, as a bit of <see cref="Behaviour.workSteps"/>.</summary>
     internal byte Bit => bit;

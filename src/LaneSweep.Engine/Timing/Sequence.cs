@@ -12,11 +12,31 @@ public sealed class Sequence
         Name = name;
     }
 
-    public Behaviour Owner { get; }
-    public string? Name { get; }
-    internal IEnumerator<Wait> Routine { get; }
+    public Behaviour Owner { get; private set; }
+    public string? Name { get; private set; }
+    internal IEnumerator<Wait> Routine { get; private set; }
     internal double ResumeAt;
     internal long ResumeFrame;
+
+    // True while the runner's list holds it: a sequence stopped during a frame stays listed
+    // until the runner next drops the finished ones, and must not be listed twice.
+    internal bool Listed;
+
+    /// <summary>
+    /// True once the sequence has ended and the runner has let go of it, so its owner may start
+    /// it again with a new routine instead of making another (see <see cref="Behaviour.RestartSequence"/>).
+    /// </summary>
+    public bool CanRestart => !IsRunning && !Listed;
+
+    internal void Reuse(Behaviour owner, IEnumerator<Wait> routine, string? name)
+    {
+        Owner = owner;
+        Routine = routine;
+        Name = name;
+        ResumeAt = 0;
+        ResumeFrame = 0;
+        IsRunning = true;
+    }
 
     /// <summary>True until the routine ends or is stopped.</summary>
     public bool IsRunning { get; internal set; } = true;

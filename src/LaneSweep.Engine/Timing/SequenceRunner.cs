@@ -33,9 +33,18 @@ public sealed class SequenceRunner
         }
     }
 
-    internal Sequence Start(Behaviour owner, IEnumerator<Wait> routine, string? name)
+    internal Sequence Start(Behaviour owner, IEnumerator<Wait> routine, string? name, Sequence? reuse = null)
     {
-        var sequence = new Sequence(owner, routine, name);
+        Sequence sequence;
+        if (reuse is { CanRestart: true })
+        {
+            sequence = reuse;
+            sequence.Reuse(owner, routine, name);
+        }
+        else
+        {
+            sequence = new Sequence(owner, routine, name);
+        }
         if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy)
         {
             // A sequence cannot start on an inactive object.
@@ -44,7 +53,10 @@ public sealed class SequenceRunner
         }
         Advance(sequence);
         if (sequence.IsRunning)
+        {
+            sequence.Listed = true;
             running.Add(sequence);
+        }
         return sequence;
     }
 
@@ -91,6 +103,8 @@ public sealed class SequenceRunner
         {
             if (running[i].IsRunning)
                 running[kept++] = running[i];
+            else
+                running[i].Listed = false;
         }
         running.RemoveRange(kept, running.Count - kept);
     }

@@ -8,7 +8,8 @@ namespace LaneSweep.Engine.Tweening;
 /// <summary>Runs the tweens of a world; they advance in phase 7 of the frame (<see cref="Hosting.FramePhase.Tweens"/>).</summary>
 public sealed class Tweener
 {
-    private readonly List<Tween> playing = new();
+    // Room for the tweens a busy level plays at once, so play does not grow the list.
+    private readonly List<Tween> playing = new(64);
     private readonly List<Tween> finished = new();
     private readonly DebugLog log;
     private readonly Func<bool> throwErrors;
@@ -45,6 +46,18 @@ public sealed class Tweener
     /// again when it is a tween of the same node (one still playing is taken over, and runs after
     /// every tween already playing, as a new one would): for something that rescales often.
     /// </summary>
+    /// <summary>
+    /// A scale tween of <paramref name="node"/> made now but not playing, for the reusing
+    /// <see cref="Scale(SceneNode, Vector3, float, ScaleTween?)"/> to start later, so even the first
+    /// rescale in play makes nothing.
+    /// </summary>
+    public ScaleTween ReadyScale(SceneNode node)
+    {
+        var tween = new ScaleTween(node, node.LocalScale, 0f);
+        tween.Kill();
+        return tween;
+    }
+
     public ScaleTween Scale(SceneNode node, Vector3 to, float duration, ScaleTween? reuse)
     {
         if (reuse is null || reuse.Node != node)

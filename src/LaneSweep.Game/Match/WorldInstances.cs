@@ -10,10 +10,12 @@ namespace LaneSweep.Game.Match;
 /// is created and leaves when it is destroyed, so it lives exactly as long as its object.
 /// <para>
 /// The class-wide <c>Instance</c> fields read the set of the world the calling code runs in:
-/// the world that was last set up or that last created one of these instances in this flow of
-/// control (a thread, and any tasks it starts). A world is stepped on one thread, so two games
-/// running at once on two threads never see each other's instances, and a game built after
-/// another on the same thread no longer sees the first one's.
+/// during a world's step, that world (the engine's <see cref="World.Current"/>), so worlds
+/// stepped in turn on one thread each see their own without anyone switching between them.
+/// Outside any step, the world that was last set up or that last created one of these
+/// instances in this flow of control (a thread, and any tasks it starts). A world is stepped on
+/// one thread, so two games running at once on two threads never see each other's instances,
+/// and a game built after another on the same thread no longer sees the first one's.
 /// </para>
 /// </summary>
 public sealed class WorldInstances
@@ -21,6 +23,11 @@ public sealed class WorldInstances
     private static readonly ConditionalWeakTable<World, WorldInstances> perWorld = new();
     private static readonly AsyncLocal<WorldInstances?> current = new();
     private static int slotCount;
+
+    // The last world looked up on this thread and its set: the class-wide fields are read many
+    // times a frame, and the table lookup is only needed when the stepped world changes.
+    [ThreadStatic]
+    private static WorldInstances? lastStepped;
 
     private Behaviour?[] slots = new Behaviour?[8];
 
@@ -40,12 +47,23 @@ public sealed class WorldInstances
     }
 
     /// <summary>The instances of the world the calling code runs in, or null before any game world was entered.</summary>
-    public static WorldInstances? Current => current.Value;
+    public static WorldInstances? Current
+    {
+        get
+        {
+            if (World.Current is not { } stepping)
+                return current.Value;
+            var last = lastStepped;
+            if (last is not null && ReferenceEquals(last.World, stepping))
+                return last;
+            return lastStepped = Of(stepping);
+        }
+    }
 
     /// <summary>
     /// Makes <paramref name="world"/> the one whose instances the class-wide fields read from here
-    /// on in this flow of control. Setting the game up does it; a host or tool that steps several
-    /// worlds in turn on one thread calls it before each.
+    /// on in this flow of control, outside any world's step. Setting the game up does it; during a
+    /// step the stepped world is the current one whatever was entered.
     /// </summary>
     public static WorldInstances Enter(World world)
     {
@@ -55,7 +73,7 @@ public sealed class WorldInstances
     }
 
     /// <summary>The registered <typeparamref name="T"/> of the current world, or null.</summary>
-    public static T? InCurrent<T>() where T : Behaviour => current.Value?.Get<T>();
+    public static T? InCurrent<T>() where T : Behaviour => Current?.Get<T>();
 
     /// <summary>The registered <typeparamref name="T"/> of this world, or null.</summary>
     public T? Get<T>() where T : Behaviour

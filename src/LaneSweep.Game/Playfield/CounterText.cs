@@ -12,6 +12,15 @@ public static class CounterText
     private const int MaxCached = 256;
     private static readonly string?[][] cache = new string?[MaxCached + 1][];
 
+    /// <summary>Makes every text of counts up to <paramref name="max"/> now, so a label never makes one in play.</summary>
+    public static void Prepare(int max)
+    {
+        if (max < 0 || max > MaxCached)
+            return;
+        for (var count = MinCount; count <= max; count++)
+            Format(count, max);
+    }
+
     public static string Format(int count, int max)
     {
         if (count < MinCount || count > MaxCached || max < 0 || max > MaxCached)

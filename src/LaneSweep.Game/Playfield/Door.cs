@@ -44,6 +44,14 @@ public sealed class Door : Behaviour
     {
         if (recycleCapacity is not null)
             recycleCapacity.Text = CounterText.Format(currentRecycler, recyclerNeeded);
+        if (recycleFilled is not null)
+            FillEase.For(recycleFilled);
+        // What every deposit uses, made before the race: the counter's texts, the bridge's tween
+        // and the hold's check.
+        CounterText.Prepare(recyclerNeeded);
+        if (bridgeScale is not null)
+            bridgeTween ??= LiveWorld.Tweens.ReadyScale(bridgeScale.Node);
+        _ = CompleteCheck;
     }
 
     /// <summary>Opens the door once its count is complete.</summary>

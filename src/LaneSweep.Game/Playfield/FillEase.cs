@@ -19,10 +19,13 @@ public sealed class FillEase : Behaviour
     private float elapsed;
     private bool running;
 
+    /// <summary>The ease kept on <paramref name="fill"/>, added when the gauge is set up so the race adds none.</summary>
+    public static FillEase For(FillImage fill) => fill.Owner.Get<FillEase>() ?? fill.Owner.AddComponent<FillEase>();
+
     /// <summary>Starts easing <paramref name="fill"/> from where it is to <paramref name="target"/>.</summary>
     public static void To(FillImage fill, float target, float seconds)
     {
-        var ease = fill.Owner.Get<FillEase>() ?? fill.Owner.AddComponent<FillEase>();
+        var ease = For(fill);
         ease.image = fill;
         ease.from = fill.FillAmount;
         ease.to = target;

@@ -46,6 +46,9 @@ public sealed class TrashGenerator : Behaviour
         zPosition = own.Z;
         xPosition = own.X;
         spawnedTrash = new SpawnedTrash[length];
+        // Room for every slot waiting at once, so the race itself never grows the queue.
+        pendingSlots = new int[Math.Max(8, length)];
+        pendingDue = new double[pendingSlots.Length];
         LayOut();
         CheckIfListOfTrashEmpty();
         StartSequence(Respawns(), "Respawn");

@@ -114,29 +114,87 @@ public partial class Player : Behaviour
     /// </summary>
     internal void StartEmptyBagHold(Func<bool>? mowingEmpty, Func<bool>? cleanEmpty, Func<bool> doorComplete)
     {
-        if (Owner.Get<Human>() is null)
-            StartSequence(EmptyBagHold(mowingEmpty, cleanEmpty, doorComplete), "EmptyTrashBag");
+        if (Owner.Get<Human>() is not null)
+            return;
+        // Every deposit holds the rival again: one routine and its sequence serve them all,
+        // unless the last hold is somehow still running, when this one gets its own.
+        if (emptyBagHold is null || emptyBagSequence is { CanRestart: false })
+            emptyBagHold = new EmptyBagHoldRoutine();
+        emptyBagHold.Begin(this, mowingEmpty, cleanEmpty, doorComplete);
+        emptyBagSequence = RestartSequence(emptyBagSequence, emptyBagHold, "EmptyTrashBag");
     }
 
-    private IEnumerator<Wait> EmptyBagHold(Func<bool>? mowingEmpty, Func<bool>? cleanEmpty, Func<bool> doorComplete)
+    private EmptyBagHoldRoutine? emptyBagHold;
+    private Sequence? emptyBagSequence;
+
+    /// <summary>
+    /// The hold, step by step: stop; wait for the mower to empty (or the door to need no more);
+    /// then for the vacuum likewise and one more frame, or just one frame without a vacuum; go on.
+    /// </summary>
+    private sealed class EmptyBagHoldRoutine : IEnumerator<Wait>
     {
-        stopMove = true;
-        if (mowingEmpty is not null)
+        private Player? player;
+        private Func<bool>? mowingEmpty;
+        private Func<bool>? cleanEmpty;
+        private Func<bool> doorComplete = static () => true;
+        private int state;
+
+        public void Begin(Player who, Func<bool>? mowing, Func<bool>? clean, Func<bool> door)
         {
-            while (!mowingEmpty() && !doorComplete())
-                yield return Wait.NextFrame;
+            player = who;
+            mowingEmpty = mowing;
+            cleanEmpty = clean;
+            doorComplete = door;
+            state = 0;
         }
-        if (cleanEmpty is null)
+
+        public Wait Current => Wait.NextFrame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
         {
-            yield return Wait.NextFrame;
+            while (true)
+            {
+                switch (state)
+                {
+                    case 0:
+                        player!.stopMove = true;
+                        state = mowingEmpty is null ? 2 : 1;
+                        continue;
+                    case 1:
+                        if (!mowingEmpty!() && !doorComplete())
+                            return true;
+                        state = 2;
+                        continue;
+                    case 2:
+                        if (cleanEmpty is null)
+                        {
+                            state = 4;
+                            return true;
+                        }
+                        state = 3;
+                        continue;
+                    case 3:
+                        if (!cleanEmpty!() && !doorComplete())
+                            return true;
+                        state = 4;
+                        return true;
+                    case 4:
+                        player!.stopMove = false;
+                        state = 5;
+                        return false;
+                    default:
+                        return false;
+                }
+            }
         }
-        else
+
+        public void Reset() => state = 0;
+
+        public void Dispose()
         {
-            while (!cleanEmpty() && !doorComplete())
-                yield return Wait.NextFrame;
-            yield return Wait.NextFrame;
         }
-        stopMove = false;
     }
 
     /// <summary>Knocks the racer down: a hop sideways, a puff, the fall animation, and up again after <see cref="durationHit"/>.</summary>

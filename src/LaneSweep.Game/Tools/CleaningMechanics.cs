@@ -57,8 +57,8 @@ public class CleaningMechanics : Mechanics
     internal int itemsCollected;
     internal int unitsDeposited;
 
-    /// <summary>Thrown items made ready per model when the vacuum starts, so the first deposits make none.</summary>
-    public const int FlyingStockPerModel = 3;
+    /// <summary>Thrown items made ready per model when the vacuum starts, so no deposit makes any.</summary>
+    public int FlyingStockPerModel => ThrownItemPool.StockPerModel(trashToRecycler);
 
     private readonly LoadDisplay display = new();
 
@@ -75,6 +75,10 @@ public class CleaningMechanics : Mechanics
     protected override void OnStart()
     {
         Display.ShowCount(currentVacuum, vacuumSizeMax);
+        if (radialFill is not null)
+            FillEase.For(radialFill);
+        CounterText.Prepare(vacuumSizeMax);
+        _ = EmptyCheck;
         if (TrashData is not null && vacuumPoint is not null)
         {
             for (var k = 0; k < TrashData.Trashs.Count; k++)

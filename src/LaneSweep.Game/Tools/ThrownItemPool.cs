@@ -12,6 +12,12 @@ namespace LaneSweep.Game.Tools;
 /// </summary>
 public sealed class ThrownItemPool
 {
+    /// <summary>How long a thrown item is in the air.</summary>
+    public const float FlightSeconds = 0.5f;
+
+    // Enough copies for the longest a pool would ever need, however long the deposits go on.
+    private const int MostPerModel = 32;
+
     private readonly Dictionary<SceneObject, List<SceneObject>> stock = new();
     private readonly Action<SceneObject>? made;
 
@@ -26,6 +32,18 @@ public sealed class ThrownItemPool
     {
         for (var i = 0; i < count; i++)
             Make(world, template, at).SetActive(false);
+    }
+
+    /// <summary>
+    /// The copies of one model a tool needs so that a deposit never makes one: every copy thrown
+    /// within one flight (a throw each <paramref name="unitsPerThrow"/> physics steps, the
+    /// landing seen up to a frame late) may be of the same model and still in the air.
+    /// </summary>
+    public static int StockPerModel(int unitsPerThrow)
+    {
+        var throwEvery = Math.Max(1, unitsPerThrow) * Engine.Timing.GameTime.PhysicsStep;
+        var inAir = (int)MathF.Ceiling((FlightSeconds + 1f / 60f) / throwEvery) + 1;
+        return Math.Clamp(inAir, 1, MostPerModel);
     }
 
     /// <summary>A landed copy of <paramref name="template"/> if one is free, else a new one made at <paramref name="at"/>.</summary>
@@ -45,7 +63,7 @@ public sealed class ThrownItemPool
 
     /// <summary>
     /// Throws a copy of <paramref name="template"/> from <paramref name="from"/> onto
-    /// <paramref name="landing"/>: one jump of height 2 over 0.5 s. The copy is hidden on landing
+    /// <paramref name="landing"/>: one jump of height 2 over <see cref="FlightSeconds"/>. The copy is hidden on landing
     /// (or removed, when the template cannot fly by itself).
     /// </summary>
     public SceneObject Throw(World world, SceneObject template, Vector3 from, Quaternion rotation, Vector3 landing)
@@ -55,11 +73,16 @@ public sealed class ThrownItemPool
         copy.SetActive(true);
         var flight = copy.Get<ItemFlight>();
         if (flight is not null)
-            flight.Fly(landing, 2f, 0.5f, roundToWholeUnits: false);
+            flight.Fly(landing, 2f, FlightSeconds, roundToWholeUnits: false);
         else
-            world.Tweens.Jump(copy.Node, landing, 2f, 1, 0.5f).WhenDone(() => world.Destroy(copy));
+            JumpAndRemove(world, copy, landing);
         return copy;
     }
+
+    // Apart from Throw so that only a template without a flight pays for the closure: a lambda
+    // capturing Throw's own parameters would be made on every throw.
+    private static void JumpAndRemove(World world, SceneObject copy, Vector3 landing)
+        => world.Tweens.Jump(copy.Node, landing, 2f, 1, FlightSeconds).WhenDone(() => world.Destroy(copy));
 
     /// <summary>How many copies of <paramref name="template"/> have been made so far.</summary>
     public int MadeOf(SceneObject template) => stock.TryGetValue(template, out var copies) ? copies.Count : 0;

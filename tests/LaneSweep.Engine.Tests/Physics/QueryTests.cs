@@ -88,6 +88,60 @@ public class QueryTests
         Assert.Same(far.Get<SphereCollider>(), hit.Collider);
     }
 
+    public static TheoryData<string> Moves => new()
+    {
+        "own node", "parent", "parent twice before the step", "moved, read, moved again",
+        "moved while switched off", "switched off and on after a move", "new parent",
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void Every_way_a_collider_is_carried_off_reaches_the_next_step_s_queries(string how)
+    {
+        // A collider on a child node, so moves reach it through its parent too; filler so the grid bakes.
+        var world = TestWorld.Create(out var scene);
+        for (var i = 0; i < 300; i++)
+            scene.Sphere("filler", new Vector3(100 + i % 20, 0, 100 + i / 20), 0.3f);
+        var carrier = scene.Create("carrier");
+        var other = scene.Create("other");
+        other.Node.Position = new Vector3(20, 0, 0);
+        var item = scene.Sphere("item", Vector3.Zero, 0.3f);
+        item.Node.SetParent(carrier.Node, keepWorldPlacement: false);
+        world.Step(0.02f);
+        var buffer = new Collider[8];
+        Assert.Equal(1, world.Physics.OverlapSphere(Vector3.Zero, 1f, -1, buffer));
+
+        switch (how)
+        {
+            case "own node": item.Node.Position = new Vector3(20, 0, 0); break;
+            case "parent": carrier.Node.Position = new Vector3(20, 0, 0); break;
+            case "parent twice before the step":
+                carrier.Node.Position = new Vector3(10, 0, 0);
+                carrier.Node.Position = new Vector3(20, 0, 0);
+                break;
+            case "moved, read, moved again":
+                carrier.Node.Position = new Vector3(10, 0, 0);
+                _ = item.Node.Position;
+                carrier.Node.Position = new Vector3(20, 0, 0);
+                break;
+            case "moved while switched off":
+                item.SetActive(false);
+                carrier.Node.Position = new Vector3(20, 0, 0);
+                item.SetActive(true);
+                break;
+            case "switched off and on after a move":
+                carrier.Node.Position = new Vector3(20, 0, 0);
+                item.SetActive(false);
+                item.SetActive(true);
+                break;
+            default: item.Node.SetParent(other.Node, keepWorldPlacement: false); break;
+        }
+        world.Step(0.02f);
+        Assert.Equal(0, world.Physics.OverlapSphere(Vector3.Zero, 1f, -1, buffer));
+        Assert.Equal(1, world.Physics.OverlapSphere(new Vector3(20, 0, 0), 1f, -1, buffer));
+        Assert.Same(item.Get<SphereCollider>(), buffer[0]);
+    }
+
     private static string[] Names(LaneSweep.Engine.Hosting.World world, Collider[] buffer)
     {
         var n = world.Physics.OverlapSphere(Vector3.Zero, 3f, -1, buffer);
@@ -333,5 +387,28 @@ public class BroadPhaseAllocationTests
             Round();
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Colliders_switched_off_and_on_for_the_first_time_grow_nothing()
+    {
+        // A built level: more colliders than the tables start with, some switched off from the start.
+        var world = TestWorld.Create(out var scene);
+        var pieces = new List<SceneObject>();
+        for (var i = 0; i < 300; i++)
+            pieces.Add(scene.Sphere("litter", new Vector3(i % 20, 0, i / 20), 0.3f));
+        for (var i = 0; i < pieces.Count; i += 3)
+            pieces[i].SetActive(false);
+        world.Step(0.02f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var p in pieces)
+            p.SetActive(false);
+        foreach (var p in pieces)
+            p.SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var buffer = new Collider[512];
+        Assert.Equal(300, world.Physics.OverlapSphere(new Vector3(10, 0, 7), 40f, -1, buffer));
     }
 }

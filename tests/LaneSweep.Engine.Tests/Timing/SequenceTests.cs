@@ -74,6 +74,45 @@ public class SequenceTests
     }
 
     [Fact]
+    public void Restarting_reuses_a_sequence_only_once_it_has_ended_and_been_let_go()
+    {
+        var world = TestWorld.Create(out var scene);
+        var w = scene.Create("w").AddComponent<Waiter>();
+        world.Step(TestWorld.Frame);                   // frame 1
+        var first = w.RestartSequence(null, w.Frames(), "frames");
+        // Still running: a restart gets a sequence of its own and both run on.
+        var second = w.RestartSequence(first, w.Frames(), "frames");
+        Assert.NotSame(first, second);
+        world.Run(2);                                   // both reach f2 in frame 3
+        Assert.Equal(2, w.Marks.Count(m => m == ("f2", 3L)));
+        Assert.True(first.CanRestart);
+
+        // Ended and let go: the same sequence runs the new routine from its start, once per frame.
+        w.Marks.Clear();
+        var again = w.RestartSequence(first, w.Frames(), "frames");
+        Assert.Same(first, again);
+        world.Run(2);
+        Assert.Equal(new[] { ("f0", 3L), ("f1", 4L), ("f2", 5L) }, w.Marks);
+        Assert.Equal(0, world.Sequences.Count);
+    }
+
+    [Fact]
+    public void A_sequence_stopped_this_frame_is_not_restarted_in_place_so_it_never_runs_twice_a_frame()
+    {
+        var world = TestWorld.Create(out var scene);
+        var w = scene.Create("w").AddComponent<Waiter>();
+        world.Step(TestWorld.Frame);                   // frame 1
+        var s = w.RestartSequence(null, w.TwoSeconds(), "wait");
+        s.Stop();
+        Assert.False(s.CanRestart);                     // the runner still lists it until its next pass
+        var next = w.RestartSequence(s, w.Frames(), "frames");
+        Assert.NotSame(s, next);
+        world.Run(2);
+        Assert.Equal(new[] { ("begin", 1L), ("f0", 1L), ("f1", 2L), ("f2", 3L) }, w.Marks);
+        Assert.True(s.CanRestart);
+    }
+
+    [Fact]
     public void Switching_the_owner_off_does_not_end_its_sequences()
     {
         var world = TestWorld.Create(out var scene);

@@ -135,4 +135,27 @@ public class TweenTests
         Assert.Equal(Vector3.One, o.Node.LocalScale);
         Assert.Equal(new Vector3(3, 3, 3), other.Node.LocalScale);
     }
+
+    [Fact]
+    public void A_ready_scale_tween_waits_untouched_until_a_rescale_starts_it()
+    {
+        var world = TestWorld.Create(out var scene);
+        var o = scene.Create("o");
+        o.Node.LocalScale = new Vector3(1, 1, 0.5f);
+        var ready = world.Tweens.ReadyScale(o.Node);
+        Assert.False(ready.IsPlaying);
+        Assert.Equal(0, world.Tweens.Count);
+        // Meanwhile something else sets the scale: the ready tween neither plays nor undoes it.
+        o.Node.LocalScale = new Vector3(1, 1, 0.25f);
+        world.Run(10);
+        Assert.Equal(new Vector3(1, 1, 0.25f), o.Node.LocalScale);
+
+        Assert.Same(ready, world.Tweens.Scale(o.Node, Vector3.One, 0.2f, ready));
+        world.Run(5);
+        var between = o.Node.LocalScale.Z;
+        Assert.True(between > 0.25f && between < 1f, $"half-way the scale is {between}");
+        world.Run(20);
+        Assert.Equal(Vector3.One, o.Node.LocalScale);
+        Assert.True(ready.IsComplete);
+    }
 }

@@ -33,10 +33,8 @@ public sealed class DrawnAndHeadlessTests
                 Assert.True(checkedAnimated, "the race never started");
                 return;
             }
-            // Two worlds stepped in turn on one thread: each is entered before its step.
-            WorldInstances.Enter(drawn.World);
+            // Two worlds stepped in turn on one thread: each step sees its own world's instances.
             drawn.World.Step(LitterMatch.Frame);
-            WorldInstances.Enter(headless.World);
             headless.World.Step(LitterMatch.Frame);
             if (!checkedAnimated && drawn.Manager.myGame == GameManager.GameState.StartGame)
             {

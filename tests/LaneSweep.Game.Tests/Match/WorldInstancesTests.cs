@@ -71,6 +71,50 @@ public sealed class WorldInstancesTests
         Assert.Equal(0.002f * (frames - 1), hapticCounts[1], 4);
     }
 
+    /// <summary>Checks, inside every frame and late step of its world, that the class-wide instances are that world's.</summary>
+    private sealed class InstanceProbe : Engine.Scenes.Behaviour
+    {
+        public readonly List<string> Faults = new();
+        public int Checks;
+
+        protected override void OnFrame() => Check("frame step");
+
+        protected override void OnLateFrame() => Check("late step");
+
+        private void Check(string when)
+        {
+            Checks++;
+            foreach (var (name, seen) in Seen())
+            {
+                if (!ReferenceEquals(seen, World))
+                    Faults.Add($"{when} {Checks}: {name}.Instance belongs to {(seen is null ? "no world" : "another world")}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Two_games_stepped_in_turn_on_one_thread_each_see_their_own_instances_without_being_entered()
+    {
+        // Each is pressed while it is the one set up last, as a player's click would reach it.
+        var first = new TestGame(seed: 1);
+        first.PressPlay();
+        var second = new TestGame(seed: 2);
+        second.PressPlay();
+        var probes = new[] { first, second }.Select(g => g.World.ActiveScene!.Create("probe").AddComponent(new InstanceProbe())).ToArray();
+        for (var f = 0; f < 60; f++)
+        {
+            first.Step();
+            second.Step();
+        }
+        foreach (var p in probes)
+        {
+            Assert.Empty(p.Faults);
+            Assert.True(p.Checks >= 60, $"the probe ran {p.Checks} times");
+        }
+        // Between steps, the one set up last is still the current one.
+        AssertAllBelongTo(second.World, "between steps");
+    }
+
     [Fact]
     public void A_game_set_up_after_another_on_the_same_thread_no_longer_sees_the_first_one_s()
     {

@@ -49,6 +49,39 @@ public sealed class RacerTests
     }
 
     [Fact]
+    public void Each_later_hold_starts_from_its_beginning_with_its_own_checks_and_one_still_running_is_not_cut_short()
+    {
+        var game = new TestGame();
+        game.PressPlay();
+        var rival = game.Manager.players[1];
+        var firstEmpty = false;
+        rival.StartEmptyBagHold(null, () => firstEmpty, () => false);
+        game.Step(2);
+        // A second hold while the first still waits: the first keeps its own checks.
+        var secondEmpty = false;
+        rival.StartEmptyBagHold(null, () => secondEmpty, () => false);
+        secondEmpty = true;
+        game.Step(2);
+        Assert.False(rival.stopMove); // the second one let go
+        rival.stopMove = true;
+        game.Step(3);
+        Assert.True(rival.stopMove);  // the first one has not
+        firstEmpty = true;
+        game.Step(2);
+        Assert.False(rival.stopMove);
+
+        // A third, after both ended, holds again from its start and reads only its own checks.
+        var thirdEmpty = false;
+        rival.StartEmptyBagHold(null, () => thirdEmpty, () => false);
+        Assert.True(rival.stopMove);
+        game.Step(4);
+        Assert.True(rival.stopMove);
+        thirdEmpty = true;
+        game.Step(2);
+        Assert.False(rival.stopMove);
+    }
+
+    [Fact]
     public void The_human_is_never_held()
     {
         var game = new TestGame();

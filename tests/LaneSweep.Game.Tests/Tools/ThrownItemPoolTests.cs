@@ -65,4 +65,34 @@ public class ThrownItemPoolTests
         Assert.True(copy.IsDestroyed || copy.IsDestroyQueued);
         Assert.NotSame(copy, pool.Take(s.World, template, From));
     }
+
+    [Theory]
+    [InlineData(1, 27)]   // a throw every physics step: 26 throws within one flight of 0.5 s and a frame
+    [InlineData(0, 27)]   // no batch is taken as one unit per throw
+    [InlineData(2, 14)]
+    [InlineData(5, 7)]
+    [InlineData(100, 2)]  // rarer than one flight: the one in the air and the next
+    public void The_stock_per_model_covers_every_throw_of_one_flight(int unitsPerThrow, int expected)
+        => Assert.Equal(expected, ThrownItemPool.StockPerModel(unitsPerThrow));
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void A_long_deposit_of_one_model_never_makes_a_copy_beyond_the_stock(int unitsPerThrow)
+    {
+        var s = new LitterScene();
+        var template = s.Models.Trashs[0].trashObject!.Owner;
+        var pool = new ThrownItemPool();
+        var stock = ThrownItemPool.StockPerModel(unitsPerThrow);
+        pool.Prepare(s.World, template, From, stock);
+        // One unit per physics step, a throw every unitsPerThrow units, for far longer than a flight.
+        for (var step = 0; step < 300; step++)
+        {
+            if (step % Math.Max(1, unitsPerThrow) == 0)
+                pool.Throw(s.World, template, From, Quaternion.Identity, Landing);
+            s.Step();
+        }
+        Assert.Equal(stock, pool.MadeOf(template));
+    }
 }
