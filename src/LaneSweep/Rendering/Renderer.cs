@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using LaneSweep.Engine.Hosting;
@@ -99,6 +100,21 @@ public sealed class Renderer : IDisposable
     /// <summary>Draw calls issued by the last <see cref="Draw"/> (3D calls, plus 2D batch breaks of the UI).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>
+    /// Whether the time inside the driver's calls is measured (for the benchmark; off in play).
+    /// </summary>
+    public bool MeasureDriver
+    {
+        get => DriverClock.Enabled;
+        set => DriverClock.Enabled = value;
+    }
+
+    /// <summary>
+    /// Milliseconds the last <see cref="Draw"/> spent inside the driver's draw calls, uploads,
+    /// flushes and clears, while <see cref="MeasureDriver"/> is on; 0 when it is off.
+    /// </summary>
+    public double DriverMilliseconds { get; private set; }
+
     /// <summary>Objects drawn by the last <see cref="Draw"/>.</summary>
     public int ObjectsDrawn { get; private set; }
 
@@ -115,12 +131,13 @@ public sealed class Renderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         frame++;
+        DriverClock.Reset();
         DrawCalls = 0;
         ObjectsDrawn = 0;
         cameras.Clear();
         world.Rendering.GetCamerasInOrder(cameras);
         if (cameras.Count == 0)
-            Raylib.ClearBackground(ToRaylib(NoCameraBackground));
+            DriverClock.Clear(ToRaylib(NoCameraBackground));
 
         var screen = new Vector2(width, height);
         for (var i = 0; i < cameras.Count; i++)
@@ -128,7 +145,7 @@ public sealed class Renderer : IDisposable
             var camera = cameras[i];
             world.Rendering.RunFeatures(camera);
             if (camera.ClearsScreen)
-                Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+                DriverClock.Clear(ToRaylib(camera.ClearColor));
             DrawCamera(world, camera, screen);
         }
         meshes.EndFrame();
@@ -136,11 +153,12 @@ public sealed class Renderer : IDisposable
         ForgetIdleBatches();
 
         DrawCalls += ui.Draw(world, cameras.Count > 0 ? cameras[0] : null, screen, CameraOffset);
+        DriverMilliseconds = DriverClock.Ticks * 1000.0 / Stopwatch.Frequency;
     }
 
     private void DrawCamera(World world, Camera camera, Vector2 screen)
     {
-        Rlgl.DrawRenderBatchActive();
+        DriverClock.Flush();
         var eye = camera.Position + CameraOffset;
         var viewProjection = ViewProjection(eye, camera.Forward, camera.Up, camera.FieldOfView, camera.NearPlane, camera.FarPlane, screen);
         var mirroredEye = MirrorPoint(eye);
@@ -326,7 +344,7 @@ public sealed class Renderer : IDisposable
         blobBuffer.Upload(blobItems.AsSpan(0, blobs.Count));
         var gpu = meshes.Get(groundQuad);
         // Changing the blend flushes the library's own batch, which unbinds the shader: blend first.
-        Rlgl.SetBlendMode(BlendMode.Multiplied);
+        DriverClock.Blend(BlendMode.Multiplied);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var program = shaders.ShadowEntry.Program;
@@ -340,8 +358,8 @@ public sealed class Renderer : IDisposable
             gpu.DrawInstanced(blobBuffer, g, 1);
             DrawCalls++;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        DriverClock.Flush();
+        DriverClock.Blend(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
