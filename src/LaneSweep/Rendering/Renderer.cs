@@ -519,6 +519,19 @@ public sealed class Renderer : IDisposable
             }
         }
 
+        // Grass blades are single cards, seen from both sides.
+        var twoSided = IsGrass(b);
+        if (twoSided)
+            Rlgl.DisableBackfaceCulling();
+        DrawInstances(world, b, gpu, globals);
+        if (twoSided)
+            Rlgl.EnableBackfaceCulling();
+    }
+
+    private static bool IsGrass(Batch b) => string.Equals(b.Shader.Program.Name, ShaderLibrary.Grass, StringComparison.Ordinal);
+
+    private void DrawInstances(World world, Batch b, GpuMesh gpu, GlobalShaderProperties globals)
+    {
         var bent = Naive ? b.Count : BendingFirst(world, b);
         b.Buffer.Upload(b.Items.AsSpan(0, b.Count));
         if (bent < b.Count)
@@ -570,7 +583,7 @@ public sealed class Renderer : IDisposable
     /// </summary>
     private int BendingFirst(World world, Batch b)
     {
-        if (!string.Equals(b.Shader.Program.Name, ShaderLibrary.Grass, StringComparison.Ordinal))
+        if (!IsGrass(b))
             return b.Count;
         var globals = world.Rendering.GlobalProperties;
         var points = globals.GetVectorArray(GrassPoints);
