@@ -32,7 +32,13 @@ public static class GrassLook
 
     private static readonly Color Straw = new(0.86f, 0.82f, 0.48f);
 
-    private static readonly Lazy<Mesh> blades = new(BuildBlades);
+    private static readonly int[] NearBlades = [0, 1, 2, 3, 4, 5];
+
+    // The far tuft's blades: Spread over the square, one from each side and one in the middle.
+    private static readonly int[] FarBlades = [0, 2, 4];
+
+    private static readonly Lazy<Mesh> blades = new(() => BuildBlades("GrassBlades", NearBlades, 1f));
+    private static readonly Lazy<Mesh> farBlades = new(() => BuildBlades("GrassBladesFar", FarBlades, 1.6f));
     private static readonly Lazy<Mesh> stubble = new(BuildStubble);
 
     /// <summary>
@@ -41,6 +47,16 @@ public static class GrassLook
     /// the tip; the material's colour gives the hue. Shared by every piece; do not edit.
     /// </summary>
     public static Mesh BladesMesh => blades.Value;
+
+    /// <summary>
+    /// The tuft as drawn beyond <see cref="FarDetailDistance"/> from the camera: three of its
+    /// blades, wider, so a far field covers about as much ground for half the vertices (12).
+    /// Shared; do not edit.
+    /// </summary>
+    public static Mesh FarBladesMesh => farBlades.Value;
+
+    /// <summary>How far from the camera a tuft is drawn with <see cref="FarBladesMesh"/>: a few pixels tall by then.</summary>
+    public const float FarDetailDistance = 22f;
 
     /// <summary>The mown patch: one flat square just above the ground (2 triangles). Shared; do not edit.</summary>
     public static Mesh StubbleMesh => stubble.Value;
@@ -89,19 +105,19 @@ public static class GrassLook
         (-0.02f, -0.36f, 100f, 0.46f, 0.00f, -0.12f),
     ];
 
-    private static Mesh BuildBlades()
+    private static Mesh BuildBlades(string name, int[] chosen, float widthScale)
     {
-        const float halfWidth = 0.13f;
+        var halfWidth = 0.13f * widthScale;
         var root = new Color(0.58f, 0.58f, 0.58f);
         var middle = new Color(0.82f, 0.82f, 0.82f);
         var tip = Color.White;
-        var v = new Vector3[Layout.Length * 4];
+        var v = new Vector3[chosen.Length * 4];
         var n = new Vector3[v.Length];
         var c = new Color[v.Length];
-        var idx = new int[Layout.Length * 6];
-        for (var b = 0; b < Layout.Length; b++)
+        var idx = new int[chosen.Length * 6];
+        for (var b = 0; b < chosen.Length; b++)
         {
-            var (x, z, turn, height, leanX, leanZ) = Layout[b];
+            var (x, z, turn, height, leanX, leanZ) = Layout[chosen[b]];
             var a = Angles.ToRadians(turn);
             var across = new Vector3(FloatMath.Cos(a), 0f, FloatMath.Sin(a));
             var baseCentre = new Vector3(x, 0f, z);
@@ -129,7 +145,7 @@ public static class GrassLook
             for (var t = 0; t < tris.Length; t++)
                 idx[b * 6 + t] = first + tris[t];
         }
-        return new Mesh("GrassBlades", v, n, c, idx);
+        return new Mesh(name, v, n, c, idx);
     }
 
     private static Mesh BuildStubble()

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Rendering;
+using LaneSweep.Game.Presentation;
 using Raylib_cs;
 using EngineColor = LaneSweep.Engine.Rendering.Color;
 using Material = LaneSweep.Engine.Rendering.Material;
@@ -47,6 +48,7 @@ public sealed class Renderer : IDisposable
     private readonly Vector4[] blobCasters = new Vector4[ShaderSources.MaxShadowsPerBlob];
     private readonly Material particleMaterial = new("particles", ShaderLibrary.Unlit);
     private readonly UiPainter ui;
+    private readonly List<(Mesh Near, Mesh Far, float DistanceSquared)> distanceDetail = new();
     private int shadowCount;
     private long frame;
     private long gathering;
@@ -92,6 +94,26 @@ public sealed class Renderer : IDisposable
         particleQuad = MakeParticleQuad();
         groundQuad = MakeGroundQuad();
         ui = new UiPainter();
+        SetDistanceDetail(GrassLook.BladesMesh, GrassLook.FarBladesMesh, GrassLook.FarDetailDistance);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="far"/> in place of <paramref name="near"/> for objects further than
+    /// <paramref name="distance"/> from the camera (a cheaper mesh where the detail is too small to see).
+    /// </summary>
+    public void SetDistanceDetail(Mesh near, Mesh far, float distance)
+    {
+        ArgumentNullException.ThrowIfNull(near);
+        ArgumentNullException.ThrowIfNull(far);
+        for (var i = 0; i < distanceDetail.Count; i++)
+        {
+            if (ReferenceEquals(distanceDetail[i].Near, near))
+            {
+                distanceDetail[i] = (near, far, distance * distance);
+                return;
+            }
+        }
+        distanceDetail.Add((near, far, distance * distance));
     }
 
     /// <summary>When true every object is its own draw call: the baseline the benchmark compares with.</summary>
@@ -225,8 +247,11 @@ public sealed class Renderer : IDisposable
             if (r.CastShadows)
                 ConsiderShadow(r, mesh, model);
             var material = r.GetMaterial(0);
-            if (!frustum.MayContain(Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model), BoundingRadius(mesh, node.WorldScale, material)))
+            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
+            if (!frustum.MayContain(centre, BoundingRadius(mesh, node.WorldScale, material)))
                 continue;
+            if (!Naive)
+                mesh = DetailFor(mesh, Vector3.DistanceSquared(centre, mirroredEye));
             var batch = BatchFor(world, material, mesh);
             batch.Add(model, Vector4.One);
             ObjectsDrawn++;
@@ -526,6 +551,17 @@ public sealed class Renderer : IDisposable
         DrawInstances(world, b, gpu, globals);
         if (twoSided)
             Rlgl.EnableBackfaceCulling();
+    }
+
+    private Mesh DetailFor(Mesh mesh, float distanceSquared)
+    {
+        for (var i = 0; i < distanceDetail.Count; i++)
+        {
+            var d = distanceDetail[i];
+            if (ReferenceEquals(d.Near, mesh))
+                return distanceSquared > d.DistanceSquared ? d.Far : mesh;
+        }
+        return mesh;
     }
 
     private static bool IsGrass(Batch b) => string.Equals(b.Shader.Program.Name, ShaderLibrary.Grass, StringComparison.Ordinal);
