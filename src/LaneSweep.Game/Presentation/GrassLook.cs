@@ -38,7 +38,7 @@ public static class GrassLook
     private static readonly int[] FarBlades = [0, 2, 4];
 
     private static readonly Lazy<Mesh> blades = new(() => BuildBlades("GrassBlades", NearBlades, 1f));
-    private static readonly Lazy<Mesh> farBlades = new(() => BuildBlades("GrassBladesFar", FarBlades, 1.6f));
+    private static readonly Lazy<Mesh> farBlades = new(() => BuildBlades("GrassBladesFar", FarBlades, 1.1f));
     private static readonly Lazy<Mesh> stubble = new(BuildStubble);
 
     /// <summary>
@@ -50,7 +50,7 @@ public static class GrassLook
 
     /// <summary>
     /// The tuft as drawn beyond <see cref="FarDetailDistance"/> from the camera: three of its
-    /// blades, wider, so a far field covers about as much ground for half the vertices (12).
+    /// blades, a little wider, so a far field covers about as much ground for half the vertices (12).
     /// Shared; do not edit.
     /// </summary>
     public static Mesh FarBladesMesh => farBlades.Value;
