@@ -21,10 +21,10 @@ namespace LaneSweep.Bench;
 /// one run to the next compare. Two kinds of scene: a busy synthetic one (2,000 litter items, a
 /// field of 1,005 grass pieces bent by the trample pass round the 4 racers walking through it,
 /// world labels and a full UI), drawn batched and then one object per draw call as the baseline; and each mode's real level in the middle of a match. Each frame
-/// is split into the world's step (step_ms), our CPU time up to the last draw call (cpu_ms: the
-/// renderer walking the scene and issuing its calls; the software driver transforms vertices
-/// inside those calls, so that work is counted here too), the wait for the rasteriser to finish
-/// (gpu_ms), and the swap (swap_ms).
+/// is split into the world's step (step_ms), our own CPU time in drawing (cpu_ms: the renderer
+/// walking the scene, culling, batching and laying out the UI), the time inside the driver's draw
+/// calls, uploads and flushes (driver_ms: a software driver transforms every vertex there), the
+/// wait for the rasteriser to finish (gpu_ms), and the swap (swap_ms).
 /// </summary>
 public sealed class RenderBench : IBenchGroup
 {
@@ -136,12 +136,14 @@ public sealed class RenderBench : IBenchGroup
         }
         var frame = new double[MeasuredFrames];
         var step = new double[MeasuredFrames];
-        var submit = new double[MeasuredFrames];
+        var ours = new double[MeasuredFrames];
+        var driver = new double[MeasuredFrames];
         var finish = new double[MeasuredFrames];
         var swap = new double[MeasuredFrames];
         long drawCalls = 0;
         var width = host.Window.Width;
         var height = host.Window.Height;
+        host.Renderer.MeasureDriver = true;
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < MeasuredFrames; i++)
         {
@@ -159,16 +161,20 @@ public sealed class RenderBench : IBenchGroup
             Raylib.EndDrawing();
             var t4 = Stopwatch.GetTimestamp();
             step[i] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-            submit[i] = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+            var inDriver = host.Renderer.DriverMilliseconds;
+            driver[i] = inDriver;
+            ours[i] = Math.Max(0.0, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds - inDriver);
             finish[i] = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
             swap[i] = Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds;
             frame[i] = Stopwatch.GetElapsedTime(t0, t4).TotalMilliseconds;
             drawCalls += host.Renderer.DrawCalls;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        host.Renderer.MeasureDriver = false;
         PrintPercentiles(prefix + "frame_ms", frame, FrameGoal);
         PrintPercentiles(prefix + "step_ms", step, null);
-        PrintPercentiles(prefix + "cpu_ms", submit, OurCpuGoal);
+        PrintPercentiles(prefix + "cpu_ms", ours, OurCpuGoal);
+        PrintPercentiles(prefix + "driver_ms", driver, null);
         PrintPercentiles(prefix + "gpu_ms", finish, null);
         PrintPercentiles(prefix + "swap_ms", swap, null);
         Figure.Print(prefix + "draw_calls", (double)drawCalls / MeasuredFrames, "calls");

@@ -32,15 +32,31 @@ public static class GrassLook
 
     private static readonly Color Straw = new(0.86f, 0.82f, 0.48f);
 
-    private static readonly Lazy<Mesh> blades = new(BuildBlades);
+    private static readonly int[] NearBlades = [0, 1, 2, 3, 4, 5];
+
+    // The far tuft's blades: Spread over the square, one from each side and one in the middle.
+    private static readonly int[] FarBlades = [0, 2, 4];
+
+    private static readonly Lazy<Mesh> blades = new(() => BuildBlades("GrassBlades", NearBlades, 1f));
+    private static readonly Lazy<Mesh> farBlades = new(() => BuildBlades("GrassBladesFar", FarBlades, 1.1f));
     private static readonly Lazy<Mesh> stubble = new(BuildStubble);
 
     /// <summary>
-    /// The tuft: six crossed blades, two-sided (36 triangles, 60 vertices), standing on the
-    /// origin and filling about one unit square. Vertex colours run dark at the root to full at
+    /// The tuft: six crossed blades, each one curved card (12 triangles, 24 vertices), drawn from
+    /// both sides, standing on the origin and filling about one unit square. Vertex colours run dark at the root to full at
     /// the tip; the material's colour gives the hue. Shared by every piece; do not edit.
     /// </summary>
     public static Mesh BladesMesh => blades.Value;
+
+    /// <summary>
+    /// The tuft as drawn beyond <see cref="FarDetailDistance"/> from the camera: three of its
+    /// blades, a little wider, so a far field covers about as much ground for half the vertices (12).
+    /// Shared; do not edit.
+    /// </summary>
+    public static Mesh FarBladesMesh => farBlades.Value;
+
+    /// <summary>How far from the camera a tuft is drawn with <see cref="FarBladesMesh"/>: a few pixels tall by then.</summary>
+    public const float FarDetailDistance = 22f;
 
     /// <summary>The mown patch: one flat square just above the ground (2 triangles). Shared; do not edit.</summary>
     public static Mesh StubbleMesh => stubble.Value;
@@ -89,54 +105,47 @@ public static class GrassLook
         (-0.02f, -0.36f, 100f, 0.46f, 0.00f, -0.12f),
     ];
 
-    private static Mesh BuildBlades()
+    private static Mesh BuildBlades(string name, int[] chosen, float widthScale)
     {
-        const float halfWidth = 0.13f;
+        var halfWidth = 0.13f * widthScale;
         var root = new Color(0.58f, 0.58f, 0.58f);
         var middle = new Color(0.82f, 0.82f, 0.82f);
         var tip = Color.White;
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var c = new List<Color>();
-        var idx = new List<int>();
-        foreach (var (x, z, turn, height, leanX, leanZ) in Layout)
+        var v = new Vector3[chosen.Length * 4];
+        var n = new Vector3[v.Length];
+        var c = new Color[v.Length];
+        var idx = new int[chosen.Length * 6];
+        for (var b = 0; b < chosen.Length; b++)
         {
+            var (x, z, turn, height, leanX, leanZ) = Layout[chosen[b]];
             var a = Angles.ToRadians(turn);
             var across = new Vector3(FloatMath.Cos(a), 0f, FloatMath.Sin(a));
             var baseCentre = new Vector3(x, 0f, z);
             var lean = new Vector3(leanX, 0f, leanZ);
-            var midCentre = baseCentre + lean * 0.4f + new Vector3(0f, height * 0.5f, 0f);
-            Vector3[] points =
-            [
-                baseCentre - across * halfWidth,
-                baseCentre + across * halfWidth,
-                midCentre - across * halfWidth * 0.6f,
-                midCentre + across * halfWidth * 0.6f,
-                baseCentre + lean + new Vector3(0f, height, 0f),
-            ];
-            Color[] shades = [root, root, middle, middle, tip];
-            var face = Vector3.Normalize(Vector3.Cross(points[1] - points[0], points[2] - points[0]));
-            // Both faces of a blade, each lit as if tilted up: a tuft reads as soft grass, not as cards.
-            for (var side = 0; side < 2; side++)
-            {
-                var normal = Vector3.Normalize((side == 0 ? face : -face) * 0.5f + Axes.Up);
-                var first = v.Count;
-                for (var i = 0; i < points.Length; i++)
-                {
-                    v.Add(points[i]);
-                    n.Add(normal);
-                    c.Add(shades[i]);
-                }
-                int[] tris = [0, 1, 2, 1, 3, 2, 2, 3, 4];
-                for (var t = 0; t < tris.Length; t += 3)
-                {
-                    idx.Add(first + tris[t]);
-                    idx.Add(first + tris[side == 0 ? t + 1 : t + 2]);
-                    idx.Add(first + tris[side == 0 ? t + 2 : t + 1]);
-                }
-            }
+            var tipPoint = baseCentre + lean + new Vector3(0f, height, 0f);
+            // One edge runs straight from the root to the tip, the other bows out through a point
+            // halfway up: a curved blade in two triangles, and the halfway point lets the bend arch it.
+            var bow = baseCentre + lean * 0.4f + new Vector3(0f, height * 0.5f, 0f) + across * halfWidth * 0.9f;
+            var first = b * 4;
+            v[first] = baseCentre - across * halfWidth;
+            v[first + 1] = baseCentre + across * halfWidth;
+            v[first + 2] = bow;
+            v[first + 3] = tipPoint;
+            c[first] = root;
+            c[first + 1] = root;
+            c[first + 2] = middle;
+            c[first + 3] = tip;
+            // The grass is drawn without back-face culling, so each blade is one card seen from
+            // both sides; its light comes from a normal tilted well up, which suits either face.
+            var face = Vector3.Normalize(Vector3.Cross(v[first + 1] - v[first], v[first + 3] - v[first]));
+            var normal = Vector3.Normalize(face * 0.35f + Axes.Up);
+            for (var i = 0; i < 4; i++)
+                n[first + i] = normal;
+            int[] tris = [0, 1, 2, 0, 2, 3];
+            for (var t = 0; t < tris.Length; t++)
+                idx[b * 6 + t] = first + tris[t];
         }
-        return new Mesh("GrassBlades", v.ToArray(), n.ToArray(), c.ToArray(), idx.ToArray());
+        return new Mesh(name, v, n, c, idx);
     }
 
     private static Mesh BuildStubble()

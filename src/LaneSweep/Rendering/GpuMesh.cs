@@ -34,6 +34,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             throw new ArgumentException($"a mesh may have at most {MaxVertices} vertices", nameof(vertices));
         VertexCount = vertices.Length;
         IndexCount = indices.Length;
+        var clock = DriverClock.Start();
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
         fixed (Vertex* p = vertices)
@@ -46,6 +47,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         Attribute(2, 3, stride, 20);
         Attribute(3, 4, stride, 32);
         Rlgl.DisableVertexArray();
+        DriverClock.Stop(clock);
     }
 
     public int VertexCount { get; }
@@ -56,17 +58,21 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         if (vertices.Length != VertexCount)
             throw new ArgumentException("a mesh is updated in place only with as many vertices", nameof(vertices));
+        var clock = DriverClock.Start();
         fixed (Vertex* p = vertices)
             Rlgl.UpdateVertexBuffer(vbo, p, vertices.Length * sizeof(Vertex), 0);
+        DriverClock.Stop(clock);
     }
 
     /// <summary>Draws <paramref name="count"/> copies, reading instances from <paramref name="first"/> on in the buffer.</summary>
     public void DrawInstanced(InstanceBuffer instances, int first, int count)
     {
+        var clock = DriverClock.Start();
         Rlgl.EnableVertexArray(vao);
         instances.Bind(first);
         Rlgl.DrawVertexArrayElementsInstanced(0, IndexCount, null, count);
         Rlgl.DisableVertexArray();
+        DriverClock.Stop(clock);
     }
 
     private static void Attribute(uint index, int size, int stride, int offset)
@@ -114,6 +120,7 @@ internal sealed unsafe class InstanceBuffer : IDisposable
 
     public void Upload(ReadOnlySpan<Instance> instances)
     {
+        var clock = DriverClock.Start();
         if (instances.Length > capacity || vbo == 0)
         {
             if (vbo != 0)
@@ -123,6 +130,7 @@ internal sealed unsafe class InstanceBuffer : IDisposable
         }
         fixed (Instance* p = instances)
             Rlgl.UpdateVertexBuffer(vbo, p, instances.Length * sizeof(Instance), 0);
+        DriverClock.Stop(clock);
     }
 
     /// <summary>Points the bound vertex array's instance attributes (locations 8 to 12) at this buffer from instance <paramref name="first"/>.</summary>

@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Rendering;
+using LaneSweep.Game.Presentation;
 using Raylib_cs;
 using EngineColor = LaneSweep.Engine.Rendering.Color;
 using Material = LaneSweep.Engine.Rendering.Material;
@@ -46,6 +48,7 @@ public sealed class Renderer : IDisposable
     private readonly Vector4[] blobCasters = new Vector4[ShaderSources.MaxShadowsPerBlob];
     private readonly Material particleMaterial = new("particles", ShaderLibrary.Unlit);
     private readonly UiPainter ui;
+    private readonly List<(Mesh Near, Mesh Far, float DistanceSquared)> distanceDetail = new();
     private int shadowCount;
     private long frame;
     private long gathering;
@@ -91,6 +94,26 @@ public sealed class Renderer : IDisposable
         particleQuad = MakeParticleQuad();
         groundQuad = MakeGroundQuad();
         ui = new UiPainter();
+        SetDistanceDetail(GrassLook.BladesMesh, GrassLook.FarBladesMesh, GrassLook.FarDetailDistance);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="far"/> in place of <paramref name="near"/> for objects further than
+    /// <paramref name="distance"/> from the camera (a cheaper mesh where the detail is too small to see).
+    /// </summary>
+    public void SetDistanceDetail(Mesh near, Mesh far, float distance)
+    {
+        ArgumentNullException.ThrowIfNull(near);
+        ArgumentNullException.ThrowIfNull(far);
+        for (var i = 0; i < distanceDetail.Count; i++)
+        {
+            if (ReferenceEquals(distanceDetail[i].Near, near))
+            {
+                distanceDetail[i] = (near, far, distance * distance);
+                return;
+            }
+        }
+        distanceDetail.Add((near, far, distance * distance));
     }
 
     /// <summary>When true every object is its own draw call: the baseline the benchmark compares with.</summary>
@@ -98,6 +121,21 @@ public sealed class Renderer : IDisposable
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/> (3D calls, plus 2D batch breaks of the UI).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>
+    /// Whether the time inside the driver's calls is measured (for the benchmark; off in play).
+    /// </summary>
+    public bool MeasureDriver
+    {
+        get => DriverClock.Enabled;
+        set => DriverClock.Enabled = value;
+    }
+
+    /// <summary>
+    /// Milliseconds the last <see cref="Draw"/> spent inside the driver's draw calls, uploads,
+    /// flushes and clears, while <see cref="MeasureDriver"/> is on; 0 when it is off.
+    /// </summary>
+    public double DriverMilliseconds { get; private set; }
 
     /// <summary>Objects drawn by the last <see cref="Draw"/>.</summary>
     public int ObjectsDrawn { get; private set; }
@@ -115,12 +153,13 @@ public sealed class Renderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         frame++;
+        DriverClock.Reset();
         DrawCalls = 0;
         ObjectsDrawn = 0;
         cameras.Clear();
         world.Rendering.GetCamerasInOrder(cameras);
         if (cameras.Count == 0)
-            Raylib.ClearBackground(ToRaylib(NoCameraBackground));
+            DriverClock.Clear(ToRaylib(NoCameraBackground));
 
         var screen = new Vector2(width, height);
         for (var i = 0; i < cameras.Count; i++)
@@ -128,7 +167,7 @@ public sealed class Renderer : IDisposable
             var camera = cameras[i];
             world.Rendering.RunFeatures(camera);
             if (camera.ClearsScreen)
-                Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+                DriverClock.Clear(ToRaylib(camera.ClearColor));
             DrawCamera(world, camera, screen);
         }
         meshes.EndFrame();
@@ -136,11 +175,12 @@ public sealed class Renderer : IDisposable
         ForgetIdleBatches();
 
         DrawCalls += ui.Draw(world, cameras.Count > 0 ? cameras[0] : null, screen, CameraOffset);
+        DriverMilliseconds = DriverClock.Ticks * 1000.0 / Stopwatch.Frequency;
     }
 
     private void DrawCamera(World world, Camera camera, Vector2 screen)
     {
-        Rlgl.DrawRenderBatchActive();
+        DriverClock.Flush();
         var eye = camera.Position + CameraOffset;
         var viewProjection = ViewProjection(eye, camera.Forward, camera.Up, camera.FieldOfView, camera.NearPlane, camera.FarPlane, screen);
         var mirroredEye = MirrorPoint(eye);
@@ -207,8 +247,11 @@ public sealed class Renderer : IDisposable
             if (r.CastShadows)
                 ConsiderShadow(r, mesh, model);
             var material = r.GetMaterial(0);
-            if (!frustum.MayContain(Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model), BoundingRadius(mesh, node.WorldScale, material)))
+            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
+            if (!frustum.MayContain(centre, BoundingRadius(mesh, node.WorldScale, material)))
                 continue;
+            if (!Naive)
+                mesh = DetailFor(mesh, Vector3.DistanceSquared(centre, mirroredEye));
             var batch = BatchFor(world, material, mesh);
             batch.Add(model, Vector4.One);
             ObjectsDrawn++;
@@ -326,7 +369,7 @@ public sealed class Renderer : IDisposable
         blobBuffer.Upload(blobItems.AsSpan(0, blobs.Count));
         var gpu = meshes.Get(groundQuad);
         // Changing the blend flushes the library's own batch, which unbinds the shader: blend first.
-        Rlgl.SetBlendMode(BlendMode.Multiplied);
+        DriverClock.Blend(BlendMode.Multiplied);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var program = shaders.ShadowEntry.Program;
@@ -340,8 +383,8 @@ public sealed class Renderer : IDisposable
             gpu.DrawInstanced(blobBuffer, g, 1);
             DrawCalls++;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        DriverClock.Flush();
+        DriverClock.Blend(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -501,6 +544,30 @@ public sealed class Renderer : IDisposable
             }
         }
 
+        // Grass blades are single cards, seen from both sides.
+        var twoSided = IsGrass(b);
+        if (twoSided)
+            Rlgl.DisableBackfaceCulling();
+        DrawInstances(world, b, gpu, globals);
+        if (twoSided)
+            Rlgl.EnableBackfaceCulling();
+    }
+
+    private Mesh DetailFor(Mesh mesh, float distanceSquared)
+    {
+        for (var i = 0; i < distanceDetail.Count; i++)
+        {
+            var d = distanceDetail[i];
+            if (ReferenceEquals(d.Near, mesh))
+                return distanceSquared > d.DistanceSquared ? d.Far : mesh;
+        }
+        return mesh;
+    }
+
+    private static bool IsGrass(Batch b) => string.Equals(b.Shader.Program.Name, ShaderLibrary.Grass, StringComparison.Ordinal);
+
+    private void DrawInstances(World world, Batch b, GpuMesh gpu, GlobalShaderProperties globals)
+    {
         var bent = Naive ? b.Count : BendingFirst(world, b);
         b.Buffer.Upload(b.Items.AsSpan(0, b.Count));
         if (bent < b.Count)
@@ -552,7 +619,7 @@ public sealed class Renderer : IDisposable
     /// </summary>
     private int BendingFirst(World world, Batch b)
     {
-        if (!string.Equals(b.Shader.Program.Name, ShaderLibrary.Grass, StringComparison.Ordinal))
+        if (!IsGrass(b))
             return b.Count;
         var globals = world.Rendering.GlobalProperties;
         var points = globals.GetVectorArray(GrassPoints);

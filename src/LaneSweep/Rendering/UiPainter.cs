@@ -60,7 +60,7 @@ internal sealed class UiPainter : IDisposable
             }
             DrawElement(e, e.GetCanvasRect(screen), place, screen);
         }
-        Rlgl.DrawRenderBatchActive();
+        DriverClock.Flush();
         return breaks + (lastKind == Kind.None ? 0 : 1);
     }
 

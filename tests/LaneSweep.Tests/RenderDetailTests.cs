@@ -1,0 +1,161 @@
+using System.Numerics;
+using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Rendering;
+using LaneSweep.Engine.Scenes;
+using LaneSweep.Game.Presentation;
+using LaneSweep.Hosting;
+
+namespace LaneSweep.Tests;
+
+/// <summary>Cheaper drawing that must not show: two-sided grass cards, far meshes, and the driver clock.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RenderDetailTests(WindowFixture fixture)
+{
+    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "lanesweep-tests");
+
+    private static (World World, Scene Scene) Stage(Vector3 eye, Vector3 target)
+    {
+        var world = new World(seed: 1) { ThrowBehaviourErrors = true };
+        var scene = world.CreateScene("detail");
+        var cam = scene.Create("camera");
+        cam.Node.Position = eye;
+        cam.Node.LookAt(target);
+        cam.AddComponent<Camera>().ClearColor = new Color(0.1f, 0.1f, 0.1f);
+        scene.Create("sun").AddComponent<DirectionalLight>();
+        return (world, scene);
+    }
+
+    private string Shot(World world, string name, bool naive = false)
+    {
+        Directory.CreateDirectory(ShotDir);
+        var path = Path.Combine(ShotDir, name);
+        File.Delete(path);
+        fixture.Host.Renderer.Naive = naive;
+        try
+        {
+            fixture.Host.Draw(world, path);
+        }
+        finally
+        {
+            fixture.Host.Renderer.Naive = false;
+        }
+        return path;
+    }
+
+    private static int Count(string path, Func<Picture.Rgb, bool> match)
+    {
+        using var p = Picture.Load(path);
+        var n = 0;
+        for (var y = 0; y < p.Height; y += 2)
+        {
+            for (var x = 0; x < p.Width; x += 2)
+            {
+                if (match(p.At(new Vector2(x, y))))
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    private static bool IsGreen(Picture.Rgb c) => c.G > 60 && c.G > c.R + 20 && c.G > c.B + 20;
+
+    /// <summary>A square card standing across the view, wound one way or the other.</summary>
+    private static Mesh Card(bool reversed)
+    {
+        var v = new[] { new Vector3(-1f, 0f, 0f), new Vector3(1f, 0f, 0f), new Vector3(1f, 2f, 0f), new Vector3(-1f, 2f, 0f) };
+        var n = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+        var c = new[] { Color.White, Color.White, Color.White, Color.White };
+        int[] idx = reversed ? [0, 2, 1, 0, 3, 2] : [0, 1, 2, 0, 2, 3];
+        return new Mesh("card", v, n, c, idx);
+    }
+
+    [WindowFact]
+    public void A_grass_card_shows_from_either_side()
+    {
+        // Grass blades are single cards: whichever way one is wound, it must show.
+        var counts = new int[2];
+        for (var side = 0; side < 2; side++)
+        {
+            var (world, scene) = Stage(new Vector3(0f, 1f, -5f), new Vector3(0f, 1f, 0f));
+            var card = scene.Create("card");
+            var r = card.AddComponent<MeshRenderer>();
+            r.Mesh = Card(reversed: side == 1);
+            r.Material = GrassLook.BladesMaterial(new Color(0.3f, 0.75f, 0.25f));
+            counts[side] = Count(Shot(world, $"grass-card-{side}.png"), IsGreen);
+        }
+        Assert.True(counts[0] > 500 && counts[1] > 500, $"green pixels: {counts[0]} and {counts[1]}");
+        Assert.InRange(counts[1], counts[0] * 0.9, counts[0] * 1.1);
+    }
+
+    [WindowFact]
+    public void A_far_object_is_drawn_with_its_far_mesh()
+    {
+        var near = Primitives.Cube(2f, new Color(0.95f, 0.1f, 0.1f));
+        var far = Primitives.Cube(2f, new Color(0.1f, 0.1f, 0.95f));
+        fixture.Host.Renderer.SetDistanceDetail(near, far, 20f);
+        (float Distance, bool Naive, bool FarShows)[] cases =
+        [
+            (10f, false, false),
+            (30f, false, true),
+            (30f, true, false), // the one-call-per-object baseline draws everything in full
+        ];
+        foreach (var (distance, naive, farShows) in cases)
+        {
+            var (world, scene) = Stage(Vector3.Zero, new Vector3(0f, 0f, 1f));
+            var box = scene.Create("box");
+            box.Node.Position = new Vector3(0f, 0f, distance);
+            var r = box.AddComponent<MeshRenderer>();
+            r.Mesh = near;
+            r.Material = new Material("white", Material.DefaultShader, Color.White);
+            var path = Shot(world, $"detail-{distance}-{naive}.png", naive);
+            var red = Count(path, c => c.IsReddish);
+            var blue = Count(path, c => c.IsBluish);
+            Assert.True(farShows ? blue > 20 && red == 0 : red > 20 && blue == 0, $"at {distance}, naive {naive}: red {red}, blue {blue}");
+        }
+    }
+
+    [WindowFact]
+    public void A_far_grass_field_covers_about_as_much_as_the_full_tufts()
+    {
+        // The far tuft has half the blades: the field must neither thin out nor thicken where it switches.
+        var (world, scene) = Stage(new Vector3(0f, 4f, -8f), new Vector3(0f, 0f, 30f));
+        var blades = GrassLook.BladesMaterial(new Color(0.3f, 0.75f, 0.25f));
+        // Pieces two units apart, so tufts do not hide one another and each one's cover counts.
+        for (var x = -4; x <= 4; x++)
+        {
+            for (var z = 12; z <= 20; z++)
+            {
+                var piece = scene.Create($"grass {x} {z}");
+                piece.Node.Position = new Vector3(2f * x, 0f, 2f * z);
+                GrassLook.AddBlades(piece, blades);
+            }
+        }
+        var detailed = Count(Shot(world, "grass-far-detail.png"), IsGreen);
+        var full = Count(Shot(world, "grass-far-full.png", naive: true), IsGreen);
+        Assert.True(full > 500, $"the full field shows {full} green pixels");
+        Assert.InRange(detailed, full * 0.9, full * 1.1);
+    }
+
+    [WindowFact]
+    public void Driver_time_is_measured_only_when_asked()
+    {
+        var (world, scene) = Stage(new Vector3(0f, 1f, -5f), new Vector3(0f, 1f, 0f));
+        var r = scene.Create("box").AddComponent<MeshRenderer>();
+        r.Mesh = Primitives.Cube(1f);
+        r.Material = new Material("white", Material.DefaultShader, Color.White);
+        var renderer = fixture.Host.Renderer;
+        try
+        {
+            renderer.MeasureDriver = true;
+            fixture.Host.Draw(world, null);
+            Assert.True(renderer.DriverMilliseconds > 0.0, "a drawn frame spent no time in the driver");
+            renderer.MeasureDriver = false;
+            fixture.Host.Draw(world, null);
+            Assert.Equal(0.0, renderer.DriverMilliseconds);
+        }
+        finally
+        {
+            renderer.MeasureDriver = false;
+        }
+    }
+}
