@@ -127,7 +127,7 @@ public sealed class Animator : Component
 
     private AnimatorTransition? FindTransition(AnimatorState state)
     {
-        var list = controller!.Transitions;
+        var list = controller!.TransitionList;
         // Transitions from any state come first, as they usually mean "whatever you are doing".
         for (var pass = 0; pass < 2; pass++)
         {
@@ -147,7 +147,7 @@ public sealed class Animator : Component
 
     private bool Holds(AnimatorTransition t)
     {
-        var conditions = t.Conditions;
+        var conditions = t.ConditionList;
         if (t.MinimumPlayed is { } exit)
         {
             if (playback.NormalizedTime < exit)
@@ -157,10 +157,11 @@ public sealed class Animator : Component
         {
             return false;
         }
+        var indices = t.ParameterIndices(controller!);
         for (var i = 0; i < conditions.Count; i++)
         {
             var c = conditions[i];
-            var index = controller!.IndexOfParameter(c.Parameter);
+            var index = indices[i];
             if (index < 0)
                 return false;
             var v = values[index];
@@ -184,13 +185,14 @@ public sealed class Animator : Component
 
     private void Consume(AnimatorTransition t)
     {
-        var conditions = t.Conditions;
+        var conditions = t.ConditionList;
+        var indices = t.ParameterIndices(controller!);
         for (var i = 0; i < conditions.Count; i++)
         {
             var c = conditions[i];
             if (c.Kind != AnimatorParameterKind.Trigger)
                 continue;
-            var index = controller!.IndexOfParameter(c.Parameter);
+            var index = indices[i];
             if (index >= 0)
                 values[index] = 0;
         }

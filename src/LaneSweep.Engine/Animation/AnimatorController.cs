@@ -20,6 +20,8 @@ public sealed class AnimatorController
     public IReadOnlyList<AnimatorParameter> Parameters => parameters;
     public IReadOnlyList<AnimatorTransition> Transitions => transitions;
 
+    internal List<AnimatorTransition> TransitionList => transitions;
+
     /// <summary>The state an animator starts in: the first added unless set.</summary>
     public AnimatorState? DefaultState { get; set; }
 

@@ -28,6 +28,27 @@ public sealed class AnimatorTransition
 
     public IReadOnlyList<TransitionCondition> Conditions => conditions;
 
+    internal List<TransitionCondition> ConditionList => conditions;
+
+    // Each condition's parameter as an index into the controller's values, looked up once rather
+    // than by name on every test; made again when parameters or conditions are added.
+    private int[] parameterIndices = Array.Empty<int>();
+    private int indicesVersion = -1;
+
+    /// <summary>The index of each condition's parameter in <paramref name="controller"/> (-1: it has none of that name).</summary>
+    internal int[] ParameterIndices(AnimatorController controller)
+    {
+        if (indicesVersion != controller.ParameterVersion || parameterIndices.Length != conditions.Count)
+        {
+            var indices = new int[conditions.Count];
+            for (var i = 0; i < indices.Length; i++)
+                indices[i] = controller.IndexOfParameter(conditions[i].Parameter);
+            parameterIndices = indices;
+            indicesVersion = controller.ParameterVersion;
+        }
+        return parameterIndices;
+    }
+
     public AnimatorTransition WhenBool(string parameter, bool value)
     {
         conditions.Add(new TransitionCondition(parameter, AnimatorParameterKind.Bool, value, IntegerTest.Equals, 0));

@@ -48,6 +48,9 @@ public sealed class PhysicsWorld
     private int nextSerial = 1;
     private int registered;
     private bool membershipDirty;
+    // Colliders joined or left a body's list: the lists are made again at the next sync. Colliders
+    // without a body coming and going (cut grass, collected litter) leave them as they are.
+    private bool bodyListsDirty;
     private bool bodySetChanged;
     private long syncedFrame = -1;
     private long syncedStep = -1;
@@ -140,6 +143,7 @@ public sealed class PhysicsWorld
         c.body = c.Owner.GetInParents<Body>();
         c.proxy = grid.Add(c, c.serial, c.Owner.Layer, c.shape);
         membershipDirty = true;
+        bodyListsDirty |= c.body is not null;
     }
 
     private void Deactivate(Collider c)
@@ -158,6 +162,8 @@ public sealed class PhysicsWorld
         grid.Remove(c.proxy);
         c.proxy = -1;
         membershipDirty = true;
+        // Only a collider listed with a body (it has one since the last rebuild) changes the body lists.
+        bodyListsDirty |= c.body is not null;
         EndPairsOf(c);
     }
 
@@ -230,11 +236,12 @@ public sealed class PhysicsWorld
             SyncEverything();
         else
             SyncMoved();
-        if (bodySetChanged || membershipDirty)
+        if (bodySetChanged || bodyListsDirty)
             RebuildBodyLists();
         grid.Maintain();
         bodySetChanged = false;
         membershipDirty = false;
+        bodyListsDirty = false;
     }
 
     /// <summary>
@@ -282,6 +289,7 @@ public sealed class PhysicsWorld
             {
                 c.body = b;
                 membershipDirty = true;
+                bodyListsDirty = true;
             }
         }
         movedColliders.Clear();
@@ -303,6 +311,7 @@ public sealed class PhysicsWorld
             {
                 c.body = b;
                 membershipDirty = true;
+                bodyListsDirty = true;
             }
         }
     }

@@ -482,7 +482,9 @@ internal sealed class SpatialGrid
             starts[i + 1] += starts[i];
         if (bakedBoxes.Length < total)
         {
-            var capacity = Math.Max(total, bakedBoxes.Length + bakedBoxes.Length / 2);
+            // Headroom over today's listings: colliders that move cover a cell more or less from
+            // one bake to the next, and a bake in play should find the room already there.
+            var capacity = Math.Max(total + total / 2, bakedBoxes.Length + bakedBoxes.Length / 2);
             bakedBoxes = new BakedBox[capacity];
             bakedDetails = new BakedDetail[capacity];
         }

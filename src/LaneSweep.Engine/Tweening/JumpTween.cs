@@ -12,10 +12,10 @@ namespace LaneSweep.Engine.Tweening;
 public sealed class JumpTween : Tween
 {
     private readonly SceneNode node;
-    private readonly Vector3 from, to;
-    private readonly float height;
-    private readonly int jumps;
-    private readonly bool local, round;
+    private Vector3 from, to;
+    private float height;
+    private int jumps;
+    private bool local, round;
 
     internal JumpTween(SceneNode node, Vector3 to, float height, int jumps, float duration, bool local, bool round)
         : base(node.Owner, duration)
@@ -27,6 +27,21 @@ public sealed class JumpTween : Tween
         this.local = local;
         this.round = round;
         from = local ? node.LocalPosition : node.Position;
+    }
+
+    /// <summary>The node this tween moves.</summary>
+    public SceneNode Node => node;
+
+    /// <summary>Starts again from where the node is now, as a new tween of the same node would.</summary>
+    internal void Restart(Vector3 newTo, float newHeight, int newJumps, float duration, bool newLocal, bool newRound)
+    {
+        to = newTo;
+        height = newHeight;
+        jumps = Math.Max(1, newJumps);
+        local = newLocal;
+        round = newRound;
+        from = local ? node.LocalPosition : node.Position;
+        Rewind(duration);
     }
 
     /// <summary>The position at raw progress t with the given eased progress.</summary>

@@ -7,8 +7,8 @@ namespace LaneSweep.Engine.Tweening;
 public sealed class RotateTween : Tween
 {
     private readonly SceneNode node;
-    private readonly Quaternion from, to;
-    private readonly bool local;
+    private Quaternion from, to;
+    private bool local;
 
     internal RotateTween(SceneNode node, Quaternion to, float duration, bool local) : base(node.Owner, duration)
     {
@@ -16,6 +16,18 @@ public sealed class RotateTween : Tween
         this.to = to;
         this.local = local;
         from = local ? node.LocalRotation : node.Rotation;
+    }
+
+    /// <summary>The node this tween turns.</summary>
+    public SceneNode Node => node;
+
+    /// <summary>Starts again from the node's rotation now, as a new tween of the same node would.</summary>
+    internal void Restart(Quaternion newTo, float duration, bool newLocal)
+    {
+        to = newTo;
+        local = newLocal;
+        from = local ? node.LocalRotation : node.Rotation;
+        Rewind(duration);
     }
 
     protected override void Apply(float raw, float eased)

@@ -31,6 +31,9 @@ public abstract class Tween
 
     public bool IsComplete { get; private set; }
 
+    // Whether the tweener's list holds it: a killed tween stays listed until the next advance.
+    internal bool Listed;
+
     /// <summary>Sets the callback run once when the tween completes.</summary>
     public Tween WhenDone(Action callback)
     {

@@ -24,6 +24,7 @@ public sealed class Tweener
 
     public T Add<T>(T tween) where T : Tween
     {
+        tween.Listed = true;
         playing.Add(tween);
         return tween;
     }
@@ -62,10 +63,48 @@ public sealed class Tweener
     {
         if (reuse is null || reuse.Node != node)
             return Scale(node, to, duration);
-        if (reuse.IsPlaying)
-            playing.Remove(reuse);
+        Unqueue(reuse);
         reuse.Restart(to, duration);
         return Add(reuse);
+    }
+
+    /// <summary>
+    /// Turns like <see cref="RotateLocal(SceneNode, Vector3, float)"/>, but starts
+    /// <paramref name="reuse"/> again when it is a tween of the same node (taken over as
+    /// <see cref="Scale(SceneNode, Vector3, float, ScaleTween?)"/> does): for something turned often.
+    /// </summary>
+    public RotateTween RotateLocal(SceneNode node, Vector3 eulerDegrees, float duration, RotateTween? reuse)
+    {
+        if (reuse is null || reuse.Node != node)
+            return RotateLocal(node, eulerDegrees, duration);
+        Unqueue(reuse);
+        reuse.Restart(EulerAngles.ToQuaternion(eulerDegrees), duration, true);
+        return Add(reuse);
+    }
+
+    /// <summary>
+    /// Jumps like <see cref="JumpLocal(SceneNode, Vector3, float, int, float, bool)"/>, but starts
+    /// <paramref name="reuse"/> again when it is a tween of the same node (taken over as
+    /// <see cref="Scale(SceneNode, Vector3, float, ScaleTween?)"/> does): for something that jumps often.
+    /// </summary>
+    public JumpTween JumpLocal(SceneNode node, Vector3 to, float height, int jumps, float duration, JumpTween? reuse, bool round = false)
+    {
+        if (reuse is null || reuse.Node != node)
+            return JumpLocal(node, to, height, jumps, duration, round);
+        Unqueue(reuse);
+        reuse.Restart(to, height, jumps, duration, true, round);
+        return Add(reuse);
+    }
+
+    // A tween taken over leaves its place (it runs after the ones already playing, as a new one
+    // would). One killed this frame is still listed: left there, it would be advanced twice.
+    private void Unqueue(Tween reuse)
+    {
+        if (reuse.Listed)
+        {
+            playing.Remove(reuse);
+            reuse.Listed = false;
+        }
     }
 
     public JumpTween Jump(SceneNode node, Vector3 to, float height, int jumps, float duration, bool round = false)
@@ -91,6 +130,8 @@ public sealed class Tweener
         {
             if (playing[i].IsPlaying)
                 playing[kept++] = playing[i];
+            else
+                playing[i].Listed = false;
         }
         playing.RemoveRange(kept, playing.Count - kept);
 

@@ -43,6 +43,10 @@ public sealed class GrassGenerator : Behaviour
         xPosition = own.X;
         zPosition = own.Z;
         spawnedGrass = new SpawnedGrass[Math.Max(0, length)];
+        // A piece waits to regrow at most once at a time, so the queue never needs to grow in play.
+        pendingCells = new int[Math.Max(8, length)];
+        pendingDue = new double[pendingCells.Length];
+        pendingFrame = new long[pendingCells.Length];
         CreateGrass();
         CheckIfListOfGrassEmpty();
         StartSequence(Regrowth(), "c_GenerateRemovedGrass");

@@ -4,6 +4,7 @@ using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.Timing;
+using LaneSweep.Engine.Tweening;
 using LaneSweep.Engine.UI;
 using LaneSweep.Game.Levels;
 using LaneSweep.Game.Match;
@@ -56,9 +57,6 @@ public class MowingMechanics : Mechanics
     internal int cuts;
     internal int unitsDeposited;
 
-    /// <summary>Hays made ready per section template when the mower first throws one, so later deposits make none.</summary>
-    public const int HayStock = 3;
-
     private readonly LoadDisplay display = new();
     private readonly ThrownItemPool thrown = new();
 
@@ -66,6 +64,10 @@ public class MowingMechanics : Mechanics
     private readonly List<SceneObject> spareBales = new();
     private readonly List<double> spareFreeAt = new();
     private readonly List<double> stackedAt = new();
+
+    // Each bale's jump and turn onto the cart, made with the bale and started again whenever it is
+    // stacked (it is only taken again once both have ended).
+    private readonly Dictionary<SceneNode, (JumpTween Jump, RotateTween Turn)> baleTweens = new();
 
     private const float BaleJumpSeconds = 0.5f;
 
@@ -82,6 +84,23 @@ public class MowingMechanics : Mechanics
     {
         Display.ShowCount(currentVacuum, vacuumSizeMax);
         fxMowing?.SetActive(false);
+        // The stack's lists get room for a full cart, and every hay a field can hand this mower
+        // is made ready, so neither stacking nor a deposit makes anything in play.
+        var mostBales = vacuumSizeMax / CutsPerBale + 1;
+        stackedContent.Capacity = Math.Max(stackedContent.Capacity, mostBales);
+        stackedAt.Capacity = Math.Max(stackedAt.Capacity, mostBales);
+        spareBales.Capacity = Math.Max(spareBales.Capacity, mostBales);
+        spareFreeAt.Capacity = Math.Max(spareFreeAt.Capacity, mostBales);
+        baleTweens.EnsureCapacity(2 * mostBales);
+        if (vacuumPoint is null)
+            return;
+        var stock = ThrownItemPool.StockPerModel(grassToRecycler);
+        foreach (var field in LiveWorld.FindAll<GrassGenerator>(includeInactive: true))
+        {
+            var hay = field.grassToRecycler;
+            if (hay is not null && thrown.MadeOf(hay) == 0)
+                thrown.Prepare(LiveWorld, hay, vacuumPoint.Position, stock);
+        }
     }
 
     public override void AddVacuum()
@@ -214,10 +233,13 @@ public class MowingMechanics : Mechanics
         ChangeHayColor(bale);
         bale.Node.SetParent(pointToStack, keepWorldPlacement: true);
         var tweens = LiveWorld.Tweens;
-        tweens.JumpLocal(bale.Node, localStackPoint!.LocalPosition, 10f, 1, BaleJumpSeconds);
+        baleTweens.TryGetValue(bale.Node, out var own);
+        var jump = tweens.JumpLocal(bale.Node, localStackPoint!.LocalPosition, 10f, 1, BaleJumpSeconds, own.Jump);
         // The bale turns over onto the cart; the small y and z of its rotation ride along unchanged.
         var q = bale.Node.Rotation;
-        tweens.RotateLocal(bale.Node, new Vector3(180f, q.Y, q.Z), BaleJumpSeconds);
+        var turn = tweens.RotateLocal(bale.Node, new Vector3(180f, q.Y, q.Z), BaleJumpSeconds, own.Turn);
+        if (!ReferenceEquals(jump, own.Jump) || !ReferenceEquals(turn, own.Turn))
+            baleTweens[bale.Node] = (jump, turn);
         stackedContent.Add(bale.Node);
         stackedAt.Add(Time.Time);
         UpperNewPosFoStacking();

@@ -96,6 +96,29 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Parameters_and_conditions_added_after_a_transition_was_tested_are_seen()
+    {
+        var c = new AnimatorController();
+        c.AddBool("ready");
+        var a0 = c.AddState("A");
+        var b0 = c.AddState("B");
+        var t = c.AddTransition(a0, b0).WhenBool("go", true);
+        var (world, a) = Build(c);
+        world.Run(2);
+        Assert.Equal("A", a.CurrentStateName); // no parameter "go": the condition cannot hold
+
+        c.AddBool("go");
+        t.WhenBool("ready", true);
+        a.SetBool("go", true);
+        world.Run(2);
+        Assert.Equal("A", a.CurrentStateName); // "ready" is still false
+
+        a.SetBool("ready", true);
+        world.Step(TestWorld.Frame);
+        Assert.Equal("B", a.CurrentStateName);
+    }
+
+    [Fact]
     public void A_transition_without_conditions_waits_for_the_end_of_the_clip()
     {
         var (world, a) = Build(RacerController());

@@ -169,6 +169,38 @@ public class TriggerTests
         Assert.Equal(new[] { "racer:left:grass", "racer:entered:grass" }, journal);
     }
 
+    [Fact]
+    public void Pairs_follow_pieces_and_a_blade_switched_off_and_on_while_nothing_moves()
+    {
+        var world = TestWorld.Create(out var scene);
+        var journal = new List<string>();
+        var racer = scene.Racer("racer", new Vector3(0, 1, 0));
+        racer.Log(journal);
+        var blade = scene.Box("blade", new Vector3(0, 0.2f, 2f), new Vector3(2, 0.2f, 1), trigger: true, parent: racer);
+        var a = scene.Box("a", new Vector3(-0.5f, 0.2f, 2f), new Vector3(0.3f, 0.4f, 0.3f), trigger: true);
+        var b = scene.Box("b", new Vector3(0.5f, 0.2f, 2f), new Vector3(0.3f, 0.4f, 0.3f), trigger: true);
+        world.Step(0.02f);
+        Assert.Equal(new[] { "racer:entered:a", "racer:entered:b" }, journal);
+
+        // Static pieces coming and going leave the blade's own pair with the other piece alone.
+        var steps = new (Action Change, string[] Heard)[]
+        {
+            (() => a.SetActive(false), new[] { "racer:left:a", "racer:staying:b" }),
+            (() => { }, new[] { "racer:staying:b" }),
+            (() => blade.SetActive(false), new[] { "racer:left:b" }),
+            (() => a.SetActive(true), Array.Empty<string>()),
+            (() => blade.SetActive(true), new[] { "racer:entered:a", "racer:entered:b" }),
+            (() => b.SetActive(false), new[] { "racer:left:b", "racer:staying:a" }),
+        };
+        foreach (var (change, heard) in steps)
+        {
+            journal.Clear();
+            change();
+            world.Step(0.02f);
+            Assert.Equal(heard, journal);
+        }
+    }
+
     private sealed class HideOnEnter : Behaviour
     {
         protected override void OnTriggerEntered(Collider other) => Owner.SetActive(false);

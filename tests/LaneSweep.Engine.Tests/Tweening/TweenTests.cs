@@ -1,4 +1,6 @@
 using System.Numerics;
+using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.Tests.Hosting;
 using LaneSweep.Engine.Tests.Scenes;
 using LaneSweep.Engine.Tweening;
@@ -157,5 +159,60 @@ public class TweenTests
         world.Run(20);
         Assert.Equal(Vector3.One, o.Node.LocalScale);
         Assert.True(ready.IsComplete);
+    }
+
+    /// <summary>Starts a reusing tween of one kind: scale, local jump or local turn, one second long.</summary>
+    private static Tween StartReusing(World world, string kind, SceneObject o, Tween? reuse) => kind switch
+    {
+        "scale" => world.Tweens.Scale(o.Node, new Vector3(3, 3, 3), 1f, reuse as ScaleTween),
+        "jump" => world.Tweens.JumpLocal(o.Node, new Vector3(6, 0, 0), 1f, 1, 1f, reuse as JumpTween),
+        _ => world.Tweens.RotateLocal(o.Node, new Vector3(0, 90, 0), 1f, reuse as RotateTween),
+    };
+
+    [Theory]
+    [InlineData("scale")]
+    [InlineData("jump")]
+    [InlineData("rotate")]
+    public void A_reused_tween_starts_again_from_the_node_and_another_nodes_tween_is_not_taken(string kind)
+    {
+        var world = TestWorld.Create(out var scene);
+        var o = scene.Create("o");
+        var other = scene.Create("other");
+        var first = StartReusing(world, kind, o, null);
+        world.Run(70);
+        Assert.True(first.IsComplete);
+        var ended = (o.Node.LocalPosition, o.Node.LocalRotation, o.Node.LocalScale);
+
+        // Started again from where the first run left the node: it stays at the same end.
+        Assert.Same(first, StartReusing(world, kind, o, first));
+        Assert.True(first.IsPlaying);
+        world.Run(70);
+        Assert.Equal(ended, (o.Node.LocalPosition, o.Node.LocalRotation, o.Node.LocalScale));
+
+        // A tween of another node is left alone: the other node gets its own.
+        var second = StartReusing(world, kind, other, first);
+        Assert.NotSame(first, second);
+        Assert.False(first.IsPlaying);
+        world.Run(70);
+        Assert.Equal(ended, (other.Node.LocalPosition, other.Node.LocalRotation, other.Node.LocalScale));
+    }
+
+    [Theory]
+    [InlineData("scale")]
+    [InlineData("jump")]
+    [InlineData("rotate")]
+    public void A_tween_killed_and_reused_in_the_same_frame_advances_once_per_frame(string kind)
+    {
+        var world = TestWorld.Create(out var scene);
+        var o = scene.Create("o");
+        var tween = StartReusing(world, kind, o, null);
+        world.Run(10);
+        // Killed, it stays listed until the next advance; started again before then it must not be listed twice.
+        tween.Kill();
+        Assert.Same(tween, StartReusing(world, kind, o, tween));
+        Assert.Equal(1, world.Tweens.Count);
+        world.Run(30);
+        Assert.Equal(0.5f, tween.Elapsed, 3);
+        Assert.True(tween.IsPlaying);
     }
 }

@@ -90,6 +90,28 @@ public class MowerDepositTests
         Assert.Equal(new[] { 3, 2, 1 }, Drain(s, tool, 6));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    public void The_hay_of_every_field_is_made_ready_when_the_mower_starts_and_a_long_deposit_makes_none(int batch)
+    {
+        var s = new GrassScene();
+        s.Field(new Vector3(10f, 0f, 40f), length: 6);
+        s.Base.Door(Vector3.Zero, "Red", 500);
+        var tool = s.Mower(new Vector3(0f, 0f, 20f));
+        tool.grassToRecycler = batch;
+        s.Step();
+        var stock = ThrownItemPool.StockPerModel(batch);
+        Assert.Equal(stock, tool.HaysMadeOf(s.Hay));
+        Fill(tool, 100);
+        tool.Node.Position = Vector3.Zero;
+        s.Step();
+        var thrown = Drain(s, tool, 110);
+        Assert.True(tool.isEmpty);
+        Assert.NotEmpty(thrown);
+        Assert.Equal(stock, tool.HaysMadeOf(s.Hay));
+    }
+
     [Fact]
     public void The_human_s_first_step_in_its_counting_door_hands_over_the_arrow_even_when_empty()
     {
