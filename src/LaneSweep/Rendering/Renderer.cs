@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Rendering;
+using LaneSweep.Game.Modes.Litter;
 using LaneSweep.Game.Presentation;
 using Raylib_cs;
 using EngineColor = LaneSweep.Engine.Rendering.Color;
@@ -95,6 +96,10 @@ public sealed class Renderer : IDisposable
         groundQuad = MakeGroundQuad();
         ui = new UiPainter();
         SetDistanceDetail(GrassLook.BladesMesh, GrassLook.FarBladesMesh, GrassLook.FarDetailDistance);
+        var litter = LitterModels.Meshes;
+        var farLitter = LitterModels.FarMeshes;
+        for (var i = 0; i < litter.Count; i++)
+            SetDistanceDetail(litter[i], farLitter[i], LitterModels.FarDetailDistance);
     }
 
     /// <summary>
@@ -552,6 +557,9 @@ public sealed class Renderer : IDisposable
         if (twoSided)
             Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>The mesh drawn in place of <paramref name="mesh"/> for an object <paramref name="distance"/> from the camera.</summary>
+    internal Mesh MeshDrawnAt(Mesh mesh, float distance) => DetailFor(mesh, distance * distance);
 
     private Mesh DetailFor(Mesh mesh, float distanceSquared)
     {
