@@ -2,6 +2,7 @@ using System.Numerics;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Engine.Scenes;
+using LaneSweep.Game.Modes.Litter;
 using LaneSweep.Game.Presentation;
 using LaneSweep.Hosting;
 
@@ -113,6 +114,51 @@ public sealed class RenderDetailTests(WindowFixture fixture)
             Assert.True(farShows ? blue > 20 && red == 0 : red > 20 && blue == 0, $"at {distance}, naive {naive}: red {red}, blue {blue}");
         }
     }
+
+    [WindowFact]
+    public void Far_litter_is_drawn_cheaper_and_covers_about_as_much_as_the_full_models()
+    {
+        var renderer = fixture.Host.Renderer;
+        var near = LitterModels.Meshes;
+        var far = LitterModels.FarMeshes;
+        var switchAt = LitterModels.FarDetailDistance;
+        for (var i = 0; i < near.Count; i++)
+        {
+            Assert.Same(near[i], renderer.MeshDrawnAt(near[i], switchAt - 1f));
+            Assert.Same(far[i], renderer.MeshDrawnAt(near[i], switchAt + 1f));
+        }
+
+        // A row of every model just past the switch, turned as litter lies: the far meshes must
+        // neither shrink nor grow the items' cover, nor change their colours.
+        var (world, scene) = Stage(new Vector3(0f, 7.5f, -8f), new Vector3(0f, 0f, 14f));
+        var material = new Material("litter", Material.DefaultShader, Color.White);
+        for (var i = 0; i < near.Count; i++)
+        {
+            for (var k = 0; k < 3; k++)
+            {
+                var item = scene.Create($"litter {i} {k}");
+                item.Node.Position = new Vector3(-3f + 1.2f * i, 0f, 14f + 1.5f * k);
+                item.Node.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f * k + i, 0f, k == 1 ? MathF.PI / 2f : 0f);
+                var r = item.AddComponent<MeshRenderer>();
+                r.Mesh = near[i];
+                r.Material = material;
+            }
+        }
+        var detailedShot = Shot(world, "litter-far-detail.png");
+        var fullShot = Shot(world, "litter-far-full.png", naive: true);
+        var full = Count(fullShot, IsLitter);
+        Assert.True(full > 100, $"the full models show {full} pixels");
+        Assert.InRange(Count(detailedShot, IsLitter), full * 0.85, full * 1.15);
+        // Red cans, cardboard, orange bands and purple bags against the white and green ones.
+        var warm = Count(fullShot, IsWarm);
+        Assert.True(warm > 30, $"the full models show {warm} warm pixels");
+        Assert.InRange(Count(detailedShot, IsWarm), warm * 0.8, warm * 1.2);
+    }
+
+    private static bool IsWarm(Picture.Rgb c) => c.R > c.B + 40;
+
+    // Anything but the dark clear colour is an item.
+    private static bool IsLitter(Picture.Rgb c) => c.R + c.G + c.B > 120;
 
     [WindowFact]
     public void A_far_grass_field_covers_about_as_much_as_the_full_tufts()

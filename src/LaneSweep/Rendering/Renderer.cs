@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Rendering;
+using LaneSweep.Game.Modes.Litter;
 using LaneSweep.Game.Presentation;
 using Raylib_cs;
 using EngineColor = LaneSweep.Engine.Rendering.Color;
@@ -48,7 +49,7 @@ public sealed class Renderer : IDisposable
     private readonly Vector4[] blobCasters = new Vector4[ShaderSources.MaxShadowsPerBlob];
     private readonly Material particleMaterial = new("particles", ShaderLibrary.Unlit);
     private readonly UiPainter ui;
-    private readonly List<(Mesh Near, Mesh Far, float DistanceSquared)> distanceDetail = new();
+    private readonly Dictionary<Mesh, (Mesh Far, float DistanceSquared)> distanceDetail = new(ReferenceEqualityComparer.Instance);
     private int shadowCount;
     private long frame;
     private long gathering;
@@ -85,6 +86,10 @@ public sealed class Renderer : IDisposable
         /// <summary>The bottom of the mesh when its object last stood still: the floor under a door that opens.</summary>
         public float RestBottom;
         public bool HasRested;
+
+        /// <summary>The matrix and mesh <see cref="RestBottom"/> was taken from.</summary>
+        public Matrix4x4 RestModel;
+        public Mesh? RestMesh;
     }
 
     public Renderer()
@@ -95,6 +100,10 @@ public sealed class Renderer : IDisposable
         groundQuad = MakeGroundQuad();
         ui = new UiPainter();
         SetDistanceDetail(GrassLook.BladesMesh, GrassLook.FarBladesMesh, GrassLook.FarDetailDistance);
+        var litter = LitterModels.Meshes;
+        var farLitter = LitterModels.FarMeshes;
+        for (var i = 0; i < litter.Count; i++)
+            SetDistanceDetail(litter[i], farLitter[i], LitterModels.FarDetailDistance);
     }
 
     /// <summary>
@@ -105,15 +114,7 @@ public sealed class Renderer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(near);
         ArgumentNullException.ThrowIfNull(far);
-        for (var i = 0; i < distanceDetail.Count; i++)
-        {
-            if (ReferenceEquals(distanceDetail[i].Near, near))
-            {
-                distanceDetail[i] = (near, far, distance * distance);
-                return;
-            }
-        }
-        distanceDetail.Add((near, far, distance * distance));
+        distanceDetail[near] = (far, distance * distance);
     }
 
     /// <summary>When true every object is its own draw call: the baseline the benchmark compares with.</summary>
@@ -242,7 +243,7 @@ public sealed class Renderer : IDisposable
                 continue;
             }
             var node = r.Node;
-            var model = node.LocalToWorld * Mirror;
+            var model = Mirrored(node.LocalToWorld);
             // Shadows first: an object just outside the view may still darken the ground inside it.
             if (r.CastShadows)
                 ConsiderShadow(r, mesh, model);
@@ -326,6 +327,9 @@ public sealed class Renderer : IDisposable
         }
         track.LastSeen = frame;
         var moving = r is SkinnedMeshRenderer || frame - track.LastMoved < 60;
+        // Still, and placed and shaped as when its rest was last taken: nothing below would change.
+        if (!moving && track.HasRested && ReferenceEquals(track.RestMesh, mesh) && track.RestModel == model)
+            return;
         var min = mesh.BoundsMin;
         var max = mesh.BoundsMax;
         var centre = Vector3.Transform((min + max) * 0.5f, model);
@@ -333,6 +337,8 @@ public sealed class Renderer : IDisposable
         if (!moving)
         {
             track.RestBottom = FloatMath.Min(bottom, centre.Y);
+            track.RestModel = model;
+            track.RestMesh = mesh;
             track.HasRested = true;
         }
         if (!moving || shadowCount >= shadowCasters.Length)
@@ -553,15 +559,12 @@ public sealed class Renderer : IDisposable
             Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>The mesh drawn in place of <paramref name="mesh"/> for an object <paramref name="distance"/> from the camera.</summary>
+    internal Mesh MeshDrawnAt(Mesh mesh, float distance) => DetailFor(mesh, distance * distance);
+
     private Mesh DetailFor(Mesh mesh, float distanceSquared)
     {
-        for (var i = 0; i < distanceDetail.Count; i++)
-        {
-            var d = distanceDetail[i];
-            if (ReferenceEquals(d.Near, mesh))
-                return distanceSquared > d.DistanceSquared ? d.Far : mesh;
-        }
-        return mesh;
+        return distanceDetail.TryGetValue(mesh, out var d) && distanceSquared > d.DistanceSquared ? d.Far : mesh;
     }
 
     private static bool IsGrass(Batch b) => string.Equals(b.Shader.Program.Name, ShaderLibrary.Grass, StringComparison.Ordinal);
@@ -675,6 +678,19 @@ public sealed class Renderer : IDisposable
             0f, 0f, (far + near) / (near - far), -1f,
             0f, 0f, 2f * far * near / (near - far), 0f);
         return view * projection;
+    }
+
+    /// <summary>
+    /// <paramref name="m"/> * <see cref="Mirror"/>: only the X column changes sign, so it is done
+    /// without the full product (every object pays for it each frame).
+    /// </summary>
+    internal static Matrix4x4 Mirrored(Matrix4x4 m)
+    {
+        m.M11 = -m.M11;
+        m.M21 = -m.M21;
+        m.M31 = -m.M31;
+        m.M41 = -m.M41;
+        return m;
     }
 
     internal static Vector3 MirrorPoint(Vector3 p) => new(-p.X, p.Y, p.Z);

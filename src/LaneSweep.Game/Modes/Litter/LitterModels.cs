@@ -19,7 +19,14 @@ public static class LitterModels
     public static readonly string[] Names = { "Can", "Bottle", "Box", "PaperBall", "Bag", "Cup" };
 
     private static Mesh[]? meshes;
+    private static Mesh[]? farMeshes;
     private static readonly object gate = new();
+
+    /// <summary>
+    /// How far from the camera an item is drawn with its far mesh: about a dozen pixels across
+    /// by then, where the facets and the smallest parts no longer show.
+    /// </summary>
+    public const float FarDetailDistance = 20f;
 
     /// <summary>The six meshes, built once and shared by every level (meshes are assets).</summary>
     public static IReadOnlyList<Mesh> Meshes
@@ -28,6 +35,20 @@ public static class LitterModels
         {
             lock (gate)
                 return meshes ??= new[] { Can(), Bottle(), CardboardBox(), PaperBall(), Bag(), Cup() };
+        }
+    }
+
+    /// <summary>
+    /// The six meshes as drawn beyond <see cref="FarDetailDistance"/>, in the order of
+    /// <see cref="Meshes"/>: the same shapes and colours in the same box, with fewer sides and
+    /// without the parts too small to see.
+    /// </summary>
+    public static IReadOnlyList<Mesh> FarMeshes
+    {
+        get
+        {
+            lock (gate)
+                return farMeshes ??= new[] { FarCan(), FarBottle(), FarCardboardBox(), FarPaperBall(), FarBag(), FarCup() };
         }
     }
 
@@ -155,5 +176,68 @@ public static class LitterModels
         b.Add(Primitives.Cylinder(0.13f, 0.03f, Round), new Vector3(0f, 0.31f, 0f), CupWhite);
         b.Add(Primitives.Cylinder(0.015f, 0.22f, 6), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
         return b.Build("Litter Cup");
+    }
+
+    // The far meshes. A hexagon reads as round at a dozen pixels; caps inside a body and parts a
+    // pixel or two wide are left out, and a part that must keep its colour keeps its place.
+    private const int FarRound = 6;
+    private const int FarThin = 4;
+
+    private static Mesh FarCan()
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Cylinder(0.14f, 0.37f, FarRound), new Vector3(0f, 0.185f, 0f), CanRed);
+        b.Add(Primitives.Cylinder(0.142f, 0.05f, FarRound), new Vector3(0f, 0.2f, 0f), Silver);
+        return b.Build("Litter Can Far");
+    }
+
+    private static Mesh FarBottle()
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Cylinder(0.12f, 0.32f, FarRound), new Vector3(0f, 0.16f, 0f), BottleGreen);
+        b.Add(Primitives.Cone(0.12f, 0.14f, FarRound), new Vector3(0f, 0.39f, 0f), BottleGreen);
+        // Neck and cap as one short post in the cap's colour: the neck is a pixel wide from here.
+        b.Add(Primitives.Cylinder(0.055f, 0.13f, 3), new Vector3(0f, 0.49f, 0f), CapBlue);
+        b.Add(Primitives.Cylinder(0.125f, 0.1f, FarRound), new Vector3(0f, 0.18f, 0f), Paper);
+        return b.Build("Litter Bottle Far");
+    }
+
+    private static Mesh FarCardboardBox()
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Box(new Vector3(0.42f, 0.3f, 0.34f)), new Vector3(0f, 0.15f, 0f), Cardboard);
+        // The open flap keeps the outline; the thin tape is the part left out.
+        b.Add(Primitives.Box(new Vector3(0.2f, 0.02f, 0.3f)), Matrix4x4.CreateRotationX(-0.5f) * Matrix4x4.CreateTranslation(0f, 0.34f, -0.12f), Cardboard);
+        return b.Build("Litter Box Far");
+    }
+
+    private static Mesh FarPaperBall()
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Sphere(0.17f, FarRound, 4), new Vector3(0f, 0.17f, 0f), Paper);
+        // The two lumps that stand out most, one of them ruled, keep the ball's outline and colour.
+        b.Add(Primitives.Sphere(0.08f, 4, 2), new Vector3(0.12f, 0.24f, 0.04f), Paper);
+        b.Add(Primitives.Sphere(0.075f, 4, 2), new Vector3(0.02f, 0.3f, -0.1f), PaperLine);
+        return b.Build("Litter PaperBall Far");
+    }
+
+    private static Mesh FarBag()
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Sphere(0.22f, FarRound, 4), Matrix4x4.CreateScale(1.1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0f, 0.19f, 0f), BagPurple);
+        b.Add(Primitives.Cone(0.08f, 0.14f, FarThin), Matrix4x4.CreateRotationX(FloatMath.PI) * Matrix4x4.CreateTranslation(0f, 0.42f, 0f), BagKnot);
+        // The two ears as one flat bar across the knot's top.
+        b.Add(Primitives.Box(new Vector3(0.16f, 0.05f, 0.02f)), new Vector3(0f, 0.51f, 0f), BagKnot);
+        return b.Build("Litter Bag Far");
+    }
+
+    // The rim is a sliver of the same white as the body from here.
+    private static Mesh FarCup()
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Cylinder(0.11f, 0.3f, FarRound), new Vector3(0f, 0.15f, 0f), CupWhite);
+        b.Add(Primitives.Cylinder(0.125f, 0.08f, FarRound), new Vector3(0f, 0.17f, 0f), CupBand);
+        b.Add(Primitives.Box(new Vector3(0.03f, 0.22f, 0.03f)), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
+        return b.Build("Litter Cup Far");
     }
 }
