@@ -29,13 +29,8 @@ public sealed class GrassGenerator : Behaviour
     public SpawnedGrass[] spawnedGrass = Array.Empty<SpawnedGrass>();
     public float durationRespawn;
 
-    // Cuts waiting to regrow, oldest first. Every wait has the same length, so they end in the
-    // order they began: one routine walks the queue, and a cut allocates nothing once it has grown.
-    private int[] pendingCells = Array.Empty<int>();
-    private double[] pendingDue = Array.Empty<double>();
-    private long[] pendingFrame = Array.Empty<long>();
-    private int pendingHead;
-    private int pendingCount;
+    // Cuts waiting to regrow: one routine walks the queue, and a cut allocates nothing.
+    private RespawnQueue pending = new(0);
 
     protected override void OnStart()
     {
@@ -44,9 +39,7 @@ public sealed class GrassGenerator : Behaviour
         zPosition = own.Z;
         spawnedGrass = new SpawnedGrass[Math.Max(0, length)];
         // A piece waits to regrow at most once at a time, so the queue never needs to grow in play.
-        pendingCells = new int[Math.Max(8, length)];
-        pendingDue = new double[pendingCells.Length];
-        pendingFrame = new long[pendingCells.Length];
+        pending = new RespawnQueue(length);
         CreateGrass();
         CheckIfListOfGrassEmpty();
         StartSequence(Regrowth(), "c_GenerateRemovedGrass");
@@ -88,32 +81,7 @@ public sealed class GrassGenerator : Behaviour
     /// <summary>Starts the regrow of a piece without marking it.</summary>
     public void GenerateRemovedGrass(int GrassNumber)
     {
-        if (pendingCount == pendingCells.Length)
-            GrowQueue();
-        var tail = (pendingHead + pendingCount) % pendingCells.Length;
-        pendingCells[tail] = GrassNumber;
-        pendingDue[tail] = Time.Time + durationRespawn;
-        pendingFrame[tail] = Time.FrameCount;
-        pendingCount++;
-    }
-
-    private void GrowQueue()
-    {
-        var size = Math.Max(8, pendingCells.Length * 2);
-        var cells = new int[size];
-        var due = new double[size];
-        var frames = new long[size];
-        for (var i = 0; i < pendingCount; i++)
-        {
-            var from = (pendingHead + i) % pendingCells.Length;
-            cells[i] = pendingCells[from];
-            due[i] = pendingDue[from];
-            frames[i] = pendingFrame[from];
-        }
-        pendingCells = cells;
-        pendingDue = due;
-        pendingFrame = frames;
-        pendingHead = 0;
+        pending.Add(GrassNumber, Time.Time + durationRespawn, Time.FrameCount);
     }
 
     /// <summary>Shows each cut piece again once its wait is over; lives as long as the field.</summary>
@@ -121,12 +89,12 @@ public sealed class GrassGenerator : Behaviour
     {
         while (true)
         {
-            if (pendingCount == 0)
+            if (pending.Count == 0)
             {
                 yield return Wait.NextFrame;
                 continue;
             }
-            var due = pendingDue[pendingHead];
+            var due = pending.HeadDue;
             var now = Time.Time;
             if (due > now + 1e-6)
             {
@@ -134,15 +102,12 @@ public sealed class GrassGenerator : Behaviour
                 continue;
             }
             // A wait, even of no time, ends on a later frame than the cut.
-            if (pendingFrame[pendingHead] >= Time.FrameCount)
+            if (pending.HeadFrame >= Time.FrameCount)
             {
                 yield return Wait.NextFrame;
                 continue;
             }
-            var cell = pendingCells[pendingHead];
-            pendingHead = (pendingHead + 1) % pendingCells.Length;
-            pendingCount--;
-            Regrow(cell);
+            Regrow(pending.Take());
         }
     }
 

@@ -33,12 +33,8 @@ public sealed class TrashGenerator : Behaviour
     public SpawnedTrash[] spawnedTrash = Array.Empty<SpawnedTrash>();
     public float durationRespawn;
 
-    // Removals waiting for their respawn, oldest first. Every wait is the same length, so they
-    // end in the order they began: one routine walks the queue, and taking litter allocates nothing.
-    private int[] pendingSlots = Array.Empty<int>();
-    private double[] pendingDue = Array.Empty<double>();
-    private int pendingHead;
-    private int pendingCount;
+    // Removals waiting for their respawn: one routine walks the queue, and taking litter allocates nothing.
+    private RespawnQueue pending = new(0);
 
     protected override void OnStart()
     {
@@ -47,8 +43,7 @@ public sealed class TrashGenerator : Behaviour
         xPosition = own.X;
         spawnedTrash = new SpawnedTrash[length];
         // Room for every slot waiting at once, so the race itself never grows the queue.
-        pendingSlots = new int[Math.Max(8, length)];
-        pendingDue = new double[pendingSlots.Length];
+        pending = new RespawnQueue(length);
         LayOut();
         CheckIfListOfTrashEmpty();
         StartSequence(Respawns(), "Respawn");
@@ -91,28 +86,7 @@ public sealed class TrashGenerator : Behaviour
     /// <summary>Starts the respawn of a slot without marking it.</summary>
     public void GenerateRemovedTrash(int trashNumber)
     {
-        if (pendingCount == pendingSlots.Length)
-            GrowQueue();
-        var tail = (pendingHead + pendingCount) % pendingSlots.Length;
-        pendingSlots[tail] = trashNumber;
-        pendingDue[tail] = Time.Time + durationRespawn;
-        pendingCount++;
-    }
-
-    private void GrowQueue()
-    {
-        var size = Math.Max(8, pendingSlots.Length * 2);
-        var slots = new int[size];
-        var due = new double[size];
-        for (var i = 0; i < pendingCount; i++)
-        {
-            var from = (pendingHead + i) % pendingSlots.Length;
-            slots[i] = pendingSlots[from];
-            due[i] = pendingDue[from];
-        }
-        pendingSlots = slots;
-        pendingDue = due;
-        pendingHead = 0;
+        pending.Add(trashNumber, Time.Time + durationRespawn, Time.FrameCount);
     }
 
     /// <summary>Puts back each removed item once its wait is over; lives as long as the field.</summary>
@@ -120,22 +94,19 @@ public sealed class TrashGenerator : Behaviour
     {
         while (true)
         {
-            if (pendingCount == 0)
+            if (pending.Count == 0)
             {
                 yield return Wait.NextFrame;
                 continue;
             }
-            var due = pendingDue[pendingHead];
+            var due = pending.HeadDue;
             var now = Time.Time;
             if (due > now + 1e-6)
             {
                 yield return Wait.ForSeconds((float)(due - now));
                 continue;
             }
-            var slot = pendingSlots[pendingHead];
-            pendingHead = (pendingHead + 1) % pendingSlots.Length;
-            pendingCount--;
-            PutBack(slot);
+            PutBack(pending.Take());
         }
     }
 
