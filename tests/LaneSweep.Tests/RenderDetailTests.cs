@@ -64,7 +64,7 @@ public sealed class RenderDetailTests(WindowFixture fixture)
     private static Mesh Card(bool reversed)
     {
         var v = new[] { new Vector3(-1f, 0f, 0f), new Vector3(1f, 0f, 0f), new Vector3(1f, 2f, 0f), new Vector3(-1f, 2f, 0f) };
-        var n = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+        var n = new[] { Axes.Up, Axes.Up, Axes.Up, Axes.Up };
         var c = new[] { Color.White, Color.White, Color.White, Color.White };
         int[] idx = reversed ? [0, 2, 1, 0, 3, 2] : [0, 1, 2, 0, 2, 3];
         return new Mesh("card", v, n, c, idx);
@@ -138,7 +138,7 @@ public sealed class RenderDetailTests(WindowFixture fixture)
             {
                 var item = scene.Create($"litter {i} {k}");
                 item.Node.Position = new Vector3(-3f + 1.2f * i, 0f, 14f + 1.5f * k);
-                item.Node.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f * k + i, 0f, k == 1 ? MathF.PI / 2f : 0f);
+                item.Node.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f * k + i, 0f, k == 1 ? FloatMath.PI / 2f : 0f);
                 var r = item.AddComponent<MeshRenderer>();
                 r.Mesh = near[i];
                 r.Material = material;

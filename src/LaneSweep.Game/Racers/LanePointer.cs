@@ -89,7 +89,7 @@ public sealed class LanePointer : Behaviour
 
     /// <summary>Inside the lane: past its start line and between its walls.</summary>
     public static bool InLane(Vector3 at, LaneInfo lane)
-        => at.Z > lane.StartZ + 0.3f && MathF.Abs(at.X - lane.CenterX) < lane.Width / 2f;
+        => at.Z > lane.StartZ + 0.3f && FloatMath.Abs(at.X - lane.CenterX) < lane.Width / 2f;
 
     private void Lay(Vector3 from, LaneInfo lane)
     {
@@ -111,7 +111,7 @@ public sealed class LanePointer : Behaviour
             return;
         var node = strip.Owner.Node;
         var d = b - a;
-        var length = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        var length = FloatMath.Sqrt(d.X * d.X + d.Z * d.Z);
         if (length < 0.05f)
         {
             node.LocalScale = Vector3.Zero;
@@ -119,7 +119,7 @@ public sealed class LanePointer : Behaviour
         }
         // The ends overlap by half a width, so the corner at the entrance has no gap.
         node.Position = (a + b) / 2f + new Vector3(0f, height, 0f);
-        node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(d.X, d.Z));
+        node.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, FloatMath.Atan2(d.X, d.Z));
         node.LocalScale = new Vector3(width, 1f, length + width);
     }
 

@@ -42,7 +42,7 @@ public sealed class ThrownItemPool
     public static int StockPerModel(int unitsPerThrow)
     {
         var throwEvery = Math.Max(1, unitsPerThrow) * Engine.Timing.GameTime.PhysicsStep;
-        var inAir = (int)MathF.Ceiling((FlightSeconds + 1f / 60f) / throwEvery) + 1;
+        var inAir = (int)FloatMath.Ceiling((FlightSeconds + 1f / 60f) / throwEvery) + 1;
         return Math.Clamp(inAir, 1, MostPerModel);
     }
 

@@ -716,7 +716,7 @@ public sealed class Renderer : IDisposable
     {
         // A unit square lying flat, facing up; each blob's instance matrix stretches it over its casters.
         var v = new[] { new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0f, -0.5f), new Vector3(0.5f, 0f, 0.5f), new Vector3(-0.5f, 0f, 0.5f) };
-        var n = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+        var n = new[] { Axes.Up, Axes.Up, Axes.Up, Axes.Up };
         var c = new[] { EngineColor.White, EngineColor.White, EngineColor.White, EngineColor.White };
         return new Mesh("shadow quad", v, n, c, [0, 1, 2, 0, 2, 3]);
     }

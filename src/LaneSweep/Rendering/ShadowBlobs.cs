@@ -58,7 +58,7 @@ internal sealed class ShadowBlobs
             ref var target = ref blobs[into];
             target.Min = Vector2.Min(target.Min, min);
             target.Max = Vector2.Max(target.Max, max);
-            target.Ground = MathF.Min(target.Ground, grounds[i]);
+            target.Ground = FloatMath.Min(target.Ground, grounds[i]);
             target.Count++;
             owner[i] = into;
             // A grown blob may now reach others: fold them in while room allows.
@@ -90,7 +90,7 @@ internal sealed class ShadowBlobs
                 continue;
             t.Min = Vector2.Min(t.Min, other.Min);
             t.Max = Vector2.Max(t.Max, other.Max);
-            t.Ground = MathF.Min(t.Ground, other.Ground);
+            t.Ground = FloatMath.Min(t.Ground, other.Ground);
             t.Count += other.Count;
             // The last blob takes the freed place; casters follow their blobs.
             var last = Count - 1;

@@ -40,9 +40,9 @@ public sealed class RacerLookTests
         {
             for (var turn = 0f; turn < 360f; turn += 15f)
             {
-                var t = tilt * MathF.PI / 180f;
-                var a = turn * MathF.PI / 180f;
-                var dir = new Vector3(MathF.Sin(t) * MathF.Sin(a), MathF.Cos(t), MathF.Sin(t) * MathF.Cos(a));
+                var t = Angles.ToRadians(tilt);
+                var a = Angles.ToRadians(turn);
+                var dir = new Vector3(FloatMath.Sin(t) * FloatMath.Sin(a), FloatMath.Cos(t), FloatMath.Sin(t) * FloatMath.Cos(a));
                 var capAt = EllipsoidDistance(dir, RacerModel.HairOffset, RacerModel.HairScale * HeadRadius);
                 Assert.True(capAt - HeadRadius >= Clearance, $"cap {capAt - HeadRadius:F4} above the head at tilt {tilt}, turn {turn}");
             }
@@ -61,6 +61,6 @@ public sealed class RacerLookTests
         var qa = Vector3.Dot(d, d);
         var qb = -2f * Vector3.Dot(d, c);
         var qc = Vector3.Dot(c, c) - 1f;
-        return (-qb + MathF.Sqrt(qb * qb - 4f * qa * qc)) / (2f * qa);
+        return (-qb + FloatMath.Sqrt(qb * qb - 4f * qa * qc)) / (2f * qa);
     }
 }
