@@ -1,78 +1,22 @@
 using System.Text;
-using LaneSweep.Engine.Hosting;
-using LaneSweep.Game.Levels;
-using LaneSweep.Game.Match;
 using LaneSweep.Game.Modes.Litter;
-using LaneSweep.Game.Playfield;
-using LaneSweep.Game.Rivals;
+using LaneSweep.Game.Racers;
 using LaneSweep.Game.Tools;
 
 namespace LaneSweep.Game.Tests.Modes.Litter;
 
-/// <summary>A shipped litter level played headless from the start scene, the autopilot at the stick unless told otherwise.</summary>
-internal sealed class LitterMatch
+/// <summary>A shipped litter level played headless from the start scene.</summary>
+internal sealed class LitterMatch(int level, int seed, bool autoplay = true, bool drawing = false)
+    : ShippedMatch(level, seed, autoplay, drawing)
 {
-    public const float Frame = 1f / 60f;
-
-    private static readonly Lazy<LevelCatalog> shipped = new(LevelCatalog.LoadShipped);
-
-    public static LevelCatalog Catalog => shipped.Value;
-
     /// <summary>Indices of the litter levels in the shipped list.</summary>
-    public static IEnumerable<int> LitterLevels()
+    public static IEnumerable<int> LitterLevels() => LevelsOf<LitterMode>();
+
+    protected override void DescribeRacer(Player p, StringBuilder sb)
     {
-        for (var i = 0; i < Catalog.Levels.Count; i++)
-        {
-            if (Catalog.Levels[i].Mode is LitterMode)
-                yield return i;
-        }
-    }
-
-    public World World { get; }
-    public GameSession Session { get; }
-    public int Level { get; }
-
-    /// <param name="drawing">As if a window drew the match: poses, particles and visual-only work run.</param>
-    public LitterMatch(int level, int seed, bool autoplay = true, bool drawing = false)
-    {
-        Level = level;
-        World = new World(seed) { ThrowBehaviourErrors = true, Drawing = drawing };
-        Session = GameBootstrap.Install(World, new GameStartOptions { Seed = seed, Level = level, Autoplay = autoplay }, Catalog);
-        World.Step(Frame);
-        World.Step(Frame);
-    }
-
-    public GameManager Manager => WorldInstances.Of(World).Get<GameManager>()!;
-
-    /// <summary>Presses Play (when no autopilot does) and steps until the first racer finishes; returns the frames stepped.</summary>
-    public int PlayToFinish(float maxSeconds, Action? everyFrame = null)
-    {
-        var frames = (int)(maxSeconds / Frame);
-        for (var i = 0; i < frames; i++)
-        {
-            if (Manager.myGame == GameManager.GameState.GameOver)
-                return i;
-            if (Manager.myGame == GameManager.GameState.Menu && Session.Autopilot is null && i > 10)
-                Manager.StartGame();
-            World.Step(Frame);
-            everyFrame?.Invoke();
-        }
-        throw new Xunit.Sdk.XunitException($"no finisher within {maxSeconds} s of game time on level {Level}:\n{Describe()}");
-    }
-
-    public string Describe()
-    {
-        var sb = new StringBuilder();
-        foreach (var p in Manager.players)
-        {
-            var tool = p.Owner.Get<CleaningMechanics>()!;
-            sb.Append($"{p.Owner.Name} {p.selectedColorName} at {p.Node.Position} load {tool.currentVacuum}/{tool.vacuumSizeMax} stop {p.stopMove} hit {p.isHit} taken {tool.itemsCollected} deposited {tool.unitsDeposited}");
-            if (p is Rivals.IA ia)
-                sb.Append($" area {ia.CurrentAreaIndex} dest {ia.destination} left {ia.Agent?.RemainingDistance}");
-            sb.AppendLine();
-        }
-        foreach (var d in World.FindAll<Door>())
-            sb.AppendLine($"door {d.colorName} at {d.Node.Position.Z} {d.currentRecycler}/{d.recyclerNeeded} open {d.isOpen}");
-        return sb.ToString();
+        var tool = p.Owner.Get<CleaningMechanics>()!;
+        sb.Append($"load {tool.currentVacuum}/{tool.vacuumSizeMax} stop {p.stopMove} hit {p.isHit} taken {tool.itemsCollected} deposited {tool.unitsDeposited}");
+        if (p is Rivals.IA ia)
+            sb.Append($" area {ia.CurrentAreaIndex} dest {ia.destination} left {ia.Agent?.RemainingDistance}");
     }
 }
