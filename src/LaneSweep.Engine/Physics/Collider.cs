@@ -33,12 +33,20 @@ public abstract class Collider : Component
     internal int activeIndex = -1;
     internal Body? body;
     internal WorldShape shape;
+    // Moved, switched on, or changed its trigger flag or body since the last trigger pair search.
+    internal bool pairsStale;
 
     /// <summary>A trigger reports overlaps instead of pushing bodies out. It may change at any time.</summary>
     public bool IsTrigger
     {
         get => isTrigger;
-        set => isTrigger = value;
+        set
+        {
+            if (isTrigger == value)
+                return;
+            isTrigger = value;
+            physics?.ColliderTriggerChanged(this);
+        }
     }
 
     /// <summary>The shape's centre in its object's space.</summary>
@@ -89,6 +97,7 @@ public abstract class Collider : Component
         activeIndex = -1;
         body = null;
         shape = default;
+        pairsStale = false;
     }
 
     private protected static float MaxAbs(Vector3 v) => FloatMath.Max(FloatMath.Abs(v.X), FloatMath.Max(FloatMath.Abs(v.Y), FloatMath.Abs(v.Z)));

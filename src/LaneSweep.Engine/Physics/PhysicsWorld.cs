@@ -66,6 +66,8 @@ public sealed class PhysicsWorld
     private readonly List<SceneNode> movedNodes = new(256);
     private readonly List<Collider> movedColliders = new(256);
     private readonly List<TriggerEvent> events = new(512);
+    // Colliders whose trigger pairs must be searched again; every other pair carries over as it was.
+    private readonly List<Collider> stalePairColliders = new(256);
 
     /// <summary>Colliders taking part now (switched on, on active objects).</summary>
     public int ColliderCount => active.Count;
@@ -90,6 +92,7 @@ public sealed class PhysicsWorld
             activeStamps.Capacity = room;
             movedNodes.Capacity = Math.Max(movedNodes.Capacity, room);
             movedColliders.Capacity = Math.Max(movedColliders.Capacity, room);
+            stalePairColliders.Capacity = Math.Max(stalePairColliders.Capacity, room);
             grid.Reserve(room);
         }
         if (c.IsOnAndActive)
@@ -125,6 +128,13 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>A collider became a trigger or stopped being one: its pairs are searched again.</summary>
+    internal void ColliderTriggerChanged(Collider c)
+    {
+        if (c.activeIndex >= 0)
+            MarkPairsStale(c);
+    }
+
     internal void ColliderShapeChanged(Collider c)
     {
         if (c.activeIndex < 0)
@@ -142,6 +152,7 @@ public sealed class PhysicsWorld
         c.shape = c.ComputeShape();
         c.body = c.Owner.GetInParents<Body>();
         c.proxy = grid.Add(c, c.serial, c.Owner.Layer, c.shape);
+        MarkPairsStale(c);
         membershipDirty = true;
         bodyListsDirty |= c.body is not null;
     }
@@ -197,6 +208,15 @@ public sealed class PhysicsWorld
         c.shape = c.ComputeShape();
         activeStamps[c.activeIndex] = activeNodes[c.activeIndex].ChangeStamp;
         grid.Update(c.proxy, c.shape);
+        MarkPairsStale(c);
+    }
+
+    private void MarkPairsStale(Collider c)
+    {
+        if (c.pairsStale)
+            return;
+        c.pairsStale = true;
+        stalePairColliders.Add(c);
     }
 
     /// <summary>Brings shapes up to date once per frame and physics step (nodes move without telling us).</summary>
@@ -288,6 +308,7 @@ public sealed class PhysicsWorld
             if (!ReferenceEquals(b, c.body))
             {
                 c.body = b;
+                MarkPairsStale(c);
                 membershipDirty = true;
                 bodyListsDirty = true;
             }
@@ -310,6 +331,7 @@ public sealed class PhysicsWorld
             if (!ReferenceEquals(b, c.body))
             {
                 c.body = b;
+                MarkPairsStale(c);
                 membershipDirty = true;
                 bodyListsDirty = true;
             }
@@ -329,6 +351,8 @@ public sealed class PhysicsWorld
             var b = c.body;
             if (b?.state is null || b.state.Index < 0)
             {
+                if (b is not null)
+                    MarkPairsStale(c);
                 c.body = null;
                 continue;
             }
@@ -520,12 +544,24 @@ public sealed class PhysicsWorld
         events.Clear();
     }
 
+    /// <summary>
+    /// This step's overlapping trigger pairs, sorted by key. Whether two colliders pair depends only
+    /// on their shapes, trigger flags and bodies, so a pair of colliders that have not changed since
+    /// the last search is carried over as it was (grass never moves), and the grid is searched only
+    /// around the colliders that changed.
+    /// </summary>
     private void FindPairs(List<Pair> into)
     {
         into.Clear();
-        for (var i = 0; i < bodyColliders.Count; i++)
+        for (var i = 0; i < previousPairs.Count; i++)
         {
-            var c = bodyColliders[i];
+            var p = previousPairs[i];
+            if (!p.A.pairsStale && !p.B.pairsStale)
+                into.Add(p);
+        }
+        for (var i = 0; i < stalePairColliders.Count; i++)
+        {
+            var c = stalePairColliders[i];
             if (c.activeIndex < 0)
                 continue;
             candidates.Clear();
@@ -533,17 +569,22 @@ public sealed class PhysicsWorld
             for (var k = 0; k < candidates.Count; k++)
             {
                 var o = grid.Owner(candidates[k]);
+                // Colliders of one body never pair, nor two without a body.
                 if (o == c || ReferenceEquals(o.body, c.body))
                     continue;
                 if (!c.IsTrigger && !o.IsTrigger)
                     continue;
-                // Both on bodies: the pair is found from both sides; keep one.
-                if (o.body is not null && o.serial < c.serial)
-                    continue;
-                if (!ShapeMath.Overlap(c.shape, o.shape))
+                // Both changed: the pair is found from both sides; keep one.
+                if (o.pairsStale && o.serial < c.serial)
                     continue;
                 var first = c.serial < o.serial ? c : o;
                 var second = first == c ? o : c;
+                // Tested from the side with a body (the earlier one when both have one), so a
+                // pair reads the same whichever side changed.
+                var from = second.body is not null && first.body is null ? second : first;
+                var to = from == first ? second : first;
+                if (!ShapeMath.Overlap(from.shape, to.shape))
+                    continue;
                 into.Add(new Pair
                 {
                     Key = KeyOf(first.serial, second.serial),
@@ -554,6 +595,9 @@ public sealed class PhysicsWorld
                 });
             }
         }
+        for (var i = 0; i < stalePairColliders.Count; i++)
+            stalePairColliders[i].pairsStale = false;
+        stalePairColliders.Clear();
         CollectionsMarshal.AsSpan(into).Sort();
     }
 
