@@ -13,13 +13,19 @@ namespace LaneSweep.Game.Presentation;
 [VisualOnly]
 public sealed class ShownOnlyInPlay : Behaviour
 {
-    protected override void OnStart() => Refresh();
+    private Canvas? canvas;
+
+    protected override void OnStart()
+    {
+        canvas = Owner.Get<Canvas>();
+        Refresh();
+    }
 
     protected override void OnLateFrame() => Refresh();
 
     private void Refresh()
     {
-        if (Owner.Get<Canvas>() is { } canvas)
+        if (canvas is not null)
             canvas.Enabled = GameManager.Instance?.myGame == GameManager.GameState.StartGame;
     }
 }
