@@ -13,6 +13,7 @@ internal sealed class MatchProbe
 {
     private readonly List<Door> doors = new();
     private int racers;
+    private bool made;
 
     /// <summary>True from the start signal until the race is decided.</summary>
     public static bool Racing => GameManager.Instance is { myGame: GameManager.GameState.StartGame };
@@ -21,13 +22,21 @@ internal sealed class MatchProbe
     public void Attach(World world)
     {
         doors.Clear();
+        made = false;
         world.FindAll(doors);
         racers = GameManager.Instance?.players.Count ?? 0;
     }
 
-    /// <summary>True once a recycler of every lane has counted a load: each racer has made its first deposit.</summary>
+    /// <summary>
+    /// True once a recycler of every lane has counted a load: each racer has made its first
+    /// deposit. It stays true for the rest of the match (a recycler whose door opened counts
+    /// again from zero), and once true the doors are not looked at again, so the probe costs
+    /// steady play nothing.
+    /// </summary>
     public bool FirstDepositsMade()
     {
+        if (made)
+            return true;
         var lanes = 0;
         for (var i = 0; i < doors.Count; i++)
         {
@@ -40,6 +49,6 @@ internal sealed class MatchProbe
             if (!seen)
                 lanes++;
         }
-        return racers > 0 && lanes >= racers;
+        return made = racers > 0 && lanes >= racers;
     }
 }
