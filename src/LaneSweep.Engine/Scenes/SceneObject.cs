@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using LaneSweep.Engine.Hosting;
 
 namespace LaneSweep.Engine.Scenes;
@@ -86,7 +85,6 @@ public sealed class SceneObject
             throw new InvalidOperationException($"{component.GetType().Name} already belongs to an object");
         component.SetOwner(this);
         components.Add(component);
-        ForgetLookups();
         if (World is { } world && Scene!.IsLoaded && !IsDestroyed)
             world.BringToLife(component);
         return component;
@@ -95,45 +93,12 @@ public sealed class SceneObject
     /// <summary>The first component of type T on this object, or null.</summary>
     public T? Get<T>() where T : class
     {
-        // The last two answers are kept: objects are asked for the same few kinds again and again,
-        // and a type test per component (walking each class's ancestry) costs more than the check.
-        // Components are only ever added (which forgets the answers) or destroyed: a destroyed
-        // answer is looked up again, and one destroyed cannot make a missing kind appear.
-        var type = typeof(T);
-        if (ReferenceEquals(lookupType0, type) && (lookup0 is null || !lookup0.IsDestroyed))
-            return Unsafe.As<T>(lookup0);
-        if (ReferenceEquals(lookupType1, type) && (lookup1 is null || !lookup1.IsDestroyed))
-            return Unsafe.As<T>(lookup1);
-        T? found = null;
-        Component? foundComponent = null;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is T t && !components[i].IsDestroyed)
-            {
-                found = t;
-                foundComponent = components[i];
-                break;
-            }
+                return t;
         }
-        // The newer answer goes first; the older one moves down.
-        lookupType1 = lookupType0;
-        lookup1 = lookup0;
-        lookupType0 = type;
-        lookup0 = foundComponent;
-        return found;
-    }
-
-    private Type? lookupType0;
-    private Component? lookup0;
-    private Type? lookupType1;
-    private Component? lookup1;
-
-    private void ForgetLookups()
-    {
-        lookupType0 = null;
-        lookup0 = null;
-        lookupType1 = null;
-        lookup1 = null;
+        return null;
     }
 
     /// <summary>Every component of type T on this object, appended to <paramref name="into"/>.</summary>
@@ -292,15 +257,7 @@ public sealed class SceneObject
             child.Owner.RecomputeActiveWithoutEvents();
     }
 
-    internal List<Component> MutableComponents
-    {
-        get
-        {
-            // Whoever takes the list may add to it.
-            ForgetLookups();
-            return components;
-        }
-    }
+    internal List<Component> MutableComponents => components;
 
     public override string ToString() => Name;
 }
