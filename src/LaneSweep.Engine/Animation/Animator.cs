@@ -93,6 +93,15 @@ public sealed class Animator : Component
     /// <summary>Whether a trigger is set and not yet consumed.</summary>
     public bool IsTriggerSet(string name) => Get(name, AnimatorParameterKind.Trigger) != 0;
 
+    // By index (from AnimatorController.IndexOfParameter): the same values without a name look-up.
+    public void SetBool(int index, bool value) => Set(index, AnimatorParameterKind.Bool, value ? 1 : 0);
+    public bool GetBool(int index) => Get(index, AnimatorParameterKind.Bool) != 0;
+    public void SetInteger(int index, int value) => Set(index, AnimatorParameterKind.Integer, value);
+    public int GetInteger(int index) => Get(index, AnimatorParameterKind.Integer);
+    public void SetTrigger(int index) => Set(index, AnimatorParameterKind.Trigger, 1);
+    public void ResetTrigger(int index) => Set(index, AnimatorParameterKind.Trigger, 0);
+    public bool IsTriggerSet(int index) => Get(index, AnimatorParameterKind.Trigger) != 0;
+
     /// <summary>Phase 8 (<see cref="Hosting.FramePhase.Animation"/>): take at most one transition, play on, fire events, pose the nodes.</summary>
     internal void Advance(float dt)
     {
@@ -127,20 +136,15 @@ public sealed class Animator : Component
 
     private AnimatorTransition? FindTransition(AnimatorState state)
     {
-        var list = controller!.TransitionList;
         // Transitions from any state come first, as they usually mean "whatever you are doing".
-        for (var pass = 0; pass < 2; pass++)
+        var list = controller!.CandidatesFrom(state);
+        for (var i = 0; i < list.Length; i++)
         {
-            for (var i = 0; i < list.Count; i++)
-            {
-                var t = list[i];
-                if (pass == 0 ? t.From is not null : t.From != state)
-                    continue;
-                if (t.From is null && t.To == state && !t.RestartsSelf)
-                    continue;
-                if (Holds(t))
-                    return t;
-            }
+            var t = list[i];
+            if (t.From is null && t.To == state && !t.RestartsSelf)
+                continue;
+            if (Holds(t))
+                return t;
         }
         return null;
     }
@@ -217,6 +221,36 @@ public sealed class Animator : Component
     {
         var index = Lookup(name, kind);
         return index >= 0 ? values[index] : 0;
+    }
+
+    private void Set(int index, AnimatorParameterKind kind, int value)
+    {
+        if (Check(index, kind))
+            values[index] = value;
+    }
+
+    private int Get(int index, AnimatorParameterKind kind) => Check(index, kind) ? values[index] : 0;
+
+    private bool Check(int index, AnimatorParameterKind kind)
+    {
+        if (controller is null)
+        {
+            Report($"{this} has no controller (parameter {index})");
+            return false;
+        }
+        EnsureValues();
+        if ((uint)index >= (uint)values.Length)
+        {
+            Report($"animator controller '{controller.Name}' on {this} has no parameter {index}");
+            return false;
+        }
+        var actual = controller.Parameters[index].Kind;
+        if (actual != kind)
+        {
+            Report($"parameter '{controller.Parameters[index].Name}' of animator controller '{controller.Name}' is a {actual}, not a {kind}");
+            return false;
+        }
+        return true;
     }
 
     private int Lookup(string name, AnimatorParameterKind kind)

@@ -48,7 +48,49 @@ public sealed class AnimatorController
     {
         var t = new AnimatorTransition(from, to);
         transitions.Add(t);
+        transitionsVersion++;
         return t;
+    }
+
+    // The transitions an animator tests in a state, in the order it tests them: those from any
+    // state first, then the state's own, each in the order added. Made again after a change, and
+    // published as one snapshot, since one controller may serve worlds stepped on other threads.
+    private sealed record CandidateTable(int Version, AnimatorTransition[][] Lists);
+
+    private CandidateTable? candidates;
+    private int transitionsVersion;
+
+    /// <summary>The transitions to test while in <paramref name="state"/>, in order (any-state ones first).</summary>
+    internal AnimatorTransition[] CandidatesFrom(AnimatorState state)
+    {
+        var table = candidates;
+        if (table is null || table.Version != transitionsVersion || table.Lists.Length != states.Count)
+            candidates = table = BuildCandidates();
+        var i = state.Index;
+        return i < table.Lists.Length && states[i] == state ? table.Lists[i] : Array.Empty<AnimatorTransition>();
+    }
+
+    private CandidateTable BuildCandidates()
+    {
+        var version = transitionsVersion;
+        var lists = new AnimatorTransition[states.Count][];
+        var list = new List<AnimatorTransition>();
+        for (var s = 0; s < lists.Length; s++)
+        {
+            list.Clear();
+            for (var i = 0; i < transitions.Count; i++)
+            {
+                if (transitions[i].From is null)
+                    list.Add(transitions[i]);
+            }
+            for (var i = 0; i < transitions.Count; i++)
+            {
+                if (transitions[i].From == states[s])
+                    list.Add(transitions[i]);
+            }
+            lists[s] = list.ToArray();
+        }
+        return new CandidateTable(version, lists);
     }
 
     public AnimatorTransition AddTransition(string? from, string to)
@@ -56,7 +98,11 @@ public sealed class AnimatorController
 
     public AnimatorState? GetState(string name) => stateIndex.TryGetValue(name, out var i) ? states[i] : null;
 
-    internal int IndexOfParameter(string name) => parameterIndex.TryGetValue(name, out var i) ? i : -1;
+    /// <summary>
+    /// The index of the named parameter (-1 if there is none), for the animator's setters and
+    /// getters by index: looked up once, it spares a name look-up on every call.
+    /// </summary>
+    public int IndexOfParameter(string name) => parameterIndex.TryGetValue(name, out var i) ? i : -1;
 
     private AnimatorController AddParameter(string name, AnimatorParameterKind kind, int value)
     {

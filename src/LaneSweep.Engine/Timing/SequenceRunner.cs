@@ -81,30 +81,45 @@ public sealed class SequenceRunner
     /// <summary>Phase 6 of the frame (<see cref="Hosting.FramePhase.Sequences"/>): every sequence whose wait is over goes on to its next wait.</summary>
     internal void Resume()
     {
+        var frame = time.FrameCount;
+        var now = time.Time + 1e-6;
         var count = running.Count;
         for (var i = 0; i < count; i++)
         {
             var s = running[i];
             if (!s.IsRunning)
                 continue;
-            if (s.Owner.IsDestroyed || !s.Owner.Owner.ActiveInHierarchy)
+            var owner = s.Owner;
+            if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy)
             {
                 s.IsRunning = false;
                 continue;
             }
-            if (time.FrameCount < s.ResumeFrame || time.Time + 1e-6 < s.ResumeAt)
+            if (frame < s.ResumeFrame || now < s.ResumeAt)
                 continue;
             Advance(s);
         }
+        // Sequences stopped from anywhere since the last frame (Sequence.Stop included) go now.
+        DropEnded();
+    }
 
-        // Drop finished sequences in place.
+    // Drops finished sequences in place, keeping the others in the order they were listed.
+    private void DropEnded()
+    {
         var kept = 0;
         for (var i = 0; i < running.Count; i++)
         {
-            if (running[i].IsRunning)
-                running[kept++] = running[i];
+            var s = running[i];
+            if (s.IsRunning)
+            {
+                if (kept != i)
+                    running[kept] = s;
+                kept++;
+            }
             else
-                running[i].Listed = false;
+            {
+                s.Listed = false;
+            }
         }
         running.RemoveRange(kept, running.Count - kept);
     }

@@ -254,4 +254,83 @@ public class AnimatorTests
         Assert.False(two.Get<Animator>()!.GetBool("walk"));
         _ = scene;
     }
+
+    [Fact]
+    public void Parameters_set_by_index_and_by_name_are_the_same_values()
+    {
+        var c = RacerController();
+        var (world, a) = Build(c);
+        var walk = c.IndexOfParameter("walk");
+        var fall = c.IndexOfParameter("isFall");
+        var anim = c.IndexOfParameter("Anim");
+        Assert.Equal(-1, c.IndexOfParameter("run"));
+
+        a.SetBool(walk, true);
+        Assert.True(a.GetBool("walk"));
+        world.Step(TestWorld.Frame);
+        Assert.Equal("Walk", a.CurrentStateName);
+
+        a.SetInteger("Anim", 7);
+        Assert.Equal(7, a.GetInteger(anim));
+        a.SetInteger(anim, 3);
+        Assert.Equal(3, a.GetInteger("Anim"));
+
+        a.SetTrigger(fall);
+        Assert.True(a.IsTriggerSet("isFall"));
+        a.ResetTrigger(fall);
+        Assert.False(a.IsTriggerSet("isFall"));
+        a.SetTrigger(fall);
+        world.Step(TestWorld.Frame);
+        Assert.Equal("Fall", a.CurrentStateName);
+        Assert.False(a.IsTriggerSet(fall)); // consumed by the transition
+    }
+
+    [Theory]
+    [InlineData(-1, "no parameter -1")]
+    [InlineData(99, "no parameter 99")]
+    [InlineData(1, "'isWin' of animator controller 'racer' is a Trigger, not a Bool")]
+    public void A_bad_parameter_index_is_reported_once_and_changes_nothing(int index, string message)
+    {
+        var (world, a) = Build(RacerController());
+        world.Step(TestWorld.Frame);
+        a.SetBool(index, true);
+        a.SetBool(index, true);
+        Assert.False(a.GetBool(index));
+        Assert.False(a.IsTriggerSet("isWin"));
+        Assert.Equal("Idle", a.CurrentStateName);
+        Assert.True(world.Log.Contains(message));
+        Assert.Equal(1, world.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Transitions_and_states_added_after_play_began_are_tested_in_their_order()
+    {
+        var c = new AnimatorController();
+        c.AddBool("go").AddBool("stop");
+        var a0 = c.AddState("A");
+        var (world, a) = Build(c);
+        world.Run(2);
+        Assert.Equal("A", a.CurrentStateName);
+
+        // From A both hold: the any-state transition, added later, is still tested first.
+        var b0 = c.AddState("B");
+        var c0 = c.AddState("C");
+        c.AddTransition(a0, b0).WhenBool("go", true);
+        c.AddTransition(null, c0).WhenBool("stop", true);
+        a.SetBool("go", true);
+        world.Step(TestWorld.Frame);
+        Assert.Equal("B", a.CurrentStateName);
+
+        a.SetBool("stop", true);
+        world.Step(TestWorld.Frame);
+        Assert.Equal("C", a.CurrentStateName);
+        world.Step(TestWorld.Frame);
+        Assert.Equal("C", a.CurrentStateName); // no restart of the state it leads to
+
+        c.Transitions[1].RestartsSelf = true;
+        var restarted = a.StateTime;
+        world.Step(TestWorld.Frame);
+        Assert.Equal("C", a.CurrentStateName);
+        Assert.True(a.StateTime <= restarted, "the any-state transition restarts C once it may");
+    }
 }

@@ -52,6 +52,79 @@ public class SequenceTests
         Assert.Equal(new[] { ("f0", 1L), ("f1", 2L), ("f2", 3L) }, w.Marks);
     }
 
+    private sealed class Logger : LaneSweep.Engine.Scenes.Behaviour
+    {
+        public readonly List<string> Log = new();
+
+        public IEnumerator<Wait> Wake(string name, float seconds, int times, Func<IEnumerator<Wait>>? startInStep = null)
+        {
+            for (var i = 0; i < times; i++)
+            {
+                yield return seconds < 0 ? Wait.NextFrame : Wait.ForSeconds(seconds);
+                Log.Add($"{name}@{LiveWorld.Time.FrameCount}");
+                if (startInStep is not null && i == 0)
+                    StartSequence(startInStep());
+            }
+        }
+    }
+
+    // Each case: sequences started in this order in one frame, as (name, wait in seconds or -1 for
+    // a frame, resumes); then what they log, frame by frame. Sequences due in the same frame go
+    // in the order they were started, whatever they waited.
+    public static TheoryData<string[], string> Orders => new()
+    {
+        { new[] { "a:0.05:1", "b:0.0166:3", "c:-1:3" }, "b@2 c@2 b@3 c@3 a@4 b@4 c@4" },
+        { new[] { "a:-1:2", "b:0.0166:1", "c:0:2" }, "a@2 b@2 c@2 a@3 c@3" },
+        { new[] { "slow:1:1", "fast:-1:2" }, "fast@2 fast@3 slow@61" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void Due_sequences_resume_in_the_order_they_were_started(string[] starts, string expected)
+    {
+        var world = TestWorld.Create(out var scene);
+        var w = scene.Create("w").AddComponent<Logger>();
+        world.Step(TestWorld.Frame);
+        foreach (var start in starts)
+        {
+            var parts = start.Split(':');
+            w.StartSequence(w.Wake(parts[0], float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[2])));
+        }
+        world.Run(70);
+        Assert.Equal(expected, string.Join(' ', w.Log));
+    }
+
+    [Fact]
+    public void A_sequence_started_in_anothers_step_runs_its_first_part_at_once_and_then_after_those_already_running()
+    {
+        var world = TestWorld.Create(out var scene);
+        var w = scene.Create("w").AddComponent<Logger>();
+        world.Step(TestWorld.Frame);
+        w.StartSequence(w.Wake("first", -1, 3, () => w.Wake("late", -1, 2)));
+        w.StartSequence(w.Wake("second", -1, 3));
+        world.Run(4);
+        Assert.Equal("first@2 second@2 first@3 second@3 late@3 first@4 second@4 late@4", string.Join(' ', w.Log));
+    }
+
+    [Fact]
+    public void A_sequence_stopped_while_sleeping_never_wakes_and_is_let_go_at_the_next_frame()
+    {
+        var world = TestWorld.Create(out var scene);
+        var w = scene.Create("w").AddComponent<Logger>();
+        world.Step(TestWorld.Frame);
+        var sleeper = w.StartSequence(w.Wake("sleeper", 0.5f, 1));
+        var other = w.StartSequence(w.Wake("other", 0.1f, 1));
+        world.Run(3);
+        sleeper.Stop();
+        Assert.False(sleeper.CanRestart); // still listed until the runner's next pass
+        world.Step(TestWorld.Frame);
+        Assert.True(sleeper.CanRestart);
+        Assert.Equal(1, world.Sequences.Count);
+        world.Run(60);
+        Assert.Equal(new[] { "other@7" }, w.Log);
+        Assert.False(other.IsRunning);
+    }
+
     public static TheoryData<string> Endings => new() { "stop by name", "destroy owner", "deactivate owner" };
 
     [Theory]
