@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using LaneSweep.Engine.Maths;
 
 namespace LaneSweep.Engine.Navigation;
@@ -20,14 +21,14 @@ public sealed class NavigationMesh
     internal readonly int[] areas;
     internal readonly float[] heights;
 
-    // A* work arrays, valid where stamp[i] == searchStamp.
-    private float[]? cost;
-    private int[]? parent;
-    private int[]? stamp;
-    private bool[]? closed;
+    // Cell centres by column and by row (the same sums as CellCenter), for the search's estimates.
+    private readonly float[] centreX;
+    private readonly float[] centreZ;
+
+    // A* work, valid where a cell's mark is this search's stamp.
+    private CellWork[]? work;
     private int searchStamp;
-    private int[] heap = new int[256];
-    private float[] heapKey = new float[256];
+    private ulong[] heap = new ulong[256];
     private int heapCount;
     private readonly List<int> cellPath = new();
 
@@ -40,6 +41,12 @@ public sealed class NavigationMesh
         AgentRadius = agentRadius;
         areas = new int[width * depth];
         heights = new float[width * depth];
+        centreX = new float[width];
+        centreZ = new float[depth];
+        for (var x = 0; x < width; x++)
+            centreX[x] = CellCenter(x, 0).X;
+        for (var z = 0; z < depth; z++)
+            centreZ[z] = CellCenter(0, z).Y;
     }
 
     /// <summary>The corner of cell (0, 0), as (x, z).</summary>
@@ -78,11 +85,9 @@ public sealed class NavigationMesh
         return true;
     }
 
-    internal bool Walkable(int cell, int mask)
-    {
-        var a = areas[cell];
-        return a != 0 && a != NavigationAreas.NotWalkable && (a & mask) != 0;
-    }
+    // A cell holds 0 (blocked) or a single area bit, so one test covers "not blocked, never-walked
+    // excluded, in the mask".
+    internal bool Walkable(int cell, int mask) => (areas[cell] & mask & ~NavigationAreas.NotWalkable) != 0;
 
     internal Vector2 CellCenter(int x, int z) => new(Origin.X + (x + 0.5f) * CellSize, Origin.Y + (z + 0.5f) * CellSize);
 
@@ -181,7 +186,7 @@ public sealed class NavigationMesh
         var complete = goalWalkable && reached == goalCell;
 
         cellPath.Clear();
-        for (var c = reached; c != -1; c = parent![c])
+        for (var c = reached; c != -1; c = work![c].Parent)
             cellPath.Add(c);
         cellPath.Reverse();
 
@@ -223,82 +228,114 @@ public sealed class NavigationMesh
     private int Search(int start, Vector3 target, int goal, int mask)
     {
         var n = areas.Length;
-        if (cost is null)
+        if (work is null)
         {
-            cost = new float[n];
-            parent = new int[n];
-            stamp = new int[n];
-            closed = new bool[n];
+            work = new CellWork[n];
             // A path visits each cell at most once: with room for all of them, no later plan grows
             // the list; the open heap gets a cell's worth of room too (it rarely holds more).
             cellPath.Capacity = Math.Max(cellPath.Capacity, n);
             if (heap.Length < n)
-            {
-                heap = new int[n];
-                heapKey = new float[n];
-            }
+                heap = new ulong[n];
         }
-        searchStamp++;
-        if (searchStamp == int.MaxValue)
+        // Two stamps per search: "opened" and "closed", so nothing is cleared between searches.
+        searchStamp += 2;
+        if (searchStamp >= int.MaxValue - 2)
         {
-            Array.Clear(stamp!);
-            searchStamp = 1;
+            for (var i = 0; i < work.Length; i++)
+                work[i].Mark = 0;
+            searchStamp = 2;
         }
-        var st = searchStamp;
+        var opened = searchStamp;
+        var closedMark = searchStamp + 1;
+        // Areas are single bits, so "walkable for the mask" is one test once the never-walked bit is taken out.
+        var walkMask = mask & ~NavigationAreas.NotWalkable;
+        var cells = work;
+        var area = areas;
+        var cx = centreX;
+        var cz = centreZ;
+        var width = Width;
+        var depth = Depth;
+        var straight = CellSize;
+        var diagonal = CellSize * Sqrt2;
+        var tx = target.X;
+        var tz = target.Z;
         heapCount = 0;
-        Open(start, start % Width, start / Width, 0f, -1, target, st);
+
+        cells[start].Mark = opened;
+        cells[start].Cost = 0f;
+        cells[start].Parent = -1;
+        Push(start, 0f + Heuristic(cx[start % width], cz[start / width], tx, tz) * 0.999f);
         var best = start;
         var bestH = FlatDistanceSquared(start, target);
         while (heapCount > 0)
         {
             var cell = Pop();
-            if (closed![cell])
+            ref var here = ref cells[cell];
+            if (here.Mark == closedMark)
                 continue;
-            closed[cell] = true;
+            here.Mark = closedMark;
             if (cell == goal)
                 return cell;
-            var x = cell % Width;
-            var z = cell / Width;
+            var x = cell % width;
+            var z = cell / width;
+            var g = here.Cost;
             // Remember the reached cell closest to the target, for when it cannot be reached.
-            var c = CellCenter(x, z);
-            var h = (c.X - target.X) * (c.X - target.X) + (c.Y - target.Z) * (c.Y - target.Z);
-            if (h < bestH || (h == bestH && cost![cell] < cost[best]))
+            var hx = cx[x] - tx;
+            var hz = cz[z] - tz;
+            var h = hx * hx + hz * hz;
+            if (h < bestH || (h == bestH && g < cells[best].Cost))
             {
                 bestH = h;
                 best = cell;
             }
-            var g = cost![cell];
-            for (var dz = -1; dz <= 1; dz++)
+            var hasLeft = x > 0;
+            var hasRight = x < width - 1;
+            var hasDown = z > 0;
+            var hasUp = z < depth - 1;
+            // The four straight neighbours first: the diagonals need both of theirs open (no
+            // squeezing between two blocked cells' corners).
+            var left = hasLeft && (area[cell - 1] & walkMask) != 0;
+            var right = hasRight && (area[cell + 1] & walkMask) != 0;
+            var down = hasDown && (area[cell - width] & walkMask) != 0;
+            var up = hasUp && (area[cell + width] & walkMask) != 0;
+            var gs = g + straight;
+            var gd = g + diagonal;
+            if (down)
             {
-                var nz = z + dz;
-                if (nz < 0 || nz >= Depth)
-                    continue;
-                for (var dx = -1; dx <= 1; dx++)
-                {
-                    if (dx == 0 && dz == 0)
-                        continue;
-                    var nx = x + dx;
-                    if (nx < 0 || nx >= Width)
-                        continue;
-                    var ni = nz * Width + nx;
-                    if (!Walkable(ni, mask))
-                        continue;
-                    var step = CellSize;
-                    if (dx != 0 && dz != 0)
-                    {
-                        // No squeezing diagonally between two blocked cells' corners.
-                        if (!Walkable(z * Width + nx, mask) || !Walkable(nz * Width + x, mask))
-                            continue;
-                        step *= Sqrt2;
-                    }
-                    var ng = g + step;
-                    if (stamp![ni] == st && (closed[ni] || ng >= cost[ni]))
-                        continue;
-                    Open(ni, nx, nz, ng, cell, target, st);
-                }
+                if (left && (area[cell - width - 1] & walkMask) != 0)
+                    Relax(cell - width - 1, x - 1, z - 1, gd, cell, opened, closedMark, tx, tz);
+                Relax(cell - width, x, z - 1, gs, cell, opened, closedMark, tx, tz);
+                if (right && (area[cell - width + 1] & walkMask) != 0)
+                    Relax(cell - width + 1, x + 1, z - 1, gd, cell, opened, closedMark, tx, tz);
+            }
+            if (left)
+                Relax(cell - 1, x - 1, z, gs, cell, opened, closedMark, tx, tz);
+            if (right)
+                Relax(cell + 1, x + 1, z, gs, cell, opened, closedMark, tx, tz);
+            if (up)
+            {
+                if (left && (area[cell + width - 1] & walkMask) != 0)
+                    Relax(cell + width - 1, x - 1, z + 1, gd, cell, opened, closedMark, tx, tz);
+                Relax(cell + width, x, z + 1, gs, cell, opened, closedMark, tx, tz);
+                if (right && (area[cell + width + 1] & walkMask) != 0)
+                    Relax(cell + width + 1, x + 1, z + 1, gd, cell, opened, closedMark, tx, tz);
             }
         }
         return best;
+    }
+
+    /// <summary>Opens (or reopens, when the new way is cheaper) a neighbour reached at cost <paramref name="g"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Relax(int cell, int x, int z, float g, int from, int opened, int closedMark, float tx, float tz)
+    {
+        ref var w = ref work![cell];
+        var mark = w.Mark;
+        if (mark == closedMark || (mark == opened && g >= w.Cost))
+            return;
+        w.Mark = opened;
+        w.Cost = g;
+        w.Parent = from;
+        Push(cell, g + Heuristic(centreX[x], centreZ[z], tx, tz) * 0.999f);
     }
 
     private float FlatDistanceSquared(int cell, Vector3 target)
@@ -307,74 +344,75 @@ public sealed class NavigationMesh
         return (c.X - target.X) * (c.X - target.X) + (c.Y - target.Z) * (c.Y - target.Z);
     }
 
-    private float Heuristic(int x, int z, Vector3 target)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Heuristic(float centreX, float centreZ, float tx, float tz)
     {
-        var c = CellCenter(x, z);
-        var dx = FloatMath.Abs(c.X - target.X);
-        var dz = FloatMath.Abs(c.Y - target.Z);
+        var dx = FloatMath.Abs(centreX - tx);
+        var dz = FloatMath.Abs(centreZ - tz);
         // Octile distance: exact for eight-way moves on open ground, never more than the true cost.
         return FloatMath.Max(dx, dz) + (Sqrt2 - 1f) * FloatMath.Min(dx, dz);
     }
 
-    private void Open(int cell, int x, int z, float g, int from, Vector3 target, int st)
-    {
-        if (stamp![cell] != st)
-        {
-            stamp[cell] = st;
-            closed![cell] = false;
-        }
-        cost![cell] = g;
-        parent![cell] = from;
-        Push(cell, g + Heuristic(x, z, target) * 0.999f);
-    }
+    // A binary min-heap of (estimated total cost, cell) packed into one number: the costs are
+    // never negative, so their bits order as the costs do, and ties go to the lower cell index.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong HeapEntry(float key, int cell) => ((ulong)BitConverter.SingleToUInt32Bits(key) << 32) | (uint)cell;
 
-    // A binary min-heap keyed by estimated total cost; ties go to the lower cell index.
     private void Push(int cell, float key)
     {
         if (heapCount == heap.Length)
-        {
             Array.Resize(ref heap, heap.Length * 2);
-            Array.Resize(ref heapKey, heapKey.Length * 2);
-        }
+        var entry = HeapEntry(key, cell);
+        var h = heap;
         var i = heapCount++;
         while (i > 0)
         {
             var up = (i - 1) >> 1;
-            if (!Less(key, cell, heapKey[up], heap[up]))
+            var parentEntry = h[up];
+            if (entry >= parentEntry)
                 break;
-            heap[i] = heap[up];
-            heapKey[i] = heapKey[up];
+            h[i] = parentEntry;
             i = up;
         }
-        heap[i] = cell;
-        heapKey[i] = key;
+        h[i] = entry;
     }
 
     private int Pop()
     {
-        var top = heap[0];
-        var lastCell = heap[--heapCount];
-        var lastKey = heapKey[heapCount];
+        var h = heap;
+        var top = h[0];
+        var count = --heapCount;
+        var last = h[count];
         var i = 0;
         while (true)
         {
             var l = 2 * i + 1;
-            if (l >= heapCount)
+            if (l >= count)
                 break;
+            var m = h[l];
             var r = l + 1;
-            var m = r < heapCount && Less(heapKey[r], heap[r], heapKey[l], heap[l]) ? r : l;
-            if (!Less(heapKey[m], heap[m], lastKey, lastCell))
+            if (r < count && h[r] < m)
+            {
+                m = h[r];
+                l = r;
+            }
+            if (m >= last)
                 break;
-            heap[i] = heap[m];
-            heapKey[i] = heapKey[m];
-            i = m;
+            h[i] = m;
+            i = l;
         }
-        heap[i] = lastCell;
-        heapKey[i] = lastKey;
-        return top;
+        h[i] = last;
+        return (int)(uint)top;
     }
 
-    private static bool Less(float ka, int ca, float kb, int cb) => ka < kb || (ka == kb && ca < cb);
+    /// <summary>Per-cell search state; one record per cell so a visit touches one place.</summary>
+    private struct CellWork
+    {
+        /// <summary>Equal to the search's opened or closed stamp when the rest is valid for it.</summary>
+        public int Mark;
+        public float Cost;
+        public int Parent;
+    }
 
     /// <summary>True when every cell the segment touches (on the ground plane) is walkable for the mask.</summary>
     public bool LineWalkable(Vector3 a, Vector3 b, int areaMask)
