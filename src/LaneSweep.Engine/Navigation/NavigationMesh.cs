@@ -9,7 +9,8 @@ namespace LaneSweep.Engine.Navigation;
 /// walkable with one area id. Paths are planned with A* over the cells whose area is in the
 /// agent's mask (eight neighbours, no cutting of blocked corners) and then pulled tight into
 /// straight segments. Build one with <see cref="NavigationMeshBuilder"/>. Planning reuses the
-/// mesh's own work arrays, so it allocates nothing after the first path.
+/// work arrays shared by every mesh planned on the same thread, so it allocates nothing after the
+/// first path, not even for the next level's mesh of the same size.
 /// </summary>
 public sealed class NavigationMesh
 {
@@ -25,12 +26,9 @@ public sealed class NavigationMesh
     private readonly float[] centreX;
     private readonly float[] centreZ;
 
-    // A* work, valid where a cell's mark is this search's stamp.
-    private CellWork[]? work;
-    private int searchStamp;
-    private ulong[] heap = new ulong[256];
-    private int heapCount;
-    private readonly List<int> cellPath = new();
+    // A* work, shared by the meshes of a thread: a level built anew plans in the arrays the last one used.
+    [ThreadStatic]
+    private static SearchWork? sharedWork;
 
     internal NavigationMesh(Vector2 origin, float cellSize, int width, int depth, float agentRadius)
     {
@@ -182,11 +180,14 @@ public sealed class NavigationMesh
         // aim at the walkable cell nearest to it. If that one is reachable, no reachable cell is
         // closer, and the search stays as cheap as a normal one instead of flooding the mesh.
         var aim = goalWalkable ? goalCell : NearestWalkable(to, areaMask);
-        var reached = Search(start, goalWalkable || aim < 0 ? to : CellPoint(aim), aim, areaMask);
+        var work = sharedWork ??= new SearchWork();
+        work.Reserve(areas.Length);
+        var reached = Search(work, start, goalWalkable || aim < 0 ? to : CellPoint(aim), aim, areaMask);
         var complete = goalWalkable && reached == goalCell;
 
+        var cellPath = work.CellPath;
         cellPath.Clear();
-        for (var c = reached; c != -1; c = work![c].Parent)
+        for (var c = reached; c != -1; c = work.Cells[c].Parent)
             cellPath.Add(c);
         cellPath.Reverse();
 
@@ -225,31 +226,14 @@ public sealed class NavigationMesh
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>A* from start; returns the goal cell, or (without one or when unreachable) the reached cell closest to the target point.</summary>
-    private int Search(int start, Vector3 target, int goal, int mask)
+    private int Search(SearchWork work, int start, Vector3 target, int goal, int mask)
     {
-        var n = areas.Length;
-        if (work is null)
-        {
-            work = new CellWork[n];
-            // A path visits each cell at most once: with room for all of them, no later plan grows
-            // the list; the open heap gets a cell's worth of room too (it rarely holds more).
-            cellPath.Capacity = Math.Max(cellPath.Capacity, n);
-            if (heap.Length < n)
-                heap = new ulong[n];
-        }
-        // Two stamps per search: "opened" and "closed", so nothing is cleared between searches.
-        searchStamp += 2;
-        if (searchStamp >= int.MaxValue - 2)
-        {
-            for (var i = 0; i < work.Length; i++)
-                work[i].Mark = 0;
-            searchStamp = 2;
-        }
+        var searchStamp = work.NextStamp();
         var opened = searchStamp;
         var closedMark = searchStamp + 1;
         // Areas are single bits, so "walkable for the mask" is one test once the never-walked bit is taken out.
         var walkMask = mask & ~NavigationAreas.NotWalkable;
-        var cells = work;
+        var cells = work.Cells;
         var area = areas;
         var cx = centreX;
         var cz = centreZ;
@@ -259,17 +243,17 @@ public sealed class NavigationMesh
         var diagonal = CellSize * Sqrt2;
         var tx = target.X;
         var tz = target.Z;
-        heapCount = 0;
+        work.HeapCount = 0;
 
         cells[start].Mark = opened;
         cells[start].Cost = 0f;
         cells[start].Parent = -1;
-        Push(start, 0f + Heuristic(cx[start % width], cz[start / width], tx, tz) * 0.999f);
+        work.Push(start, 0f + Heuristic(cx[start % width], cz[start / width], tx, tz) * 0.999f);
         var best = start;
         var bestH = FlatDistanceSquared(start, target);
-        while (heapCount > 0)
+        while (work.HeapCount > 0)
         {
-            var cell = Pop();
+            var cell = work.Pop();
             ref var here = ref cells[cell];
             if (here.Mark == closedMark)
                 continue;
@@ -303,22 +287,22 @@ public sealed class NavigationMesh
             if (down)
             {
                 if (left && (area[cell - width - 1] & walkMask) != 0)
-                    Relax(cell - width - 1, x - 1, z - 1, gd, cell, opened, closedMark, tx, tz);
-                Relax(cell - width, x, z - 1, gs, cell, opened, closedMark, tx, tz);
+                    Relax(cells, work, cell - width - 1, x - 1, z - 1, gd, cell, opened, closedMark, tx, tz);
+                Relax(cells, work, cell - width, x, z - 1, gs, cell, opened, closedMark, tx, tz);
                 if (right && (area[cell - width + 1] & walkMask) != 0)
-                    Relax(cell - width + 1, x + 1, z - 1, gd, cell, opened, closedMark, tx, tz);
+                    Relax(cells, work, cell - width + 1, x + 1, z - 1, gd, cell, opened, closedMark, tx, tz);
             }
             if (left)
-                Relax(cell - 1, x - 1, z, gs, cell, opened, closedMark, tx, tz);
+                Relax(cells, work, cell - 1, x - 1, z, gs, cell, opened, closedMark, tx, tz);
             if (right)
-                Relax(cell + 1, x + 1, z, gs, cell, opened, closedMark, tx, tz);
+                Relax(cells, work, cell + 1, x + 1, z, gs, cell, opened, closedMark, tx, tz);
             if (up)
             {
                 if (left && (area[cell + width - 1] & walkMask) != 0)
-                    Relax(cell + width - 1, x - 1, z + 1, gd, cell, opened, closedMark, tx, tz);
-                Relax(cell + width, x, z + 1, gs, cell, opened, closedMark, tx, tz);
+                    Relax(cells, work, cell + width - 1, x - 1, z + 1, gd, cell, opened, closedMark, tx, tz);
+                Relax(cells, work, cell + width, x, z + 1, gs, cell, opened, closedMark, tx, tz);
                 if (right && (area[cell + width + 1] & walkMask) != 0)
-                    Relax(cell + width + 1, x + 1, z + 1, gd, cell, opened, closedMark, tx, tz);
+                    Relax(cells, work, cell + width + 1, x + 1, z + 1, gd, cell, opened, closedMark, tx, tz);
             }
         }
         return best;
@@ -326,16 +310,16 @@ public sealed class NavigationMesh
 
     /// <summary>Opens (or reopens, when the new way is cheaper) a neighbour reached at cost <paramref name="g"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Relax(int cell, int x, int z, float g, int from, int opened, int closedMark, float tx, float tz)
+    private void Relax(CellWork[] cells, SearchWork work, int cell, int x, int z, float g, int from, int opened, int closedMark, float tx, float tz)
     {
-        ref var w = ref work![cell];
+        ref var w = ref cells[cell];
         var mark = w.Mark;
         if (mark == closedMark || (mark == opened && g >= w.Cost))
             return;
         w.Mark = opened;
         w.Cost = g;
         w.Parent = from;
-        Push(cell, g + Heuristic(centreX[x], centreZ[z], tx, tz) * 0.999f);
+        work.Push(cell, g + Heuristic(centreX[x], centreZ[z], tx, tz) * 0.999f);
     }
 
     private float FlatDistanceSquared(int cell, Vector3 target)
@@ -353,56 +337,92 @@ public sealed class NavigationMesh
         return FloatMath.Max(dx, dz) + (Sqrt2 - 1f) * FloatMath.Min(dx, dz);
     }
 
-    // A binary min-heap of (estimated total cost, cell) packed into one number: the costs are
-    // never negative, so their bits order as the costs do, and ties go to the lower cell index.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong HeapEntry(float key, int cell) => ((ulong)BitConverter.SingleToUInt32Bits(key) << 32) | (uint)cell;
-
-    private void Push(int cell, float key)
+    /// <summary>The search's arrays, sized for the largest mesh planned so far.</summary>
+    private sealed class SearchWork
     {
-        if (heapCount == heap.Length)
-            Array.Resize(ref heap, heap.Length * 2);
-        var entry = HeapEntry(key, cell);
-        var h = heap;
-        var i = heapCount++;
-        while (i > 0)
+        public CellWork[] Cells = Array.Empty<CellWork>();
+        public ulong[] Heap = new ulong[256];
+        public int HeapCount;
+        // A path visits each cell at most once: with room for all of them, no later plan grows the list.
+        public readonly List<int> CellPath = new();
+        private int stamp;
+
+        public void Reserve(int cells)
         {
-            var up = (i - 1) >> 1;
-            var parentEntry = h[up];
-            if (entry >= parentEntry)
-                break;
-            h[i] = parentEntry;
-            i = up;
+            if (Cells.Length >= cells)
+                return;
+            // Fresh marks are 0, below any stamp still to come, so the stamps need not restart.
+            Cells = new CellWork[cells];
+            CellPath.Capacity = Math.Max(CellPath.Capacity, cells);
+            // The open heap gets a cell's worth of room too (it rarely holds more).
+            if (Heap.Length < cells)
+                Heap = new ulong[cells];
         }
-        h[i] = entry;
-    }
 
-    private int Pop()
-    {
-        var h = heap;
-        var top = h[0];
-        var count = --heapCount;
-        var last = h[count];
-        var i = 0;
-        while (true)
+        /// <summary>Two stamps per search, "opened" and "closed", so nothing is cleared between searches.</summary>
+        public int NextStamp()
         {
-            var l = 2 * i + 1;
-            if (l >= count)
-                break;
-            var m = h[l];
-            var r = l + 1;
-            if (r < count && h[r] < m)
+            stamp += 2;
+            if (stamp >= int.MaxValue - 2)
             {
-                m = h[r];
-                l = r;
+                for (var i = 0; i < Cells.Length; i++)
+                    Cells[i].Mark = 0;
+                stamp = 2;
             }
-            if (m >= last)
-                break;
-            h[i] = m;
-            i = l;
+            return stamp;
         }
-        h[i] = last;
-        return (int)(uint)top;
+
+        // A binary min-heap of (estimated total cost, cell) packed into one number: the costs are
+        // never negative, so their bits order as the costs do, and ties go to the lower cell index.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static ulong HeapEntry(float key, int cell) => ((ulong)BitConverter.SingleToUInt32Bits(key) << 32) | (uint)cell;
+
+        public void Push(int cell, float key)
+        {
+            if (HeapCount == Heap.Length)
+                Array.Resize(ref Heap, Heap.Length * 2);
+            var entry = HeapEntry(key, cell);
+            var h = Heap;
+            var i = HeapCount++;
+            while (i > 0)
+            {
+                var up = (i - 1) >> 1;
+                var parentEntry = h[up];
+                if (entry >= parentEntry)
+                    break;
+                h[i] = parentEntry;
+                i = up;
+            }
+            h[i] = entry;
+        }
+
+        public int Pop()
+        {
+            var h = Heap;
+            var top = h[0];
+            var count = --HeapCount;
+            var last = h[count];
+            var i = 0;
+            while (true)
+            {
+                var l = 2 * i + 1;
+                if (l >= count)
+                    break;
+                var m = h[l];
+                var r = l + 1;
+                if (r < count && h[r] < m)
+                {
+                    m = h[r];
+                    l = r;
+                }
+                if (m >= last)
+                    break;
+                h[i] = m;
+                i = l;
+            }
+            h[i] = last;
+            return (int)(uint)top;
+        }
     }
 
     /// <summary>Per-cell search state; one record per cell so a visit touches one place.</summary>
