@@ -169,27 +169,14 @@ public sealed class NavigationMesh
     {
         ArgumentNullException.ThrowIfNull(corners);
         corners.Clear();
-        if (!IsFinite(from) || !IsFinite(to))
-            return PathStatus.None;
-        var start = NearestWalkable(from, areaMask);
-        if (start < 0)
-            return PathStatus.None;
-        var goalCell = CellOf(to.X, to.Z);
-        var goalWalkable = goalCell >= 0 && Walkable(goalCell, areaMask);
-        // A destination the mask cannot stand on (inside an obstacle, an area outside the mask, off the mesh):
-        // aim at the walkable cell nearest to it. If that one is reachable, no reachable cell is
-        // closer, and the search stays as cheap as a normal one instead of flooding the mesh.
-        var aim = goalWalkable ? goalCell : NearestWalkable(to, areaMask);
         var work = sharedWork ??= new SearchWork();
-        work.Reserve(areas.Length);
-        var reached = Search(work, start, goalWalkable || aim < 0 ? to : CellPoint(aim), aim, areaMask);
-        var complete = goalWalkable && reached == goalCell;
-
         var cellPath = work.CellPath;
-        cellPath.Clear();
-        for (var c = reached; c != -1; c = work.Cells[c].Parent)
-            cellPath.Add(c);
-        cellPath.Reverse();
+        var status = FindCells(from, to, areaMask, cellPath);
+        if (status == PathStatus.None)
+            return status;
+        var complete = status == PathStatus.Complete;
+        var start = cellPath[0];
+        var reached = cellPath[^1];
 
         var startPoint = CellOf(from.X, from.Z) == start ? new Vector3(from.X, heights[start], from.Z) : CellPoint(start);
         var endPoint = complete ? new Vector3(to.X, heights[reached], to.Z) : CellPoint(reached);
@@ -221,6 +208,36 @@ public sealed class NavigationMesh
         if (Vector3.DistanceSquared(endPoint, corners[^1]) > 1e-10f || corners.Count == 1)
             corners.Add(endPoint);
         return complete ? PathStatus.Complete : PathStatus.Partial;
+    }
+
+    /// <summary>
+    /// The chain of cells a path from <paramref name="from"/> to <paramref name="to"/> runs through,
+    /// start first, into <paramref name="cells"/> (emptied first): to the destination's cell, or, when
+    /// that cannot be reached, to the reached cell closest to it. None (and no cells) when the points
+    /// are not finite or the mask allows no cell near the start.
+    /// </summary>
+    internal PathStatus FindCells(Vector3 from, Vector3 to, int areaMask, List<int> cells)
+    {
+        cells.Clear();
+        if (!IsFinite(from) || !IsFinite(to))
+            return PathStatus.None;
+        var start = NearestWalkable(from, areaMask);
+        if (start < 0)
+            return PathStatus.None;
+        var goalCell = CellOf(to.X, to.Z);
+        var goalWalkable = goalCell >= 0 && Walkable(goalCell, areaMask);
+        // A destination the mask cannot stand on (inside an obstacle, an area outside the mask, off the mesh):
+        // aim at the walkable cell nearest to it. If that one is reachable, no reachable cell is
+        // closer, and the search stays as cheap as a normal one instead of flooding the mesh.
+        var aim = goalWalkable ? goalCell : NearestWalkable(to, areaMask);
+        var work = sharedWork ??= new SearchWork();
+        work.Reserve(areas.Length);
+        var reached = Search(work, start, goalWalkable || aim < 0 ? to : CellPoint(aim), aim, areaMask);
+        var chain = work.Cells;
+        for (var c = reached; c != -1; c = chain[c].Parent)
+            cells.Add(c);
+        cells.Reverse();
+        return goalWalkable && reached == goalCell ? PathStatus.Complete : PathStatus.Partial;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
