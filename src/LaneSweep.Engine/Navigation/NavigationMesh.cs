@@ -277,8 +277,8 @@ public sealed class NavigationMesh
             here.Mark = closedMark;
             if (cell == goal)
                 return cell;
-            var x = cell % width;
             var z = cell / width;
+            var x = cell - z * width;
             var g = here.Cost;
             // Remember the reached cell closest to the target, for when it cannot be reached.
             var hx = cx[x] - tx;
@@ -419,6 +419,8 @@ public sealed class NavigationMesh
             var top = h[0];
             var count = --HeapCount;
             var last = h[count];
+            // The freed slot holds the largest entry, so a left child always has a right one to compare with.
+            h[count] = ulong.MaxValue;
             var i = 0;
             while (true)
             {
@@ -426,11 +428,11 @@ public sealed class NavigationMesh
                 if (l >= count)
                     break;
                 var m = h[l];
-                var r = l + 1;
-                if (r < count && h[r] < m)
+                var right = h[l + 1];
+                if (right < m)
                 {
-                    m = h[r];
-                    l = r;
+                    m = right;
+                    l++;
                 }
                 if (m >= last)
                     break;
