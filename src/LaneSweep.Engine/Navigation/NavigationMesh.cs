@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using LaneSweep.Engine.Maths;
 
 namespace LaneSweep.Engine.Navigation;
@@ -8,7 +9,8 @@ namespace LaneSweep.Engine.Navigation;
 /// walkable with one area id. Paths are planned with A* over the cells whose area is in the
 /// agent's mask (eight neighbours, no cutting of blocked corners) and then pulled tight into
 /// straight segments. Build one with <see cref="NavigationMeshBuilder"/>. Planning reuses the
-/// mesh's own work arrays, so it allocates nothing after the first path.
+/// work arrays shared by every mesh planned on the same thread, so it allocates nothing after the
+/// first path, not even for the next level's mesh of the same size.
 /// </summary>
 public sealed class NavigationMesh
 {
@@ -20,16 +22,13 @@ public sealed class NavigationMesh
     internal readonly int[] areas;
     internal readonly float[] heights;
 
-    // A* work arrays, valid where stamp[i] == searchStamp.
-    private float[]? cost;
-    private int[]? parent;
-    private int[]? stamp;
-    private bool[]? closed;
-    private int searchStamp;
-    private int[] heap = new int[256];
-    private float[] heapKey = new float[256];
-    private int heapCount;
-    private readonly List<int> cellPath = new();
+    // Cell centres by column and by row (the same sums as CellCenter), for the search's estimates.
+    private readonly float[] centreX;
+    private readonly float[] centreZ;
+
+    // A* work, shared by the meshes of a thread: a level built anew plans in the arrays the last one used.
+    [ThreadStatic]
+    private static SearchWork? sharedWork;
 
     internal NavigationMesh(Vector2 origin, float cellSize, int width, int depth, float agentRadius)
     {
@@ -40,6 +39,12 @@ public sealed class NavigationMesh
         AgentRadius = agentRadius;
         areas = new int[width * depth];
         heights = new float[width * depth];
+        centreX = new float[width];
+        centreZ = new float[depth];
+        for (var x = 0; x < width; x++)
+            centreX[x] = CellCenter(x, 0).X;
+        for (var z = 0; z < depth; z++)
+            centreZ[z] = CellCenter(0, z).Y;
     }
 
     /// <summary>The corner of cell (0, 0), as (x, z).</summary>
@@ -78,11 +83,9 @@ public sealed class NavigationMesh
         return true;
     }
 
-    internal bool Walkable(int cell, int mask)
-    {
-        var a = areas[cell];
-        return a != 0 && a != NavigationAreas.NotWalkable && (a & mask) != 0;
-    }
+    // A cell holds 0 (blocked) or a single area bit, so one test covers "not blocked, never-walked
+    // excluded, in the mask".
+    internal bool Walkable(int cell, int mask) => (areas[cell] & mask & ~NavigationAreas.NotWalkable) != 0;
 
     internal Vector2 CellCenter(int x, int z) => new(Origin.X + (x + 0.5f) * CellSize, Origin.Y + (z + 0.5f) * CellSize);
 
@@ -166,24 +169,14 @@ public sealed class NavigationMesh
     {
         ArgumentNullException.ThrowIfNull(corners);
         corners.Clear();
-        if (!IsFinite(from) || !IsFinite(to))
-            return PathStatus.None;
-        var start = NearestWalkable(from, areaMask);
-        if (start < 0)
-            return PathStatus.None;
-        var goalCell = CellOf(to.X, to.Z);
-        var goalWalkable = goalCell >= 0 && Walkable(goalCell, areaMask);
-        // A destination the mask cannot stand on (inside an obstacle, an area outside the mask, off the mesh):
-        // aim at the walkable cell nearest to it. If that one is reachable, no reachable cell is
-        // closer, and the search stays as cheap as a normal one instead of flooding the mesh.
-        var aim = goalWalkable ? goalCell : NearestWalkable(to, areaMask);
-        var reached = Search(start, goalWalkable || aim < 0 ? to : CellPoint(aim), aim, areaMask);
-        var complete = goalWalkable && reached == goalCell;
-
-        cellPath.Clear();
-        for (var c = reached; c != -1; c = parent![c])
-            cellPath.Add(c);
-        cellPath.Reverse();
+        var work = sharedWork ??= new SearchWork();
+        var cellPath = work.CellPath;
+        var status = FindCells(from, to, areaMask, cellPath);
+        if (status == PathStatus.None)
+            return status;
+        var complete = status == PathStatus.Complete;
+        var start = cellPath[0];
+        var reached = cellPath[^1];
 
         var startPoint = CellOf(from.X, from.Z) == start ? new Vector3(from.X, heights[start], from.Z) : CellPoint(start);
         var endPoint = complete ? new Vector3(to.X, heights[reached], to.Z) : CellPoint(reached);
@@ -217,88 +210,133 @@ public sealed class NavigationMesh
         return complete ? PathStatus.Complete : PathStatus.Partial;
     }
 
+    /// <summary>
+    /// The chain of cells a path from <paramref name="from"/> to <paramref name="to"/> runs through,
+    /// start first, into <paramref name="cells"/> (emptied first): to the destination's cell, or, when
+    /// that cannot be reached, to the reached cell closest to it. None (and no cells) when the points
+    /// are not finite or the mask allows no cell near the start.
+    /// </summary>
+    internal PathStatus FindCells(Vector3 from, Vector3 to, int areaMask, List<int> cells)
+    {
+        cells.Clear();
+        if (!IsFinite(from) || !IsFinite(to))
+            return PathStatus.None;
+        var start = NearestWalkable(from, areaMask);
+        if (start < 0)
+            return PathStatus.None;
+        var goalCell = CellOf(to.X, to.Z);
+        var goalWalkable = goalCell >= 0 && Walkable(goalCell, areaMask);
+        // A destination the mask cannot stand on (inside an obstacle, an area outside the mask, off the mesh):
+        // aim at the walkable cell nearest to it. If that one is reachable, no reachable cell is
+        // closer, and the search stays as cheap as a normal one instead of flooding the mesh.
+        var aim = goalWalkable ? goalCell : NearestWalkable(to, areaMask);
+        var work = sharedWork ??= new SearchWork();
+        work.Reserve(areas.Length);
+        var reached = Search(work, start, goalWalkable || aim < 0 ? to : CellPoint(aim), aim, areaMask);
+        var chain = work.Cells;
+        for (var c = reached; c != -1; c = chain[c].Parent)
+            cells.Add(c);
+        cells.Reverse();
+        return goalWalkable && reached == goalCell ? PathStatus.Complete : PathStatus.Partial;
+    }
+
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>A* from start; returns the goal cell, or (without one or when unreachable) the reached cell closest to the target point.</summary>
-    private int Search(int start, Vector3 target, int goal, int mask)
+    private int Search(SearchWork work, int start, Vector3 target, int goal, int mask)
     {
-        var n = areas.Length;
-        if (cost is null)
-        {
-            cost = new float[n];
-            parent = new int[n];
-            stamp = new int[n];
-            closed = new bool[n];
-            // A path visits each cell at most once: with room for all of them, no later plan grows
-            // the list; the open heap gets a cell's worth of room too (it rarely holds more).
-            cellPath.Capacity = Math.Max(cellPath.Capacity, n);
-            if (heap.Length < n)
-            {
-                heap = new int[n];
-                heapKey = new float[n];
-            }
-        }
-        searchStamp++;
-        if (searchStamp == int.MaxValue)
-        {
-            Array.Clear(stamp!);
-            searchStamp = 1;
-        }
-        var st = searchStamp;
-        heapCount = 0;
-        Open(start, start % Width, start / Width, 0f, -1, target, st);
+        var searchStamp = work.NextStamp();
+        var opened = searchStamp;
+        var closedMark = searchStamp + 1;
+        // Areas are single bits, so "walkable for the mask" is one test once the never-walked bit is taken out.
+        var walkMask = mask & ~NavigationAreas.NotWalkable;
+        var cells = work.Cells;
+        var area = areas;
+        var cx = centreX;
+        var cz = centreZ;
+        var width = Width;
+        var depth = Depth;
+        var straight = CellSize;
+        var diagonal = CellSize * Sqrt2;
+        var tx = target.X;
+        var tz = target.Z;
+        work.HeapCount = 0;
+
+        cells[start].Mark = opened;
+        cells[start].Cost = 0f;
+        cells[start].Parent = -1;
+        work.Push(start, 0f + Heuristic(cx[start % width], cz[start / width], tx, tz) * 0.999f);
         var best = start;
         var bestH = FlatDistanceSquared(start, target);
-        while (heapCount > 0)
+        while (work.HeapCount > 0)
         {
-            var cell = Pop();
-            if (closed![cell])
+            var cell = work.Pop();
+            ref var here = ref cells[cell];
+            if (here.Mark == closedMark)
                 continue;
-            closed[cell] = true;
+            here.Mark = closedMark;
             if (cell == goal)
                 return cell;
-            var x = cell % Width;
-            var z = cell / Width;
+            var z = cell / width;
+            var x = cell - z * width;
+            var g = here.Cost;
             // Remember the reached cell closest to the target, for when it cannot be reached.
-            var c = CellCenter(x, z);
-            var h = (c.X - target.X) * (c.X - target.X) + (c.Y - target.Z) * (c.Y - target.Z);
-            if (h < bestH || (h == bestH && cost![cell] < cost[best]))
+            var hx = cx[x] - tx;
+            var hz = cz[z] - tz;
+            var h = hx * hx + hz * hz;
+            if (h < bestH || (h == bestH && g < cells[best].Cost))
             {
                 bestH = h;
                 best = cell;
             }
-            var g = cost![cell];
-            for (var dz = -1; dz <= 1; dz++)
+            var hasLeft = x > 0;
+            var hasRight = x < width - 1;
+            var hasDown = z > 0;
+            var hasUp = z < depth - 1;
+            // The four straight neighbours first: the diagonals need both of theirs open (no
+            // squeezing between two blocked cells' corners).
+            var left = hasLeft && (area[cell - 1] & walkMask) != 0;
+            var right = hasRight && (area[cell + 1] & walkMask) != 0;
+            var down = hasDown && (area[cell - width] & walkMask) != 0;
+            var up = hasUp && (area[cell + width] & walkMask) != 0;
+            var gs = g + straight;
+            var gd = g + diagonal;
+            if (down)
             {
-                var nz = z + dz;
-                if (nz < 0 || nz >= Depth)
-                    continue;
-                for (var dx = -1; dx <= 1; dx++)
-                {
-                    if (dx == 0 && dz == 0)
-                        continue;
-                    var nx = x + dx;
-                    if (nx < 0 || nx >= Width)
-                        continue;
-                    var ni = nz * Width + nx;
-                    if (!Walkable(ni, mask))
-                        continue;
-                    var step = CellSize;
-                    if (dx != 0 && dz != 0)
-                    {
-                        // No squeezing diagonally between two blocked cells' corners.
-                        if (!Walkable(z * Width + nx, mask) || !Walkable(nz * Width + x, mask))
-                            continue;
-                        step *= Sqrt2;
-                    }
-                    var ng = g + step;
-                    if (stamp![ni] == st && (closed[ni] || ng >= cost[ni]))
-                        continue;
-                    Open(ni, nx, nz, ng, cell, target, st);
-                }
+                if (left && (area[cell - width - 1] & walkMask) != 0)
+                    Relax(cells, work, cell - width - 1, x - 1, z - 1, gd, cell, opened, closedMark, tx, tz);
+                Relax(cells, work, cell - width, x, z - 1, gs, cell, opened, closedMark, tx, tz);
+                if (right && (area[cell - width + 1] & walkMask) != 0)
+                    Relax(cells, work, cell - width + 1, x + 1, z - 1, gd, cell, opened, closedMark, tx, tz);
+            }
+            if (left)
+                Relax(cells, work, cell - 1, x - 1, z, gs, cell, opened, closedMark, tx, tz);
+            if (right)
+                Relax(cells, work, cell + 1, x + 1, z, gs, cell, opened, closedMark, tx, tz);
+            if (up)
+            {
+                if (left && (area[cell + width - 1] & walkMask) != 0)
+                    Relax(cells, work, cell + width - 1, x - 1, z + 1, gd, cell, opened, closedMark, tx, tz);
+                Relax(cells, work, cell + width, x, z + 1, gs, cell, opened, closedMark, tx, tz);
+                if (right && (area[cell + width + 1] & walkMask) != 0)
+                    Relax(cells, work, cell + width + 1, x + 1, z + 1, gd, cell, opened, closedMark, tx, tz);
             }
         }
         return best;
+    }
+
+    /// <summary>Opens (or reopens, when the new way is cheaper) a neighbour reached at cost <paramref name="g"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Relax(CellWork[] cells, SearchWork work, int cell, int x, int z, float g, int from, int opened, int closedMark, float tx, float tz)
+    {
+        ref var w = ref cells[cell];
+        var mark = w.Mark;
+        if (mark == closedMark || (mark == opened && g >= w.Cost))
+            return;
+        w.Mark = opened;
+        w.Cost = g;
+        w.Parent = from;
+        work.Push(cell, g + Heuristic(centreX[x], centreZ[z], tx, tz) * 0.999f);
     }
 
     private float FlatDistanceSquared(int cell, Vector3 target)
@@ -307,74 +345,113 @@ public sealed class NavigationMesh
         return (c.X - target.X) * (c.X - target.X) + (c.Y - target.Z) * (c.Y - target.Z);
     }
 
-    private float Heuristic(int x, int z, Vector3 target)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Heuristic(float centreX, float centreZ, float tx, float tz)
     {
-        var c = CellCenter(x, z);
-        var dx = FloatMath.Abs(c.X - target.X);
-        var dz = FloatMath.Abs(c.Y - target.Z);
+        var dx = FloatMath.Abs(centreX - tx);
+        var dz = FloatMath.Abs(centreZ - tz);
         // Octile distance: exact for eight-way moves on open ground, never more than the true cost.
         return FloatMath.Max(dx, dz) + (Sqrt2 - 1f) * FloatMath.Min(dx, dz);
     }
 
-    private void Open(int cell, int x, int z, float g, int from, Vector3 target, int st)
+    /// <summary>The search's arrays, sized for the largest mesh planned so far.</summary>
+    private sealed class SearchWork
     {
-        if (stamp![cell] != st)
+        public CellWork[] Cells = Array.Empty<CellWork>();
+        public ulong[] Heap = new ulong[256];
+        public int HeapCount;
+        // A path visits each cell at most once: with room for all of them, no later plan grows the list.
+        public readonly List<int> CellPath = new();
+        private int stamp;
+
+        public void Reserve(int cells)
         {
-            stamp[cell] = st;
-            closed![cell] = false;
+            if (Cells.Length >= cells)
+                return;
+            // Fresh marks are 0, below any stamp still to come, so the stamps need not restart.
+            Cells = new CellWork[cells];
+            CellPath.Capacity = Math.Max(CellPath.Capacity, cells);
+            // The open heap gets a cell's worth of room too (it rarely holds more).
+            if (Heap.Length < cells)
+                Heap = new ulong[cells];
         }
-        cost![cell] = g;
-        parent![cell] = from;
-        Push(cell, g + Heuristic(x, z, target) * 0.999f);
+
+        /// <summary>Two stamps per search, "opened" and "closed", so nothing is cleared between searches.</summary>
+        public int NextStamp()
+        {
+            stamp += 2;
+            if (stamp >= int.MaxValue - 2)
+            {
+                for (var i = 0; i < Cells.Length; i++)
+                    Cells[i].Mark = 0;
+                stamp = 2;
+            }
+            return stamp;
+        }
+
+        // A binary min-heap of (estimated total cost, cell) packed into one number: the costs are
+        // never negative, so their bits order as the costs do, and ties go to the lower cell index.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static ulong HeapEntry(float key, int cell) => ((ulong)BitConverter.SingleToUInt32Bits(key) << 32) | (uint)cell;
+
+        public void Push(int cell, float key)
+        {
+            if (HeapCount == Heap.Length)
+                Array.Resize(ref Heap, Heap.Length * 2);
+            var entry = HeapEntry(key, cell);
+            var h = Heap;
+            var i = HeapCount++;
+            while (i > 0)
+            {
+                var up = (i - 1) >> 1;
+                var parentEntry = h[up];
+                if (entry >= parentEntry)
+                    break;
+                h[i] = parentEntry;
+                i = up;
+            }
+            h[i] = entry;
+        }
+
+        public int Pop()
+        {
+            var h = Heap;
+            var top = h[0];
+            var count = --HeapCount;
+            var last = h[count];
+            // The freed slot holds the largest entry, so a left child always has a right one to compare with.
+            h[count] = ulong.MaxValue;
+            var i = 0;
+            while (true)
+            {
+                var l = 2 * i + 1;
+                if (l >= count)
+                    break;
+                var m = h[l];
+                var right = h[l + 1];
+                if (right < m)
+                {
+                    m = right;
+                    l++;
+                }
+                if (m >= last)
+                    break;
+                h[i] = m;
+                i = l;
+            }
+            h[i] = last;
+            return (int)(uint)top;
+        }
     }
 
-    // A binary min-heap keyed by estimated total cost; ties go to the lower cell index.
-    private void Push(int cell, float key)
+    /// <summary>Per-cell search state; one record per cell so a visit touches one place.</summary>
+    private struct CellWork
     {
-        if (heapCount == heap.Length)
-        {
-            Array.Resize(ref heap, heap.Length * 2);
-            Array.Resize(ref heapKey, heapKey.Length * 2);
-        }
-        var i = heapCount++;
-        while (i > 0)
-        {
-            var up = (i - 1) >> 1;
-            if (!Less(key, cell, heapKey[up], heap[up]))
-                break;
-            heap[i] = heap[up];
-            heapKey[i] = heapKey[up];
-            i = up;
-        }
-        heap[i] = cell;
-        heapKey[i] = key;
+        /// <summary>Equal to the search's opened or closed stamp when the rest is valid for it.</summary>
+        public int Mark;
+        public float Cost;
+        public int Parent;
     }
-
-    private int Pop()
-    {
-        var top = heap[0];
-        var lastCell = heap[--heapCount];
-        var lastKey = heapKey[heapCount];
-        var i = 0;
-        while (true)
-        {
-            var l = 2 * i + 1;
-            if (l >= heapCount)
-                break;
-            var r = l + 1;
-            var m = r < heapCount && Less(heapKey[r], heap[r], heapKey[l], heap[l]) ? r : l;
-            if (!Less(heapKey[m], heap[m], lastKey, lastCell))
-                break;
-            heap[i] = heap[m];
-            heapKey[i] = heapKey[m];
-            i = m;
-        }
-        heap[i] = lastCell;
-        heapKey[i] = lastKey;
-        return top;
-    }
-
-    private static bool Less(float ka, int ca, float kb, int cb) => ka < kb || (ka == kb && ca < cb);
 
     /// <summary>True when every cell the segment touches (on the ground plane) is walkable for the mask.</summary>
     public bool LineWalkable(Vector3 a, Vector3 b, int areaMask)
