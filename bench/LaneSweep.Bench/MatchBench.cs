@@ -91,6 +91,9 @@ public sealed class MatchBench : IBenchGroup
         // The first match pays for reading the level list too, as a player's would.
         var firstWall = watch.Elapsed.TotalSeconds;
         var firstFactor = first.Simulated / firstWall;
+        // Fresh memory costs a new process dearly (each page is faulted in and cleared once).
+        var firstAllocated = GC.GetTotalAllocatedBytes();
+        var firstCollections = GC.CollectionCount(0);
 
         for (var i = 0; i < WarmupMatches; i++)
         {
@@ -119,6 +122,8 @@ public sealed class MatchBench : IBenchGroup
         // Where the first match's time goes: reading the levels, the menu and building the level, against the race itself.
         Figure.Print(prefix + "first_wall_ms", firstWall * 1000, "ms");
         Figure.Print(prefix + "first_to_start_ms", (firstWall - first.Wall + first.WallToStart) * 1000, "ms");
+        Figure.Print(prefix + "first_allocated_mb", firstAllocated / (1024.0 * 1024.0), "MB");
+        Figure.Print(prefix + "first_collections", firstCollections, "collections");
         Figure.Print(prefix + "simulated_s", first.Simulated, "s");
         Figure.Print(prefix + "realtime_factor", factors[SteadyMatches / 2], "x", SteadyGoal);
         Figure.Print(prefix + "realtime_factor.min", factors[0], "x");
