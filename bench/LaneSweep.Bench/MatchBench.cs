@@ -79,6 +79,7 @@ public sealed class MatchBench : IBenchGroup
 
         var watch = Stopwatch.StartNew();
         var catalog = LevelCatalog.LoadShipped();
+        var levelsWall = watch.Elapsed.TotalSeconds;
         var level = IndexOf(catalog, levelName);
         if (level < 0)
         {
@@ -121,6 +122,7 @@ public sealed class MatchBench : IBenchGroup
         Figure.Print(prefix + "first_realtime_factor", firstFactor, "x", FirstGoal);
         // Where the first match's time goes: reading the levels, the menu and building the level, against the race itself.
         Figure.Print(prefix + "first_wall_ms", firstWall * 1000, "ms");
+        Figure.Print(prefix + "first_levels_ms", levelsWall * 1000, "ms");
         Figure.Print(prefix + "first_to_start_ms", (firstWall - first.Wall + first.WallToStart) * 1000, "ms");
         Figure.Print(prefix + "first_allocated_mb", firstAllocated / (1024.0 * 1024.0), "MB");
         Figure.Print(prefix + "first_collections", firstCollections, "collections");
