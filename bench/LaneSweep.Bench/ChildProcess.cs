@@ -13,14 +13,18 @@ internal static class ChildProcess
     /// <summary>The environment variable that picks the core a pinned child runs on (default: the last one this process may use).</summary>
     public const string CoreVariable = "LANESWEEP_BENCH_CORE";
 
-    /// <summary>Starts the child, copies its standard output line by line, and says whether it ended well.</summary>
-    public static bool Run(IReadOnlyList<string> args, int? core = null, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>
+    /// Starts the child, copies its standard output line by line, and says whether it ended well.
+    /// The child is this program again unless <paramref name="executable"/> names another build of it
+    /// (the natively compiled one).
+    /// </summary>
+    public static bool Run(IReadOnlyList<string> args, int? core = null, IReadOnlyDictionary<string, string>? environment = null, string? executable = null)
     {
-        var self = Environment.ProcessPath ?? "dotnet";
+        var self = executable ?? Environment.ProcessPath ?? "dotnet";
         var command = new List<string>();
         // Under the shared host the program is the assembly; as an app or a native binary it is the executable itself.
         var assembly = Assembly.GetEntryAssembly()?.Location;
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet" && !string.IsNullOrEmpty(assembly))
+        if (executable is null && Path.GetFileNameWithoutExtension(self) == "dotnet" && !string.IsNullOrEmpty(assembly))
             command.Add(assembly);
         command.AddRange(args);
 
@@ -88,7 +92,7 @@ internal static class ChildProcess
         return 0;
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

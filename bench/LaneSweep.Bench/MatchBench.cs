@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Game;
 using LaneSweep.Game.Levels;
@@ -14,6 +15,8 @@ namespace LaneSweep.Bench;
 /// sees (the level list read, the level built and every method compiled on the way); the steady
 /// figure is the median over the matches after a warm-up. Allocation is counted per frame in
 /// steady play: from the moment every racer has made its first deposit until the race is decided.
+/// Each mode is measured twice: under the JIT, and natively compiled (the fast headless path), whose
+/// figures are named <c>match.MODE.native.*</c>.
 /// </summary>
 public sealed class MatchBench : IBenchGroup
 {
@@ -33,15 +36,36 @@ public sealed class MatchBench : IBenchGroup
     public void Run()
     {
         var core = ChildProcess.PickCore();
+        // The JIT child as the shared host starts it, then the same matches natively compiled.
         foreach (var (mode, level) in BenchModes.All)
         {
             if (!ChildProcess.Run(new[] { ChildCommand, mode, level }, core))
-            {
-                Console.Error.WriteLine($"lanesweep-bench: match: the {mode} child failed");
-                Environment.ExitCode = 1;
-            }
+                Fail($"the {mode} child failed");
+        }
+        var (native, missing) = NativeBuild.Find();
+        if (native is null)
+        {
+            Console.Error.WriteLine($"lanesweep-bench: match: no native figures: {missing}");
+            return;
+        }
+        foreach (var (mode, level) in BenchModes.All)
+        {
+            if (!ChildProcess.Run(new[] { ChildCommand, mode, level }, core, executable: native))
+                Fail($"the native {mode} child ({native}) failed");
         }
     }
+
+    private static void Fail(string what)
+    {
+        Console.Error.WriteLine("lanesweep-bench: match: " + what);
+        Environment.ExitCode = 1;
+    }
+
+    /// <summary>
+    /// The figures' prefix: the child names its own runtime, so a figure can never be credited to
+    /// the wrong build. Natively compiled code has no JIT behind it.
+    /// </summary>
+    internal static string Prefix(string mode, bool jitCompiled) => "match." + mode + "." + (jitCompiled ? "" : "native.");
 
     /// <summary>The child's side: plays the matches and prints the figures of one mode.</summary>
     public static int RunAsChild(string[] args)
@@ -55,6 +79,7 @@ public sealed class MatchBench : IBenchGroup
 
         var watch = Stopwatch.StartNew();
         var catalog = LevelCatalog.LoadShipped();
+        var levelsWall = watch.Elapsed.TotalSeconds;
         var level = IndexOf(catalog, levelName);
         if (level < 0)
         {
@@ -67,6 +92,9 @@ public sealed class MatchBench : IBenchGroup
         // The first match pays for reading the level list too, as a player's would.
         var firstWall = watch.Elapsed.TotalSeconds;
         var firstFactor = first.Simulated / firstWall;
+        // Fresh memory costs a new process dearly (each page is faulted in and cleared once).
+        var firstAllocated = GC.GetTotalAllocatedBytes();
+        var firstCollections = GC.CollectionCount(0);
 
         for (var i = 0; i < WarmupMatches; i++)
         {
@@ -90,11 +118,14 @@ public sealed class MatchBench : IBenchGroup
         }
         Array.Sort(factors);
 
-        var prefix = "match." + mode + ".";
+        var prefix = Prefix(mode, RuntimeFeature.IsDynamicCodeCompiled);
         Figure.Print(prefix + "first_realtime_factor", firstFactor, "x", FirstGoal);
         // Where the first match's time goes: reading the levels, the menu and building the level, against the race itself.
         Figure.Print(prefix + "first_wall_ms", firstWall * 1000, "ms");
+        Figure.Print(prefix + "first_levels_ms", levelsWall * 1000, "ms");
         Figure.Print(prefix + "first_to_start_ms", (firstWall - first.Wall + first.WallToStart) * 1000, "ms");
+        Figure.Print(prefix + "first_allocated_mb", firstAllocated / (1024.0 * 1024.0), "MB");
+        Figure.Print(prefix + "first_collections", firstCollections, "collections");
         Figure.Print(prefix + "simulated_s", first.Simulated, "s");
         Figure.Print(prefix + "realtime_factor", factors[SteadyMatches / 2], "x", SteadyGoal);
         Figure.Print(prefix + "realtime_factor.min", factors[0], "x");

@@ -1,4 +1,3 @@
-using System.Reflection;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Game.Autopilot;
 using LaneSweep.Game.Building;
@@ -10,7 +9,7 @@ namespace LaneSweep.Game.Levels;
 /// <summary>
 /// What a game mode adds to a level: its own keys of the level file, the rivals' racer
 /// component, the tool every racer carries and whatever it lays out in the lanes. Every
-/// concrete mode class in the game is found by itself; its <see cref="Name"/> is what a level
+/// concrete mode class is listed in <see cref="Make"/>; its <see cref="Name"/> is what a level
 /// file writes under "mode".
 /// </summary>
 public abstract class LevelMode
@@ -37,21 +36,23 @@ public abstract class LevelMode
     /// <summary>How the autopilot plays this mode.</summary>
     public virtual Autopilot.AutopilotPlan CreateAutopilotPlan() => new();
 
-    private static readonly Lazy<Dictionary<string, LevelMode>> modes = new(FindModes);
+    private static readonly Lazy<Dictionary<string, LevelMode>> modes = new(MakeModes);
 
     /// <summary>Every mode of the game by name.</summary>
     public static IReadOnlyDictionary<string, LevelMode> All => modes.Value;
 
-    private static Dictionary<string, LevelMode> FindModes()
+    /// <summary>
+    /// Every mode class of the game, by hand: scanning the assembly's types for them cost a natively
+    /// compiled game about a millisecond of its first match. A test checks that no mode class is
+    /// missing here.
+    /// </summary>
+    internal static LevelMode[] Make() => new LevelMode[] { new Modes.Litter.LitterMode(), new Modes.Grass.GrassMode(), new Modes.Run.RunMode() };
+
+    private static Dictionary<string, LevelMode> MakeModes()
     {
         var found = new Dictionary<string, LevelMode>(StringComparer.Ordinal);
-        foreach (var t in typeof(LevelMode).Assembly.GetTypes())
-        {
-            if (t.IsAbstract || !typeof(LevelMode).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) is null)
-                continue;
-            var mode = (LevelMode)Activator.CreateInstance(t)!;
+        foreach (var mode in Make())
             found.Add(mode.Name, mode);
-        }
         return found;
     }
 }

@@ -25,6 +25,18 @@ public sealed class LevelFileTests
     }
 
     [Fact]
+    public void Every_mode_class_of_the_game_is_a_mode_a_level_file_can_name()
+    {
+        // The modes are listed by hand; a new mode class left out of the list could never be played.
+        var classes = typeof(LevelMode).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && typeof(LevelMode).IsAssignableFrom(t))
+            .Select(t => t.FullName).Order(StringComparer.Ordinal);
+        var listed = LevelMode.All.Values.Select(m => m.GetType().FullName).Order(StringComparer.Ordinal);
+        Assert.Equal(classes, listed);
+        Assert.All(LevelMode.All, pair => Assert.Equal(pair.Key, pair.Value.Name));
+    }
+
+    [Fact]
     public void A_good_file_reads_with_its_defaults()
     {
         var level = LevelReader.Read("x.json", Good);
