@@ -205,11 +205,31 @@ public sealed class PhysicsWorld
 
     private void RefreshCollider(Collider c)
     {
-        c.shape = c.ComputeShape();
+        var placed = c.ComputeShape();
+        // A node set to where it already was (or a parent turned about the collider's own axis)
+        // leaves the shape as it was: its pairs cannot have changed, so they carry over. The grid
+        // is told all the same, so its listings (and the order queries meet them in) never
+        // depend on this.
+        var same = SameShape(placed, c.shape);
+        c.shape = placed;
         activeStamps[c.activeIndex] = activeNodes[c.activeIndex].ChangeStamp;
         grid.Update(c.proxy, c.shape);
-        MarkPairsStale(c);
+        if (!same)
+            MarkPairsStale(c);
     }
+
+    /// <summary>Exactly the same placed shape, bit for bit (so -0 and 0 differ, and a NaN equals itself).</summary>
+    private static bool SameShape(in WorldShape a, in WorldShape b)
+        => a.Kind == b.Kind && Same(a.Min, b.Min) && Same(a.Max, b.Max) && Same(a.Center, b.Center) && Same(a.Half, b.Half)
+        && Same(a.Rotation, b.Rotation) && Same(a.AxisX, b.AxisX) && Same(a.AxisY, b.AxisY) && Same(a.AxisZ, b.AxisZ)
+        && Same(a.P0, b.P0) && Same(a.P1, b.P1) && Bits(a.Radius) == Bits(b.Radius);
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
+    private static bool Same(Vector3 a, Vector3 b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b)
+        => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
 
     private void MarkPairsStale(Collider c)
     {
