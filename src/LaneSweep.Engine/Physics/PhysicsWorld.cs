@@ -675,13 +675,25 @@ public sealed class PhysicsWorld
         var probe = WorldShape.Round(center, center, radius, ShapeKind.Sphere);
         hits.Clear();
         grid.OverlapRound(probe, mask.Bits, hits);
-        if (hits.Count > 1)
+        if (!InSerialOrder(hits))
             CollectionsMarshal.AsSpan(hits).Sort();
         var n = Math.Min(hits.Count, results.Length);
         for (var i = 0; i < n; i++)
             results[i] = hits[i].Collider;
         hits.Clear();
         return n;
+    }
+
+    /// <summary>Whether the hits came in serial order already (few are found, often from one cell), so the sort can be skipped.</summary>
+    private static bool InSerialOrder(List<GridHit> list)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        for (var i = 1; i < span.Length; i++)
+        {
+            if (span[i - 1].Serial > span[i].Serial)
+                return false;
+        }
+        return true;
     }
 
     private struct RayVisitor : IRayVisitor
