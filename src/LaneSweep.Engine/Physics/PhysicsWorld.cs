@@ -29,7 +29,7 @@ namespace LaneSweep.Engine.Physics;
 public sealed class PhysicsWorld
 {
     /// <summary>Cell size of the broad-phase grid, in world units.</summary>
-    public const float GridCellSize = 4f;
+    public const float GridCellSize = 2f;
 
     /// <summary>A body moves at most this far between contact checks.</summary>
     public const float MaxSubStepDistance = 0.05f;
@@ -447,6 +447,7 @@ public sealed class PhysicsWorld
                     continue;
                 contactCandidates.Clear();
                 grid.Query(c.shape.Min, c.shape.Max, contactCandidates);
+                SortBySerial(contactCandidates);
                 for (var k = 0; k < contactCandidates.Count; k++)
                 {
                     var o = grid.Owner(contactCandidates[k]);
@@ -485,6 +486,24 @@ public sealed class PhysicsWorld
             }
             if (!moved)
                 break;
+        }
+    }
+
+    /// <summary>Grid proxies in the order their colliders joined, so contacts resolve in an order the grid's layout has no say in.</summary>
+    private void SortBySerial(List<int> proxies)
+    {
+        // Insertion sort: a collider touches few others, and it allocates nothing.
+        for (var i = 1; i < proxies.Count; i++)
+        {
+            var id = proxies[i];
+            var serial = grid.Owner(id).serial;
+            var j = i - 1;
+            while (j >= 0 && grid.Owner(proxies[j]).serial > serial)
+            {
+                proxies[j + 1] = proxies[j];
+                j--;
+            }
+            proxies[j + 1] = id;
         }
     }
 
