@@ -637,7 +637,34 @@ public sealed class PhysicsWorld
         for (var i = 0; i < stalePairColliders.Count; i++)
             stalePairColliders[i].pairsStale = false;
         stalePairColliders.Clear();
-        CollectionsMarshal.AsSpan(into).Sort();
+        SortByKey(CollectionsMarshal.AsSpan(into));
+    }
+
+    /// <summary>
+    /// Pairs by key. The carried-over pairs come first and in order, so only the few found
+    /// again are moved; a long unsorted tail (a level's first step) goes to the general sort.
+    /// </summary>
+    private static void SortByKey(Span<Pair> span)
+    {
+        var sortedTo = 1;
+        while (sortedTo < span.Length && span[sortedTo - 1].Key <= span[sortedTo].Key)
+            sortedTo++;
+        if (span.Length - sortedTo > 16)
+        {
+            span.Sort();
+            return;
+        }
+        for (var i = sortedTo; i < span.Length; i++)
+        {
+            var pair = span[i];
+            var j = i - 1;
+            while (j >= 0 && span[j].Key > pair.Key)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = pair;
+        }
     }
 
     private void Deliver(TriggerKind kind, Collider self, Body? body, Collider other)
@@ -694,8 +721,7 @@ public sealed class PhysicsWorld
         var probe = WorldShape.Round(center, center, radius, ShapeKind.Sphere);
         hits.Clear();
         grid.OverlapRound(probe, mask.Bits, hits);
-        if (!InSerialOrder(hits))
-            CollectionsMarshal.AsSpan(hits).Sort();
+        SortBySerial(CollectionsMarshal.AsSpan(hits));
         var n = Math.Min(hits.Count, results.Length);
         for (var i = 0; i < n; i++)
             results[i] = hits[i].Collider;
@@ -703,16 +729,23 @@ public sealed class PhysicsWorld
         return n;
     }
 
-    /// <summary>Whether the hits came in serial order already (few are found, often from one cell), so the sort can be skipped.</summary>
-    private static bool InSerialOrder(List<GridHit> list)
+    /// <summary>
+    /// Insertion sort by serial: a query finds a handful, often in order already, where the
+    /// general sort's set-up and comparer calls cost more than the sorting.
+    /// </summary>
+    private static void SortBySerial(Span<GridHit> span)
     {
-        var span = CollectionsMarshal.AsSpan(list);
         for (var i = 1; i < span.Length; i++)
         {
-            if (span[i - 1].Serial > span[i].Serial)
-                return false;
+            var hit = span[i];
+            var j = i - 1;
+            while (j >= 0 && span[j].Serial > hit.Serial)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = hit;
         }
-        return true;
     }
 
     private struct RayVisitor : IRayVisitor
