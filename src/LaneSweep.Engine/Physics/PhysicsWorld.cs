@@ -29,7 +29,7 @@ namespace LaneSweep.Engine.Physics;
 public sealed class PhysicsWorld
 {
     /// <summary>Cell size of the broad-phase grid, in world units.</summary>
-    public const float GridCellSize = 2f;
+    public const float GridCellSize = 4f;
 
     /// <summary>A body moves at most this far between contact checks.</summary>
     public const float MaxSubStepDistance = 0.05f;
