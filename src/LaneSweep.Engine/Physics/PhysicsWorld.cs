@@ -205,11 +205,31 @@ public sealed class PhysicsWorld
 
     private void RefreshCollider(Collider c)
     {
-        c.shape = c.ComputeShape();
+        var placed = c.ComputeShape();
+        // A node set to where it already was (or a parent turned about the collider's own axis)
+        // leaves the shape as it was: its pairs cannot have changed, so they carry over. The grid
+        // is told all the same, so its listings (and the order queries meet them in) never
+        // depend on this.
+        var same = SameShape(placed, c.shape);
+        c.shape = placed;
         activeStamps[c.activeIndex] = activeNodes[c.activeIndex].ChangeStamp;
         grid.Update(c.proxy, c.shape);
-        MarkPairsStale(c);
+        if (!same)
+            MarkPairsStale(c);
     }
+
+    /// <summary>Exactly the same placed shape, bit for bit (so -0 and 0 differ, and a NaN equals itself).</summary>
+    private static bool SameShape(in WorldShape a, in WorldShape b)
+        => a.Kind == b.Kind && Same(a.Min, b.Min) && Same(a.Max, b.Max) && Same(a.Center, b.Center) && Same(a.Half, b.Half)
+        && Same(a.Rotation, b.Rotation) && Same(a.AxisX, b.AxisX) && Same(a.AxisY, b.AxisY) && Same(a.AxisZ, b.AxisZ)
+        && Same(a.P0, b.P0) && Same(a.P1, b.P1) && Bits(a.Radius) == Bits(b.Radius);
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
+    private static bool Same(Vector3 a, Vector3 b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b)
+        => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
 
     private void MarkPairsStale(Collider c)
     {
@@ -427,6 +447,7 @@ public sealed class PhysicsWorld
                     continue;
                 contactCandidates.Clear();
                 grid.Query(c.shape.Min, c.shape.Max, contactCandidates);
+                SortBySerial(contactCandidates);
                 for (var k = 0; k < contactCandidates.Count; k++)
                 {
                     var o = grid.Owner(contactCandidates[k]);
@@ -465,6 +486,24 @@ public sealed class PhysicsWorld
             }
             if (!moved)
                 break;
+        }
+    }
+
+    /// <summary>Grid proxies in the order their colliders joined, so contacts resolve in an order the grid's layout has no say in.</summary>
+    private void SortBySerial(List<int> proxies)
+    {
+        // Insertion sort: a collider touches few others, and it allocates nothing.
+        for (var i = 1; i < proxies.Count; i++)
+        {
+            var id = proxies[i];
+            var serial = grid.Owner(id).serial;
+            var j = i - 1;
+            while (j >= 0 && grid.Owner(proxies[j]).serial > serial)
+            {
+                proxies[j + 1] = proxies[j];
+                j--;
+            }
+            proxies[j + 1] = id;
         }
     }
 
@@ -598,7 +637,34 @@ public sealed class PhysicsWorld
         for (var i = 0; i < stalePairColliders.Count; i++)
             stalePairColliders[i].pairsStale = false;
         stalePairColliders.Clear();
-        CollectionsMarshal.AsSpan(into).Sort();
+        SortByKey(CollectionsMarshal.AsSpan(into));
+    }
+
+    /// <summary>
+    /// Pairs by key. The carried-over pairs come first and in order, so only the few found
+    /// again are moved; a long unsorted tail (a level's first step) goes to the general sort.
+    /// </summary>
+    private static void SortByKey(Span<Pair> span)
+    {
+        var sortedTo = 1;
+        while (sortedTo < span.Length && span[sortedTo - 1].Key <= span[sortedTo].Key)
+            sortedTo++;
+        if (span.Length - sortedTo > 16)
+        {
+            span.Sort();
+            return;
+        }
+        for (var i = sortedTo; i < span.Length; i++)
+        {
+            var pair = span[i];
+            var j = i - 1;
+            while (j >= 0 && span[j].Key > pair.Key)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = pair;
+        }
     }
 
     private void Deliver(TriggerKind kind, Collider self, Body? body, Collider other)
@@ -655,13 +721,31 @@ public sealed class PhysicsWorld
         var probe = WorldShape.Round(center, center, radius, ShapeKind.Sphere);
         hits.Clear();
         grid.OverlapRound(probe, mask.Bits, hits);
-        if (hits.Count > 1)
-            CollectionsMarshal.AsSpan(hits).Sort();
+        SortBySerial(CollectionsMarshal.AsSpan(hits));
         var n = Math.Min(hits.Count, results.Length);
         for (var i = 0; i < n; i++)
             results[i] = hits[i].Collider;
         hits.Clear();
         return n;
+    }
+
+    /// <summary>
+    /// Insertion sort by serial: a query finds a handful, often in order already, where the
+    /// general sort's set-up and comparer calls cost more than the sorting.
+    /// </summary>
+    private static void SortBySerial(Span<GridHit> span)
+    {
+        for (var i = 1; i < span.Length; i++)
+        {
+            var hit = span[i];
+            var j = i - 1;
+            while (j >= 0 && span[j].Serial > hit.Serial)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = hit;
+        }
     }
 
     private struct RayVisitor : IRayVisitor

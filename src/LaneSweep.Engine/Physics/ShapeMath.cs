@@ -28,7 +28,7 @@ internal static class ShapeMath
             return RoundBoxDistanceSquared(a, b, out _, out _) <= a.Radius * a.Radius;
         if (b.IsRound)
             return RoundBoxDistanceSquared(b, a, out _, out _) <= b.Radius * b.Radius;
-        return BoxBoxOverlap(a, b, out _, out _);
+        return BoxBoxIntersect(a, b);
     }
 
     /// <summary>
@@ -284,6 +284,35 @@ internal static class ShapeMath
         }
         return true;
     }
+
+    /// <summary>
+    /// Whether two oriented boxes overlap: the same axes and sums as <see cref="BoxBoxOverlap"/>,
+    /// so the same answer, but without the push-out it stops at the first separating axis, and
+    /// the nine cross axes are made only when the six face axes all overlap.
+    /// </summary>
+    private static bool BoxBoxIntersect(in WorldShape a, in WorldShape b)
+    {
+        var between = a.Center - b.Center;
+        if (Separates(a, b, between, a.AxisX) || Separates(a, b, between, a.AxisY) || Separates(a, b, between, a.AxisZ)
+            || Separates(a, b, between, b.AxisX) || Separates(a, b, between, b.AxisY) || Separates(a, b, between, b.AxisZ))
+            return false;
+        return !(SeparatesCross(a, b, between, a.AxisX) || SeparatesCross(a, b, between, a.AxisY) || SeparatesCross(a, b, between, a.AxisZ));
+    }
+
+    private static bool SeparatesCross(in WorldShape a, in WorldShape b, Vector3 between, Vector3 axis)
+        => SeparatesIfAxis(a, b, between, Vector3.Cross(axis, b.AxisX))
+        || SeparatesIfAxis(a, b, between, Vector3.Cross(axis, b.AxisY))
+        || SeparatesIfAxis(a, b, between, Vector3.Cross(axis, b.AxisZ));
+
+    /// <summary>A cross axis counts only when its edges are not parallel (as <see cref="AddAxis"/> decides).</summary>
+    private static bool SeparatesIfAxis(in WorldShape a, in WorldShape b, Vector3 between, Vector3 axis)
+    {
+        var len2 = axis.LengthSquared();
+        return len2 > 1e-6f && Separates(a, b, between, axis / FloatMath.Sqrt(len2));
+    }
+
+    private static bool Separates(in WorldShape a, in WorldShape b, Vector3 between, Vector3 ax)
+        => BoxExtentAlong(a, ax) + BoxExtentAlong(b, ax) - FloatMath.Abs(Vector3.Dot(between, ax)) < 0f;
 
     private static void AddCross(Span<Vector3> axes, ref int n, Vector3 axis, in WorldShape b)
     {

@@ -634,10 +634,14 @@ internal sealed class SpatialGrid
                     for (var i = cellStart[cell]; i < to; i++)
                     {
                         ref var e = ref boxes[i];
+                        // The layer first: a masked query (litter among walls and floors) turns
+                        // most listings away on it alone.
+                        if (!visitor.WantsLayer(e.Layer))
+                            continue;
                         // Reported from the first cell of the query that it covers, so once.
                         if (x != Math.Max(x0, e.FirstX) || z != Math.Max(z0, e.FirstZ))
                             continue;
-                        if (!BoxesOverlap(e.Min, e.Max, min, max) || !visitor.WantsLayer(e.Layer))
+                        if (!BoxesOverlap(e.Min, e.Max, min, max))
                             continue;
                         ref var d = ref bakedDetails[i];
                         var shape = d.Shape;
@@ -657,7 +661,7 @@ internal sealed class SpatialGrid
                 for (var i = 0; i < b.Count; i++)
                 {
                     ref var e = ref items[i];
-                    if (e.CellX == x && e.CellZ == z && IsReportedHere(e, x0, z0) && visitor.WantsLayer(e.Layer)
+                    if (visitor.WantsLayer(e.Layer) && e.CellX == x && e.CellZ == z && IsReportedHere(e, x0, z0)
                         && BoxesOverlap(e.Shape.Min, e.Shape.Max, min, max))
                         visitor.Visit(e.Id, e.Serial, e.Collider, e.Shape);
                 }

@@ -189,6 +189,38 @@ public class ContactTests
         Assert.Equal(0.6f, racer.Node.Position.X, 2);
     }
 
+    /// <summary>
+    /// A racer put down where two walls overlap, one of them turned: pushed out of either first,
+    /// it ends at a different place. Whether the walls' listings are baked, the first was set in
+    /// place again by code (and listed afresh) or many far colliders force a bake, it ends at the
+    /// same place, bit for bit: contacts resolve in the order the colliders joined, not the grid's.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    [InlineData(false, 300)]
+    [InlineData(true, 300)]
+    public void Contacts_resolve_in_the_same_order_whatever_the_grid_holds(bool firstWallPlacedAgain, int filler)
+    {
+        Assert.Equal(CornerEnd(false, 0), CornerEnd(firstWallPlacedAgain, filler));
+    }
+
+    private static Vector3 CornerEnd(bool firstWallPlacedAgain, int filler)
+    {
+        var world = TestWorld.Create(out var scene);
+        var first = scene.Box("wall a", new Vector3(1, 1, 0), new Vector3(1, 2, 4));
+        var second = scene.Box("wall b", new Vector3(0, 1, 1.2f), new Vector3(4, 2, 1));
+        second.Node.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, 0.5f);
+        for (var i = 0; i < filler; i++)
+            scene.Box($"far {i}", new Vector3(100 + (i % 20) * 3, 1, 100 + i / 20 * 3), new Vector3(1, 1, 1));
+        world.Step(0.02f);
+        if (firstWallPlacedAgain)
+            first.Node.Position = first.Node.Position;
+        var racer = scene.Racer("racer", new Vector3(0.6f, 1, 0.2f), radius: 0.5f);
+        world.Step(0.02f);
+        return racer.Node.Position;
+    }
+
     [Fact]
     public void Rotated_walls_block_too()
     {

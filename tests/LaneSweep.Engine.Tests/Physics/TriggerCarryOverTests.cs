@@ -12,7 +12,7 @@ namespace LaneSweep.Engine.Tests.Physics;
 /// </summary>
 public class TriggerCarryOverTests
 {
-    public enum Script { BodyRunsIntoStillPiece, BodyStopsInsidePiece, PieceOffAndOnWhileStill, PieceMovedByCode, PieceResizedByCode, PieceMadeTriggerUnderStillBody, StillBladeEnteredByOtherRacer, LooseBoxTakenUpByStillRacer, LooseBoxGivenItsOwnBody }
+    public enum Script { BodyRunsIntoStillPiece, BodyStopsInsidePiece, PieceOffAndOnWhileStill, PieceMovedByCode, PieceResizedByCode, PieceMadeTriggerUnderStillBody, StillBladeEnteredByOtherRacer, LooseBoxTakenUpByStillRacer, LooseBoxGivenItsOwnBody, PiecePlacedAgainWhereItIs, PiecePlacedAgainThenMovedOff }
 
     // Per step, what the piece (or the second racer's blade) heard; "-" for nothing.
     public static TheoryData<Script, string[]> Scripts => new()
@@ -27,6 +27,10 @@ public class TriggerCarryOverTests
         // Two loose triggers do not pair; hung under a body, one does, and let go it stops again.
         { Script.LooseBoxTakenUpByStillRacer, new[] { "-", "piece:entered:loose", "piece:staying:loose", "piece:left:loose" } },
         { Script.LooseBoxGivenItsOwnBody, new[] { "-", "piece:entered:loose", "piece:staying:loose" } },
+        // Set to the place and size it already has: the pair goes on as it was.
+        { Script.PiecePlacedAgainWhereItIs, new[] { "piece:entered:racer", "piece:staying:racer", "piece:staying:racer", "piece:staying:racer" } },
+        // Set in place, then moved off in the next step: the move still counts.
+        { Script.PiecePlacedAgainThenMovedOff, new[] { "piece:entered:racer", "piece:staying:racer", "piece:left:racer", "-" } },
     };
 
     [Theory]
@@ -50,6 +54,8 @@ public class TriggerCarryOverTests
                 break;
             case Script.BodyStopsInsidePiece:
             case Script.PieceOffAndOnWhileStill:
+            case Script.PiecePlacedAgainWhereItIs:
+            case Script.PiecePlacedAgainThenMovedOff:
                 racer.Node.Position = new Vector3(0, 1, 2.9f);
                 break;
             case Script.PieceMadeTriggerUnderStillBody:
@@ -115,6 +121,14 @@ public class TriggerCarryOverTests
                 case (Script.LooseBoxTakenUpByStillRacer, 3):
                     loose!.Node.SetParent(null);
                     break;
+                case (Script.PiecePlacedAgainWhereItIs, >= 1):
+                case (Script.PiecePlacedAgainThenMovedOff, 1):
+                    piece.Node.Position = piece.Node.Position;
+                    pieceCollider.Size = pieceCollider.Size;
+                    break;
+                case (Script.PiecePlacedAgainThenMovedOff, 2):
+                    piece.Node.Position = new Vector3(0, 1, 6f);
+                    break;
                 case (Script.StillBladeEnteredByOtherRacer, 3):
                     runner!.Get<Body>()!.Velocity = Vector3.Zero;
                     break;
@@ -177,13 +191,14 @@ public class TriggerCarryOverTests
                 }
             }
             var changed = pieces[random.Next(pieces.Count)];
-            switch (random.Next(6))
+            switch (random.Next(7))
             {
                 case 0: changed.Node.Position += new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f); break;
                 case 1: changed.Enabled = !changed.Enabled; break;
                 case 2: changed.IsTrigger = !changed.IsTrigger; break;
                 case 3: changed.Size = new Vector3(0.2f + random.NextSingle(), 0.4f, 0.2f + random.NextSingle()); break;
                 case 4: colliders[1 + 2 * random.Next(3)].Enabled ^= random.Next(4) == 0; break; // a blade now and then
+                case 5: changed.Node.Position = changed.Node.Position; break; // set where it is
                 default: break; // a step where no piece changes
             }
             journal.Clear();
