@@ -12,9 +12,15 @@ namespace LaneSweep.Engine.Scenes;
 /// marked <see cref="CopiedByValueAttribute"/> are copied too. Delegates whose target is a
 /// component of the hierarchy are pointed at the copy's component.
 /// </summary>
+/// <remarks>
+/// A level copies the same few templates hundreds of times, so what reflection can tell once is
+/// kept: per component type the fields worth looking at (<see cref="CopyPlan"/>), and per type of
+/// value found in them how it is copied (<see cref="ValueKind"/>).
+/// </remarks>
 internal static class HierarchyCopier
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, CopyPlan> Plans = new();
+    private static readonly ConcurrentDictionary<Type, ValueCopier> ValueCopiers = new();
     // A delegate over the runtime's shallow copy: far cheaper per call than invoking it by reflection.
     private static readonly Func<object, object> ShallowCopy = typeof(object)
         .GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!
@@ -24,7 +30,11 @@ internal static class HierarchyCopier
     {
         var originals = new List<SceneObject>();
         original.Walk(originals);
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var componentCount = 0;
+        foreach (var o in originals)
+            componentCount += o.Components.Count;
+        // Every object, node and component goes in; a few lists and records may join them.
+        var map = new Dictionary<object, object>(2 * originals.Count + componentCount + 4, ReferenceEqualityComparer.Instance);
 
         // Objects and nodes first, so that component fields can be remapped to them.
         foreach (var o in originals)
@@ -41,12 +51,14 @@ internal static class HierarchyCopier
             map[o.Node] = copy.Node;
         }
 
-        var clones = new List<Component>();
+        var clones = new List<Component>(componentCount);
         foreach (var o in originals)
         {
             var copy = (SceneObject)map[o];
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c.IsDestroyed)
                     continue;
                 var clone = (Component)ShallowCopy(c);
@@ -70,8 +82,10 @@ internal static class HierarchyCopier
 
     private static void RemapFields(object target, Dictionary<object, object> map)
     {
-        foreach (var field in FieldsOf(target.GetType()))
+        var fields = PlanOf(target.GetType()).Fields;
+        for (var i = 0; i < fields.Length; i++)
         {
+            var field = fields[i];
             var value = field.GetValue(target);
             if (value is null)
                 continue;
@@ -81,53 +95,66 @@ internal static class HierarchyCopier
         }
     }
 
-    private static object? Remap(object? value, Dictionary<object, object> map)
+    private static object Remap(object value, Dictionary<object, object> map)
     {
         switch (value)
         {
-            case null:
-                return null;
             case SceneObject or SceneNode or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case Delegate d:
                 return RemapDelegate(d, map);
-            case Array array:
-            {
-                if (map.TryGetValue(array, out var done))
-                    return done;
-                var copy = (Array)array.Clone();
-                map[array] = copy;
-                if (!array.GetType().GetElementType()!.IsValueType)
-                {
-                    for (var i = 0; i < copy.Length; i++)
-                        copy.SetValue(Remap(copy.GetValue(i), map), i);
-                }
-                return copy;
-            }
-            case IList list when IsGenericList(value.GetType()):
-            {
-                if (map.TryGetValue(list, out var done))
-                    return done;
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                map[list] = copy;
-                var elementIsValue = value.GetType().GetGenericArguments()[0].IsValueType;
-                foreach (var item in list)
-                    copy.Add(elementIsValue ? item : Remap(item, map));
-                return copy;
-            }
         }
-
-        var type = value.GetType();
-        if (type.IsClass && type.GetCustomAttribute<CopiedByValueAttribute>() is not null)
+        var copier = ValueCopierOf(value.GetType());
+        if (copier.Kind == ValueKind.Shared)
+            return value;
+        if (map.TryGetValue(value, out var done))
+            return done;
+        return copier.Kind switch
         {
-            if (map.TryGetValue(value, out var done))
-                return done;
-            var copy = ShallowCopy(value);
-            map[value] = copy;
-            RemapFields(copy, map);
-            return copy;
+            ValueKind.Array => CopyArray((Array)value, copier, map),
+            ValueKind.List => CopyList((IList)value, copier, map),
+            _ => CopyRecord(value, map),
+        };
+    }
+
+    private static Array CopyArray(Array array, ValueCopier copier, Dictionary<object, object> map)
+    {
+        var copy = (Array)array.Clone();
+        map[array] = copy;
+        // Arrays of a class type are object arrays underneath: no boxing and no reflection per element.
+        if (copier.ElementsRemapped && copy is object?[] items)
+        {
+            for (var i = 0; i < items.Length; i++)
+            {
+                if (items[i] is { } item)
+                    items[i] = Remap(item, map);
+            }
         }
-        return value;
+        return copy;
+    }
+
+    private static IList CopyList(IList list, ValueCopier copier, Dictionary<object, object> map)
+    {
+        var copy = copier.NewList!(list.Count);
+        map[list] = copy;
+        if (copier.ElementsRemapped)
+        {
+            for (var i = 0; i < list.Count; i++)
+                copy.Add(list[i] is { } item ? Remap(item, map) : null);
+        }
+        else
+        {
+            copier.AddValues!(list, copy);
+        }
+        return copy;
+    }
+
+    private static object CopyRecord(object value, Dictionary<object, object> map)
+    {
+        var copy = ShallowCopy(value);
+        map[value] = copy;
+        RemapFields(copy, map);
+        return copy;
     }
 
     private static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)
@@ -153,7 +180,15 @@ internal static class HierarchyCopier
 
     private static bool IsGenericList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
-    private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
+    private static bool IsCopiedByValue(Type t) => t.IsClass && t.GetCustomAttribute<CopiedByValueAttribute>() is not null;
+
+    /// <summary>The fields of one component (or copied record) type that a copy may have to change.</summary>
+    private sealed class CopyPlan
+    {
+        public required FieldInfo[] Fields { get; init; }
+    }
+
+    private static CopyPlan PlanOf(Type type) => Plans.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (var k = t; k is not null && k != typeof(Component) && k != typeof(Behaviour) && k != typeof(object); k = k.BaseType)
@@ -161,16 +196,68 @@ internal static class HierarchyCopier
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 var ft = f.FieldType;
-                if (ft.IsValueType || ft == typeof(string) || f.IsInitOnly && !IsCopyable(ft))
+                if (ft.IsValueType || ft == typeof(string) || f.IsInitOnly && !IsCopyable(ft) || NeverChanged(ft))
                     continue;
                 fields.Add(f);
             }
         }
-        return fields.ToArray();
+        return new CopyPlan { Fields = fields.ToArray() };
     });
 
     // Read-only fields still get fresh lists: a copy must never share a list with its original.
     private static bool IsCopyable(Type t) => t.IsArray || IsGenericList(t) || typeof(Delegate).IsAssignableFrom(t)
         || t == typeof(SceneObject) || t == typeof(SceneNode) || typeof(Component).IsAssignableFrom(t)
-        || t.GetCustomAttribute<CopiedByValueAttribute>() is not null;
+        || IsCopiedByValue(t);
+
+    // A field of a sealed class that is none of the copied kinds can only ever hold a shared value
+    // (a material, a mesh, a clip): not worth reading on every copy.
+    private static bool NeverChanged(Type t) => t.IsSealed && t.IsClass && !IsCopyable(t);
+
+    /// <summary>How a value of one runtime type is copied.</summary>
+    private enum ValueKind
+    {
+        Shared,
+        Array,
+        List,
+        Record,
+    }
+
+    private sealed class ValueCopier
+    {
+        public ValueKind Kind { get; init; }
+
+        /// <summary>Elements of a class or interface type, which may point into the hierarchy.</summary>
+        public bool ElementsRemapped { get; init; }
+
+        public Func<int, IList>? NewList { get; init; }
+
+        /// <summary>Copies a list of plain values without boxing each.</summary>
+        public Action<IList, IList>? AddValues { get; init; }
+    }
+
+    private static ValueCopier ValueCopierOf(Type type) => ValueCopiers.GetOrAdd(type, static t =>
+    {
+        if (t.IsArray)
+            return new ValueCopier { Kind = ValueKind.Array, ElementsRemapped = !t.GetElementType()!.IsValueType };
+        if (IsGenericList(t))
+        {
+            var element = t.GetGenericArguments()[0];
+            var helpers = typeof(ListCopy<>).MakeGenericType(element);
+            return new ValueCopier
+            {
+                Kind = ValueKind.List,
+                ElementsRemapped = !element.IsValueType,
+                NewList = helpers.GetMethod(nameof(ListCopy<int>.New))!.CreateDelegate<Func<int, IList>>(),
+                AddValues = helpers.GetMethod(nameof(ListCopy<int>.AddAll))!.CreateDelegate<Action<IList, IList>>(),
+            };
+        }
+        return new ValueCopier { Kind = IsCopiedByValue(t) ? ValueKind.Record : ValueKind.Shared };
+    });
+
+    private static class ListCopy<T>
+    {
+        public static IList New(int capacity) => new List<T>(capacity);
+
+        public static void AddAll(IList from, IList to) => ((List<T>)to).AddRange((List<T>)from);
+    }
 }
