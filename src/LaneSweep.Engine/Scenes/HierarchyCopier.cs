@@ -26,15 +26,38 @@ internal static class HierarchyCopier
         .GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!
         .CreateDelegate<Func<object, object>>();
 
+    // The scratch of one copy, kept for the next: a level makes hundreds of copies in a row.
+    [ThreadStatic]
+    private static Scratch? spare;
+
+    private sealed class Scratch
+    {
+        public readonly List<SceneObject> Originals = new();
+        public readonly List<Component> Clones = new();
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+    }
+
     public static SceneObject Copy(SceneObject original)
     {
-        var originals = new List<SceneObject>();
+        // Taken while in use, so a copy made from inside a copy gets scratch of its own.
+        var scratch = spare ?? new Scratch();
+        spare = null;
+        try
+        {
+            return Copy(original, scratch.Originals, scratch.Clones, scratch.Map);
+        }
+        finally
+        {
+            scratch.Originals.Clear();
+            scratch.Clones.Clear();
+            scratch.Map.Clear();
+            spare = scratch;
+        }
+    }
+
+    private static SceneObject Copy(SceneObject original, List<SceneObject> originals, List<Component> clones, Dictionary<object, object> map)
+    {
         original.Walk(originals);
-        var componentCount = 0;
-        foreach (var o in originals)
-            componentCount += o.Components.Count;
-        // Every object, node and component goes in; a few lists and records may join them.
-        var map = new Dictionary<object, object>(2 * originals.Count + componentCount + 4, ReferenceEqualityComparer.Instance);
 
         // Objects and nodes first, so that component fields can be remapped to them.
         foreach (var o in originals)
@@ -51,7 +74,6 @@ internal static class HierarchyCopier
             map[o.Node] = copy.Node;
         }
 
-        var clones = new List<Component>(componentCount);
         foreach (var o in originals)
         {
             var copy = (SceneObject)map[o];
@@ -119,6 +141,9 @@ internal static class HierarchyCopier
 
     private static Array CopyArray(Array array, ValueCopier copier, Dictionary<object, object> map)
     {
+        // An empty array cannot be changed: sharing one is as good as a copy.
+        if (array.Length == 0)
+            return array;
         var copy = (Array)array.Clone();
         map[array] = copy;
         // Arrays of a class type are object arrays underneath: no boxing and no reflection per element.
@@ -213,6 +238,9 @@ internal static class HierarchyCopier
     // (a material, a mesh, a clip): not worth reading on every copy.
     private static bool NeverChanged(Type t) => t.IsSealed && t.IsClass && !IsCopyable(t);
 
+    // Elements of a value type or of a sealed asset class (materials, clips) are copied as they are.
+    private static bool MayPointIntoCopy(Type element) => !element.IsValueType && !NeverChanged(element) && element != typeof(string);
+
     /// <summary>How a value of one runtime type is copied.</summary>
     private enum ValueKind
     {
@@ -226,19 +254,19 @@ internal static class HierarchyCopier
     {
         public ValueKind Kind { get; init; }
 
-        /// <summary>Elements of a class or interface type, which may point into the hierarchy.</summary>
+        /// <summary>Elements that may point into the hierarchy or need copies of their own.</summary>
         public bool ElementsRemapped { get; init; }
 
         public Func<int, IList>? NewList { get; init; }
 
-        /// <summary>Copies a list of plain values without boxing each.</summary>
+        /// <summary>Copies a list of plain values (or shared assets) as they are, without boxing each.</summary>
         public Action<IList, IList>? AddValues { get; init; }
     }
 
     private static ValueCopier ValueCopierOf(Type type) => ValueCopiers.GetOrAdd(type, static t =>
     {
         if (t.IsArray)
-            return new ValueCopier { Kind = ValueKind.Array, ElementsRemapped = !t.GetElementType()!.IsValueType };
+            return new ValueCopier { Kind = ValueKind.Array, ElementsRemapped = MayPointIntoCopy(t.GetElementType()!) };
         if (IsGenericList(t))
         {
             var element = t.GetGenericArguments()[0];
@@ -246,7 +274,7 @@ internal static class HierarchyCopier
             return new ValueCopier
             {
                 Kind = ValueKind.List,
-                ElementsRemapped = !element.IsValueType,
+                ElementsRemapped = MayPointIntoCopy(element),
                 NewList = helpers.GetMethod(nameof(ListCopy<int>.New))!.CreateDelegate<Func<int, IList>>(),
                 AddValues = helpers.GetMethod(nameof(ListCopy<int>.AddAll))!.CreateDelegate<Action<IList, IList>>(),
             };

@@ -34,6 +34,8 @@ public class HierarchyCopierTests
         public List<SceneNode>? SharedB;
         public object? Anything;
         public Asset? Look;
+        public Asset[] Looks = Array.Empty<Asset>();
+        public List<Asset> LookList = new();
     }
 
     // Only a subclass has this field; it must be remapped whether the base was copied first or not.
@@ -69,6 +71,8 @@ public class HierarchyCopierTests
         h.Parts = new Component[] { part, h };
         h.Counts = new[] { 3, 4 };
         h.Mixed = new object?[] { child, asset, new List<SceneNode> { child.Node } };
+        h.Looks = new[] { asset };
+        h.LookList.Add(asset);
 
         var copy = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         var c = copy.Get<Holder>()!;
@@ -84,6 +88,11 @@ public class HierarchyCopierTests
         var innerList = Assert.IsType<List<SceneNode>>(c.Mixed[2]);
         Assert.NotSame(h.Mixed[2], innerList);
         Assert.Same(copiedChild.Node, Assert.Single(innerList));
+        // Shared assets stay shared, but the array and list holding them are the copy's own.
+        Assert.NotSame(h.Looks, c.Looks);
+        Assert.Same(asset, Assert.Single(c.Looks));
+        Assert.NotSame(h.LookList, c.LookList);
+        Assert.Same(asset, Assert.Single(c.LookList));
     }
 
     [Fact]
