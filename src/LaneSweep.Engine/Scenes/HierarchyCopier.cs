@@ -104,14 +104,16 @@ internal static class HierarchyCopier
 
     private static void RemapFields(object target, Dictionary<object, object> map)
     {
-        var fields = PlanOf(target.GetType()).Fields;
+        var plan = PlanOf(target.GetType());
+        var fields = plan.Fields;
         for (var i = 0; i < fields.Length; i++)
         {
             var field = fields[i];
             var value = field.GetValue(target);
             if (value is null)
                 continue;
-            var remapped = Remap(value, map);
+            var known = plan.Known[i];
+            var remapped = known is not null && value.GetType() == field.FieldType ? Remap(value, known, map) : Remap(value, map);
             if (!ReferenceEquals(remapped, value))
                 field.SetValue(target, remapped);
         }
@@ -126,7 +128,11 @@ internal static class HierarchyCopier
             case Delegate d:
                 return RemapDelegate(d, map);
         }
-        var copier = ValueCopierOf(value.GetType());
+        return Remap(value, ValueCopierOf(value.GetType()), map);
+    }
+
+    private static object Remap(object value, ValueCopier copier, Dictionary<object, object> map)
+    {
         if (copier.Kind == ValueKind.Shared)
             return value;
         if (map.TryGetValue(value, out var done))
@@ -211,6 +217,9 @@ internal static class HierarchyCopier
     private sealed class CopyPlan
     {
         public required FieldInfo[] Fields { get; init; }
+
+        /// <summary>Per field, how a value of exactly the field's own type is copied, where that type says it (arrays, lists).</summary>
+        public required ValueCopier?[] Known { get; init; }
     }
 
     private static CopyPlan PlanOf(Type type) => Plans.GetOrAdd(type, static t =>
@@ -226,7 +235,14 @@ internal static class HierarchyCopier
                 fields.Add(f);
             }
         }
-        return new CopyPlan { Fields = fields.ToArray() };
+        var known = new ValueCopier?[fields.Count];
+        for (var i = 0; i < known.Length; i++)
+        {
+            var ft = fields[i].FieldType;
+            if (ft.IsArray || IsGenericList(ft))
+                known[i] = ValueCopierOf(ft);
+        }
+        return new CopyPlan { Fields = fields.ToArray(), Known = known };
     });
 
     // Read-only fields still get fresh lists: a copy must never share a list with its original.
