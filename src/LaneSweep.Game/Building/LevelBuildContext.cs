@@ -18,7 +18,6 @@ public sealed class LevelBuildContext
         Scene = scene;
         Level = level;
         Palette = palette;
-        NavigationPlan = new NavigationMeshCache(Navigation);
     }
 
     public Scene Scene { get; }
@@ -38,9 +37,6 @@ public sealed class LevelBuildContext
     /// (not its door blockers). The mesh is built once the mode is done.
     /// </summary>
     public NavigationMeshBuilder Navigation { get; } = new();
-
-    /// <summary>The builder's own ground and walls go in through here, so a level built again reuses its mesh.</summary>
-    internal NavigationMeshCache NavigationPlan { get; }
 
     public GameManager GameManager { get; internal set; } = null!;
     public UIManager UIManager { get; internal set; } = null!;

@@ -49,7 +49,7 @@ public static class LevelBuilder
         BuildLanePointer(ctx);
         BuildRoster(ctx);
         level.Mode.Build(ctx);
-        ctx.World.Navigation.Mesh = ctx.NavigationPlan.Build(NavigationCellSize, RacerTemplate.Radius);
+        ctx.World.Navigation.Mesh = ctx.Navigation.Build(NavigationCellSize, RacerTemplate.Radius);
         BuildLabelLayout(ctx);
         return ctx;
     }
@@ -132,7 +132,7 @@ public static class LevelBuilder
         }
 
         // Where the racers may walk: the start and finish areas are shared, each lane has its colour.
-        var nav = ctx.NavigationPlan;
+        var nav = ctx.Navigation;
         nav.AddWalkable(new Vector3(ctx.LeftX, 0f, startBack), new Vector3(ctx.RightX, 0f, ctx.StartZ), (int)NavMeshAreas.Walkable);
         nav.AddWalkable(new Vector3(ctx.LeftX, 0f, ctx.FinishZ), new Vector3(ctx.RightX, 0f, endFront), (int)NavMeshAreas.Walkable);
         foreach (var lane in ctx.Lanes)
