@@ -102,6 +102,7 @@ public sealed class MatchBench : IBenchGroup
                 return Unfinished(levelName, 2 + i);
         }
         var factors = new double[SteadyMatches];
+        var toStart = new double[SteadyMatches];
         long allocated = 0, steadyFrames = 0;
         var worstAllocatingFrames = 0;
         for (var i = 0; i < SteadyMatches; i++)
@@ -110,6 +111,7 @@ public sealed class MatchBench : IBenchGroup
             if (!m.Finished)
                 return Unfinished(levelName, 100 + i);
             factors[i] = m.Simulated / m.Wall;
+            toStart[i] = m.WallToStart;
             allocated += m.AllocatedBytes;
             steadyFrames += m.SteadyFrames;
             worstAllocatingFrames = Math.Max(worstAllocatingFrames, m.AllocatingFrames);
@@ -117,6 +119,7 @@ public sealed class MatchBench : IBenchGroup
                 Console.Error.WriteLine($"lanesweep-bench: match: seed {100 + i} never reached steady play (not every racer deposited before the finish)");
         }
         Array.Sort(factors);
+        Array.Sort(toStart);
 
         var prefix = Prefix(mode, RuntimeFeature.IsDynamicCodeCompiled);
         Figure.Print(prefix + "first_realtime_factor", firstFactor, "x", FirstGoal);
@@ -128,6 +131,8 @@ public sealed class MatchBench : IBenchGroup
         Figure.Print(prefix + "first_collections", firstCollections, "collections");
         Figure.Print(prefix + "simulated_s", first.Simulated, "s");
         Figure.Print(prefix + "realtime_factor", factors[SteadyMatches / 2], "x", SteadyGoal);
+        // Building the level and its menu frames, up to the first racing frame, in steady play.
+        Figure.Print(prefix + "to_start_ms", toStart[SteadyMatches / 2] * 1000, "ms");
         Figure.Print(prefix + "realtime_factor.min", factors[0], "x");
         Figure.Print(prefix + "realtime_factor.max", factors[^1], "x");
         Figure.Print(prefix + "allocating_frames", worstAllocatingFrames, "frames", AllocatingFramesGoal);

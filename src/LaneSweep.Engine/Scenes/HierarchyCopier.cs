@@ -12,19 +12,52 @@ namespace LaneSweep.Engine.Scenes;
 /// marked <see cref="CopiedByValueAttribute"/> are copied too. Delegates whose target is a
 /// component of the hierarchy are pointed at the copy's component.
 /// </summary>
+/// <remarks>
+/// A level copies the same few templates hundreds of times, so what reflection can tell once is
+/// kept: per component type the fields worth looking at (<see cref="CopyPlan"/>), and per type of
+/// value found in them how it is copied (<see cref="ValueKind"/>).
+/// </remarks>
 internal static class HierarchyCopier
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, CopyPlan> Plans = new();
+    private static readonly ConcurrentDictionary<Type, ValueCopier> ValueCopiers = new();
     // A delegate over the runtime's shallow copy: far cheaper per call than invoking it by reflection.
     private static readonly Func<object, object> ShallowCopy = typeof(object)
         .GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!
         .CreateDelegate<Func<object, object>>();
 
+    // The scratch of one copy, kept for the next: a level makes hundreds of copies in a row.
+    [ThreadStatic]
+    private static Scratch? spare;
+
+    private sealed class Scratch
+    {
+        public readonly List<SceneObject> Originals = new();
+        public readonly List<Component> Clones = new();
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+    }
+
     public static SceneObject Copy(SceneObject original)
     {
-        var originals = new List<SceneObject>();
+        // Taken while in use, so a copy made from inside a copy gets scratch of its own.
+        var scratch = spare ?? new Scratch();
+        spare = null;
+        try
+        {
+            return Copy(original, scratch.Originals, scratch.Clones, scratch.Map);
+        }
+        finally
+        {
+            scratch.Originals.Clear();
+            scratch.Clones.Clear();
+            scratch.Map.Clear();
+            spare = scratch;
+        }
+    }
+
+    private static SceneObject Copy(SceneObject original, List<SceneObject> originals, List<Component> clones, Dictionary<object, object> map)
+    {
         original.Walk(originals);
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
 
         // Objects and nodes first, so that component fields can be remapped to them.
         foreach (var o in originals)
@@ -41,12 +74,13 @@ internal static class HierarchyCopier
             map[o.Node] = copy.Node;
         }
 
-        var clones = new List<Component>();
         foreach (var o in originals)
         {
             var copy = (SceneObject)map[o];
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c.IsDestroyed)
                     continue;
                 var clone = (Component)ShallowCopy(c);
@@ -70,64 +104,88 @@ internal static class HierarchyCopier
 
     private static void RemapFields(object target, Dictionary<object, object> map)
     {
-        foreach (var field in FieldsOf(target.GetType()))
+        var plan = PlanOf(target.GetType());
+        var fields = plan.Fields;
+        for (var i = 0; i < fields.Length; i++)
         {
+            var field = fields[i];
             var value = field.GetValue(target);
             if (value is null)
                 continue;
-            var remapped = Remap(value, map);
+            var known = plan.Known[i];
+            var remapped = known is not null && value.GetType() == field.FieldType ? Remap(value, known, map) : Remap(value, map);
             if (!ReferenceEquals(remapped, value))
                 field.SetValue(target, remapped);
         }
     }
 
-    private static object? Remap(object? value, Dictionary<object, object> map)
+    private static object Remap(object value, Dictionary<object, object> map)
     {
         switch (value)
         {
-            case null:
-                return null;
             case SceneObject or SceneNode or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case Delegate d:
                 return RemapDelegate(d, map);
-            case Array array:
-            {
-                if (map.TryGetValue(array, out var done))
-                    return done;
-                var copy = (Array)array.Clone();
-                map[array] = copy;
-                if (!array.GetType().GetElementType()!.IsValueType)
-                {
-                    for (var i = 0; i < copy.Length; i++)
-                        copy.SetValue(Remap(copy.GetValue(i), map), i);
-                }
-                return copy;
-            }
-            case IList list when IsGenericList(value.GetType()):
-            {
-                if (map.TryGetValue(list, out var done))
-                    return done;
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                map[list] = copy;
-                var elementIsValue = value.GetType().GetGenericArguments()[0].IsValueType;
-                foreach (var item in list)
-                    copy.Add(elementIsValue ? item : Remap(item, map));
-                return copy;
-            }
         }
+        return Remap(value, ValueCopierOf(value.GetType()), map);
+    }
 
-        var type = value.GetType();
-        if (type.IsClass && type.GetCustomAttribute<CopiedByValueAttribute>() is not null)
+    private static object Remap(object value, ValueCopier copier, Dictionary<object, object> map)
+    {
+        if (copier.Kind == ValueKind.Shared)
+            return value;
+        if (map.TryGetValue(value, out var done))
+            return done;
+        return copier.Kind switch
         {
-            if (map.TryGetValue(value, out var done))
-                return done;
-            var copy = ShallowCopy(value);
-            map[value] = copy;
-            RemapFields(copy, map);
-            return copy;
+            ValueKind.Array => CopyArray((Array)value, copier, map),
+            ValueKind.List => CopyList((IList)value, copier, map),
+            _ => CopyRecord(value, map),
+        };
+    }
+
+    private static Array CopyArray(Array array, ValueCopier copier, Dictionary<object, object> map)
+    {
+        // An empty array cannot be changed: sharing one is as good as a copy.
+        if (array.Length == 0)
+            return array;
+        var copy = (Array)array.Clone();
+        map[array] = copy;
+        // Arrays of a class type are object arrays underneath: no boxing and no reflection per element.
+        if (copier.ElementsRemapped && copy is object?[] items)
+        {
+            for (var i = 0; i < items.Length; i++)
+            {
+                if (items[i] is { } item)
+                    items[i] = Remap(item, map);
+            }
         }
-        return value;
+        return copy;
+    }
+
+    private static IList CopyList(IList list, ValueCopier copier, Dictionary<object, object> map)
+    {
+        var copy = copier.NewList!(list.Count);
+        map[list] = copy;
+        if (copier.ElementsRemapped)
+        {
+            for (var i = 0; i < list.Count; i++)
+                copy.Add(list[i] is { } item ? Remap(item, map) : null);
+        }
+        else
+        {
+            copier.AddValues!(list, copy);
+        }
+        return copy;
+    }
+
+    private static object CopyRecord(object value, Dictionary<object, object> map)
+    {
+        var copy = ShallowCopy(value);
+        map[value] = copy;
+        RemapFields(copy, map);
+        return copy;
     }
 
     private static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)
@@ -153,7 +211,18 @@ internal static class HierarchyCopier
 
     private static bool IsGenericList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
-    private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
+    private static bool IsCopiedByValue(Type t) => t.IsClass && t.GetCustomAttribute<CopiedByValueAttribute>() is not null;
+
+    /// <summary>The fields of one component (or copied record) type that a copy may have to change.</summary>
+    private sealed class CopyPlan
+    {
+        public required FieldInfo[] Fields { get; init; }
+
+        /// <summary>Per field, how a value of exactly the field's own type is copied, where that type says it (arrays, lists).</summary>
+        public required ValueCopier?[] Known { get; init; }
+    }
+
+    private static CopyPlan PlanOf(Type type) => Plans.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (var k = t; k is not null && k != typeof(Component) && k != typeof(Behaviour) && k != typeof(object); k = k.BaseType)
@@ -161,16 +230,78 @@ internal static class HierarchyCopier
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 var ft = f.FieldType;
-                if (ft.IsValueType || ft == typeof(string) || f.IsInitOnly && !IsCopyable(ft))
+                if (ft.IsValueType || ft == typeof(string) || f.IsInitOnly && !IsCopyable(ft) || NeverChanged(ft))
                     continue;
                 fields.Add(f);
             }
         }
-        return fields.ToArray();
+        var known = new ValueCopier?[fields.Count];
+        for (var i = 0; i < known.Length; i++)
+        {
+            var ft = fields[i].FieldType;
+            if (ft.IsArray || IsGenericList(ft))
+                known[i] = ValueCopierOf(ft);
+        }
+        return new CopyPlan { Fields = fields.ToArray(), Known = known };
     });
 
     // Read-only fields still get fresh lists: a copy must never share a list with its original.
     private static bool IsCopyable(Type t) => t.IsArray || IsGenericList(t) || typeof(Delegate).IsAssignableFrom(t)
         || t == typeof(SceneObject) || t == typeof(SceneNode) || typeof(Component).IsAssignableFrom(t)
-        || t.GetCustomAttribute<CopiedByValueAttribute>() is not null;
+        || IsCopiedByValue(t);
+
+    // A field of a sealed class that is none of the copied kinds can only ever hold a shared value
+    // (a material, a mesh, a clip): not worth reading on every copy.
+    private static bool NeverChanged(Type t) => t.IsSealed && t.IsClass && !IsCopyable(t);
+
+    // Elements of a value type or of a sealed asset class (materials, clips) are copied as they are.
+    private static bool MayPointIntoCopy(Type element) => !element.IsValueType && !NeverChanged(element) && element != typeof(string);
+
+    /// <summary>How a value of one runtime type is copied.</summary>
+    private enum ValueKind
+    {
+        Shared,
+        Array,
+        List,
+        Record,
+    }
+
+    private sealed class ValueCopier
+    {
+        public ValueKind Kind { get; init; }
+
+        /// <summary>Elements that may point into the hierarchy or need copies of their own.</summary>
+        public bool ElementsRemapped { get; init; }
+
+        public Func<int, IList>? NewList { get; init; }
+
+        /// <summary>Copies a list of plain values (or shared assets) as they are, without boxing each.</summary>
+        public Action<IList, IList>? AddValues { get; init; }
+    }
+
+    private static ValueCopier ValueCopierOf(Type type) => ValueCopiers.GetOrAdd(type, static t =>
+    {
+        if (t.IsArray)
+            return new ValueCopier { Kind = ValueKind.Array, ElementsRemapped = MayPointIntoCopy(t.GetElementType()!) };
+        if (IsGenericList(t))
+        {
+            var element = t.GetGenericArguments()[0];
+            var helpers = typeof(ListCopy<>).MakeGenericType(element);
+            return new ValueCopier
+            {
+                Kind = ValueKind.List,
+                ElementsRemapped = MayPointIntoCopy(element),
+                NewList = helpers.GetMethod(nameof(ListCopy<int>.New))!.CreateDelegate<Func<int, IList>>(),
+                AddValues = helpers.GetMethod(nameof(ListCopy<int>.AddAll))!.CreateDelegate<Action<IList, IList>>(),
+            };
+        }
+        return new ValueCopier { Kind = IsCopiedByValue(t) ? ValueKind.Record : ValueKind.Shared };
+    });
+
+    private static class ListCopy<T>
+    {
+        public static IList New(int capacity) => new List<T>(capacity);
+
+        public static void AddAll(IList from, IList to) => ((List<T>)to).AddRange((List<T>)from);
+    }
 }

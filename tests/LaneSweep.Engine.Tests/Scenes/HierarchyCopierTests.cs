@@ -1,0 +1,222 @@
+using System.Numerics;
+using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.Tests.Hosting;
+
+namespace LaneSweep.Engine.Tests.Scenes;
+
+/// <summary>
+/// What a copy must point at, however the copier keeps what it learnt about a type: fields read
+/// through a base type, fields only a subclass has, values whose kind only shows at run time.
+/// </summary>
+public class HierarchyCopierTests
+{
+    /// <summary>A plain shared asset: a sealed class that is none of the copied kinds.</summary>
+    private sealed class Asset
+    {
+    }
+
+    [CopiedByValue]
+    private sealed class Waypoint
+    {
+        public SceneNode? At;
+    }
+
+    private class Holder : Behaviour
+    {
+        public SceneNode? Near;
+        public SceneNode?[] Nodes = Array.Empty<SceneNode?>();
+        public Component[] Parts = Array.Empty<Component>();
+        public int[] Counts = Array.Empty<int>();
+        public object?[] Mixed = Array.Empty<object?>();
+        public List<Vector3> Points = new();
+        public readonly List<SceneObject> Kept = new();
+        public List<SceneNode>? SharedA;
+        public List<SceneNode>? SharedB;
+        public object? Anything;
+        public Asset? Look;
+        public Asset[] Looks = Array.Empty<Asset>();
+        public List<Asset> LookList = new();
+    }
+
+    // Only a subclass has this field; it must be remapped whether the base was copied first or not.
+    private sealed class FancyHolder : Holder
+    {
+        public SceneNode? Extra;
+    }
+
+    // Never copied by any other test: its first copy comes after other types were copied.
+    private sealed class LateComer : Behaviour
+    {
+        public SceneObject? Back;
+        public List<SceneNode> Trail = new();
+    }
+
+    private static (SceneObject template, SceneObject child) Pair(string name)
+    {
+        var template = new SceneObject(name);
+        var child = new SceneObject("child", template);
+        return (template, child);
+    }
+
+    [Fact]
+    public void Arrays_remap_elements_inside_the_copy_keep_the_rest_and_are_never_shared()
+    {
+        var world = TestWorld.Create(out var scene);
+        var outside = scene.Create("outside");
+        var (template, child) = Pair("t");
+        var h = template.AddComponent(new Holder());
+        var part = child.AddComponent(new Holder());
+        var asset = new Asset();
+        h.Nodes = new[] { child.Node, null, outside.Node };
+        h.Parts = new Component[] { part, h };
+        h.Counts = new[] { 3, 4 };
+        h.Mixed = new object?[] { child, asset, new List<SceneNode> { child.Node } };
+        h.Looks = new[] { asset };
+        h.LookList.Add(asset);
+
+        var copy = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var c = copy.Get<Holder>()!;
+        var copiedChild = copy.FindChild("child")!;
+
+        Assert.NotSame(h.Nodes, c.Nodes);
+        Assert.Equal(new[] { copiedChild.Node, null, outside.Node }, c.Nodes);
+        Assert.Equal(new Component[] { copiedChild.Get<Holder>()!, c }, c.Parts);
+        Assert.NotSame(h.Counts, c.Counts);
+        Assert.Equal(new[] { 3, 4 }, c.Counts);
+        Assert.Same(copiedChild, c.Mixed[0]);
+        Assert.Same(asset, c.Mixed[1]);
+        var innerList = Assert.IsType<List<SceneNode>>(c.Mixed[2]);
+        Assert.NotSame(h.Mixed[2], innerList);
+        Assert.Same(copiedChild.Node, Assert.Single(innerList));
+        // Shared assets stay shared, but the array and list holding them are the copy's own.
+        Assert.NotSame(h.Looks, c.Looks);
+        Assert.Same(asset, Assert.Single(c.Looks));
+        Assert.NotSame(h.LookList, c.LookList);
+        Assert.Same(asset, Assert.Single(c.LookList));
+    }
+
+    [Fact]
+    public void Lists_are_fresh_even_when_read_only_and_one_list_held_twice_stays_one_list()
+    {
+        var world = TestWorld.Create(out var scene);
+        var outside = scene.Create("outside");
+        var (template, child) = Pair("t");
+        var h = template.AddComponent(new Holder());
+        h.Points.Add(new Vector3(1, 2, 3));
+        h.Kept.Add(child);
+        h.Kept.Add(outside);
+        h.SharedA = h.SharedB = new List<SceneNode> { child.Node };
+
+        var copy = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var c = copy.Get<Holder>()!;
+        var copiedChild = copy.FindChild("child")!;
+
+        Assert.NotSame(h.Points, c.Points);
+        Assert.Equal(h.Points, c.Points);
+        c.Points.Add(Vector3.One);
+        Assert.Single(h.Points);
+        Assert.NotSame(h.Kept, c.Kept);
+        Assert.Equal(new[] { copiedChild, outside }, c.Kept);
+        Assert.NotSame(h.SharedA, c.SharedA);
+        Assert.Same(c.SharedA, c.SharedB);
+        Assert.Same(copiedChild.Node, Assert.Single(c.SharedA!));
+    }
+
+    public static TheoryData<string> Untyped => new() { "node inside", "node outside", "list", "record", "asset" };
+
+    // A field of type object: what it holds decides how it is copied.
+    [Theory]
+    [MemberData(nameof(Untyped))]
+    public void A_field_of_a_general_type_is_copied_by_what_it_holds(string held)
+    {
+        var world = TestWorld.Create(out var scene);
+        var outside = scene.Create("outside");
+        var (template, child) = Pair("t");
+        var h = template.AddComponent(new Holder());
+        object value = held switch
+        {
+            "node inside" => child.Node,
+            "node outside" => outside.Node,
+            "list" => new List<SceneNode> { child.Node },
+            "record" => new Waypoint { At = child.Node },
+            _ => new Asset(),
+        };
+        h.Anything = value;
+        h.Look = value as Asset;
+
+        var copy = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var c = copy.Get<Holder>()!;
+        var copiedChild = copy.FindChild("child")!.Node;
+
+        switch (held)
+        {
+            case "node inside":
+                Assert.Same(copiedChild, c.Anything);
+                break;
+            case "node outside":
+                Assert.Same(outside.Node, c.Anything);
+                break;
+            case "list":
+                Assert.NotSame(value, c.Anything);
+                Assert.Same(copiedChild, Assert.Single(Assert.IsType<List<SceneNode>>(c.Anything)));
+                break;
+            case "record":
+                Assert.NotSame(value, c.Anything);
+                Assert.Same(copiedChild, Assert.IsType<Waypoint>(c.Anything).At);
+                Assert.Same(child.Node, ((Waypoint)value).At);
+                break;
+            default:
+                Assert.Same(value, c.Anything);
+                Assert.Same(value, c.Look);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_subclass_field_is_remapped_whichever_type_was_copied_first(bool baseFirst)
+    {
+        var world = TestWorld.Create(out _);
+        var (plain, plainChild) = Pair("plain");
+        plain.AddComponent(new Holder()).Near = plainChild.Node;
+        var (fancy, fancyChild) = Pair("fancy");
+        var f = fancy.AddComponent(new FancyHolder());
+        f.Near = fancyChild.Node;
+        f.Extra = fancyChild.Node;
+
+        var first = baseFirst ? plain : fancy;
+        var second = baseFirst ? fancy : plain;
+        var copies = new[] { world.Instantiate(first, Vector3.Zero, Quaternion.Identity), world.Instantiate(second, Vector3.Zero, Quaternion.Identity) };
+
+        foreach (var copy in copies)
+        {
+            var node = copy.FindChild("child")!.Node;
+            var h = copy.Get<Holder>()!;
+            Assert.Same(node, h.Near);
+            if (h is FancyHolder fh)
+                Assert.Same(node, fh.Extra);
+        }
+    }
+
+    [Fact]
+    public void A_type_copied_for_the_first_time_after_others_is_remapped_too()
+    {
+        var world = TestWorld.Create(out _);
+        var (before, beforeChild) = Pair("before");
+        before.AddComponent(new Holder()).Near = beforeChild.Node;
+        world.Instantiate(before, Vector3.Zero, Quaternion.Identity);
+
+        var (template, child) = Pair("late");
+        var late = child.AddComponent(new LateComer());
+        late.Back = template;
+        late.Trail.Add(child.Node);
+        var copy = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var copiedChild = copy.FindChild("child")!;
+        var c = copiedChild.Get<LateComer>()!;
+
+        Assert.Same(copy, c.Back);
+        Assert.NotSame(late.Trail, c.Trail);
+        Assert.Same(copiedChild.Node, Assert.Single(c.Trail));
+    }
+}
