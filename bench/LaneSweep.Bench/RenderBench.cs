@@ -9,6 +9,7 @@ using LaneSweep.Engine.UI;
 using LaneSweep.Game;
 using LaneSweep.Game.Building;
 using LaneSweep.Game.Levels;
+using LaneSweep.Game.Modes.Litter;
 using LaneSweep.Game.Presentation;
 using LaneSweep.Hosting;
 using Raylib = Raylib_cs.Raylib;
@@ -45,6 +46,7 @@ public sealed class RenderBench : IBenchGroup
     private static readonly Goal OurCpuGoal = Goal.Max(1.5);
     private const int GrassColumns = 15;
     private const int GrassPieces = 1005;
+    private const int LitterItems = 2000;
 
     public string Name => "render";
 
@@ -141,6 +143,7 @@ public sealed class RenderBench : IBenchGroup
         var finish = new double[MeasuredFrames];
         var swap = new double[MeasuredFrames];
         long drawCalls = 0;
+        long triangles = 0;
         var width = host.Window.Width;
         var height = host.Window.Height;
         host.Renderer.MeasureDriver = true;
@@ -168,6 +171,7 @@ public sealed class RenderBench : IBenchGroup
             swap[i] = Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds;
             frame[i] = Stopwatch.GetElapsedTime(t0, t4).TotalMilliseconds;
             drawCalls += host.Renderer.DrawCalls;
+            triangles += host.Renderer.TrianglesDrawn;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         host.Renderer.MeasureDriver = false;
@@ -178,6 +182,7 @@ public sealed class RenderBench : IBenchGroup
         PrintPercentiles(prefix + "gpu_ms", finish, null);
         PrintPercentiles(prefix + "swap_ms", swap, null);
         Figure.Print(prefix + "draw_calls", (double)drawCalls / MeasuredFrames, "calls");
+        Figure.Print(prefix + "triangles", (double)triangles / MeasuredFrames, "triangles");
         Figure.Print(prefix + "alloc_bytes_per_frame", (double)allocated / MeasuredFrames, "bytes");
     }
 
@@ -307,24 +312,22 @@ public sealed class RenderBench : IBenchGroup
         g.Mesh = Primitives.Plane(16f, 48f);
         g.Material = new Material("ground", Material.DefaultShader, Color.FromBytes(140, 150, 130));
 
-        // Litter is low-poly, as on a phone: a box, a six-sided can, a crumpled ball.
-        var litterMeshes = new[] { Primitives.Cube(0.2f), Primitives.Cylinder(0.08f, 0.25f, 6), Primitives.Sphere(0.1f, 6, 4) };
-        var litterMaterials = new[]
+        // The game's own litter models (the renderer swaps in their far meshes with distance) in
+        // the game's one white material, each lying as its template does, turned at random.
+        var litterMaterial = new Material("Litter", Material.DefaultShader, Color.White);
+        var litterMeshes = LitterModels.Meshes;
+        var litterTemplates = LitterModels.CreateList(litterMaterial).Trashs;
+        for (var i = 0; i < LitterItems; i++)
         {
-            new Material("can", "BlackHole", new Color(0.8f, 0.2f, 0.2f)),
-            new Material("bottle", "BlackHole", new Color(0.3f, 0.7f, 0.9f)),
-            new Material("paper", "BlackHole", new Color(0.95f, 0.95f, 0.85f)),
-        };
-        foreach (var m in litterMaterials)
-            m.SetVector("_BlackHolePosition", new Vector4(0f, 0.5f, 6f, 0f));
-        for (var i = 0; i < 2000; i++)
-        {
+            var kind = i % litterMeshes.Count;
             var o = scene.Create("litter");
-            o.Node.Position = new Vector3(-7f + 14f * random.NextSingle(), 0.1f, 2f + 18f * random.NextSingle());
-            o.Node.Rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6.28f, 0f, 0f);
+            o.Node.Position = new Vector3(-7f + 14f * random.NextSingle(), 0f, 2f + 18f * random.NextSingle());
+            var yaw = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6.28f, 0f, 0f);
+            o.Node.Rotation = Quaternion.Concatenate(litterTemplates[kind].trashObject!.LocalRotation, yaw);
             var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = litterMeshes[i % 3];
-            r.Material = litterMaterials[i % 3];
+            r.Mesh = litterMeshes[kind];
+            r.Material = litterMaterial;
+            r.CastShadows = false;
         }
 
         // A grass field as the levels lay it out: pieces one unit apart, the blades on child 1, the
