@@ -76,6 +76,13 @@ public sealed class RenderBench : IBenchGroup
         }
         using (host)
         {
+            // What the litter costs the driver per item: its triangles and vertices near and far.
+            for (var i = 0; i < LitterModels.Meshes.Count; i++)
+            {
+                var near = LitterModels.Meshes[i];
+                var far = LitterModels.FarMeshes[i];
+                Console.Error.WriteLine($"lanesweep-bench: render: litter {LitterModels.Names[i]}: {near.TriangleCount} triangles, {near.VertexCount} vertices near; {far.TriangleCount}, {far.VertexCount} far");
+            }
             var world = BuildScene();
             Measure(host, world, naive: false, "render.");
             Measure(host, world, naive: true, "render.naive.");

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Game.Modes.Litter;
@@ -131,6 +133,8 @@ public sealed class Renderer : IDisposable
     {
         public required Renderer Host;
         public required EngineRenderer Renderer;
+        public required object Owner;
+        public required object Node;
         public int Stamp;
         public Mesh? Mesh;
         public int MeshVersion;
@@ -302,9 +306,10 @@ public sealed class Renderer : IDisposable
         drawOrder.Clear();
         shadowCount = 0;
         gathering++; // each camera gathers its own groups, even within one frame
-        var renderers = world.Rendering.Renderers;
-        for (var i = 0; i < renderers.Count; i++)
+        var renderers = world.Rendering.RendererSpan;
+        for (var i = 0; i < renderers.Length; i++)
         {
+            PrefetchAhead(renderers, i);
             var r = renderers[i];
             if (!r.IsOnAndActive || r.MaterialCount == 0)
                 continue;
@@ -384,6 +389,34 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>
+    /// The walk reads a few fields from each of several objects per renderer (the renderer, its
+    /// object, node and cache), and after the driver's work they are rarely still in the cache:
+    /// asking for them some renderers ahead lets the loads overlap instead of waiting one by one.
+    /// </summary>
+    private static void PrefetchAhead(ReadOnlySpan<EngineRenderer> renderers, int i)
+    {
+        if (!Sse.IsSupported)
+            return;
+        if (i + 12 < renderers.Length)
+            Prefetch(renderers[i + 12], 2);
+        if (i + 8 < renderers.Length && renderers[i + 8].DrawCache is Drawn soon)
+            Prefetch(soon, 3);
+        if (i + 4 < renderers.Length && renderers[i + 4].DrawCache is Drawn next)
+        {
+            Prefetch(next.Owner, 1);
+            Prefetch(next.Node, 2);
+        }
+    }
+
+    private static unsafe void Prefetch(object o, int lines)
+    {
+        // The address is only a hint: an object the collector moves meanwhile costs a miss, nothing more.
+        var at = (byte*)Unsafe.As<object, nint>(ref o);
+        for (var k = 0; k < lines; k++)
+            Sse.Prefetch0(at + 64 * k);
+    }
+
+    /// <summary>
     /// The renderer's placement and bounds, worked out again only when its node moved (or
     /// anything above it), its mesh or its material changed; a skinned mesh's shape may change
     /// any frame, so it is always worked out.
@@ -393,7 +426,7 @@ public sealed class Renderer : IDisposable
         // A renderer copied with its object, or drawn by another window's renderer, starts afresh.
         if (r.DrawCache is not Drawn d || !ReferenceEquals(d.Renderer, r) || !ReferenceEquals(d.Host, this))
         {
-            d = new Drawn { Host = this, Renderer = r };
+            d = new Drawn { Host = this, Renderer = r, Owner = r.Owner, Node = r.Node };
             r.DrawCache = d;
         }
         var node = r.Node;
