@@ -19,12 +19,14 @@ namespace LaneSweep.Bench;
 /// <summary>
 /// Frame time and draw calls in the real window (run it under a virtual display with software
 /// OpenGL), in a child process whose rasteriser has a fixed number of threads, so figures from
-/// one run to the next compare. Two kinds of scene: a busy synthetic one (2,000 litter items, a
-/// field of 1,005 grass pieces bent by the trample pass round the 4 racers walking through it,
-/// world labels and a full UI), drawn batched and then one object per draw call as the baseline; and each mode's real level in the middle of a match. Each frame
-/// is split into the world's step (step_ms), our own CPU time in drawing (cpu_ms: the renderer
-/// walking the scene, culling, batching and laying out the UI), the time inside the driver's draw
-/// calls, uploads and flushes (driver_ms: a software driver transforms every vertex there), the
+/// one run to the next compare. Two kinds of scene: a busy synthetic one (2,000 of the game's own
+/// litter models, drawn with their far meshes beyond their distance, a field of 1,005 grass
+/// pieces bent by the trample pass round the 4 racers walking through it, world labels and a full
+/// UI), drawn batched and then one object per draw call as the baseline; and each mode's real
+/// level in the middle of a match. Each frame is split into the world's step (step_ms), our own
+/// CPU time in drawing (cpu_ms: the renderer walking the scene, culling, batching and laying out
+/// the UI), the time inside the driver's draw calls, uploads and flushes (driver_ms: a software
+/// driver transforms every vertex there, so it follows the triangles handed to it), the
 /// wait for the rasteriser to finish (gpu_ms), and the swap (swap_ms).
 /// </summary>
 public sealed class RenderBench : IBenchGroup
