@@ -25,12 +25,16 @@ public sealed class DrawCacheTests(WindowFixture fixture)
     private sealed class Parts
     {
         public required World World;
+        public required Scene Scene;
         public required SceneObject Stand;
         public required SceneObject Crate;
         public required MeshRenderer CrateRenderer;
         public required SceneObject Ball;
         public required Mesh EditableMesh;
         public required SceneObject Trampler;
+
+        /// <summary>A frame drawn in the middle of a change (nothing on the scene drawn afresh).</summary>
+        public Action Between = () => { };
     }
 
     private static Parts Build()
@@ -73,7 +77,7 @@ public sealed class DrawCacheTests(WindowFixture fixture)
         trampler.AddComponent<GrassTrampleObject>().rendererSettings = GameRendererData.Of(world);
         return new Parts
         {
-            World = world, Stand = stand, Crate = crate, CrateRenderer = crateRenderer, Ball = ball,
+            World = world, Scene = scene, Stand = stand, Crate = crate, CrateRenderer = crateRenderer, Ball = ball,
             EditableMesh = editable, Trampler = trampler,
         };
     }
@@ -97,6 +101,19 @@ public sealed class DrawCacheTests(WindowFixture fixture)
         ("the renderer switched off", p => p.CrateRenderer.Enabled = false),
         ("the object copied", p => p.World.Instantiate(p.Crate, new Vector3(0f, 0.5f, -1.5f), Quaternion.Identity)),
         ("a trample point comes into reach", p => p.Trampler.Node.Position = new Vector3(0.4f, 0f, 3f)),
+        ("an object destroyed, then another made", p =>
+        {
+            p.World.Destroy(p.Stand);
+            p.World.Step(1f / 60f);
+            // A frame without the crate, then a new one in the same group, somewhere else.
+            p.Between();
+            var o = p.Scene.Create("new crate");
+            o.Node.Position = new Vector3(1f, 0.5f, -1.5f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Box;
+            r.Material = Red;
+            r.CastShadows = false;
+        }),
     };
 
     [WindowFact]
@@ -108,6 +125,7 @@ public sealed class DrawCacheTests(WindowFixture fixture)
             var drawn = Build();
             var before = Shot(drawn.World, "draw-cache-before.png");
             Shot(drawn.World, "draw-cache-before.png");
+            drawn.Between = () => Shot(drawn.World, "draw-cache-between.png");
             change(drawn);
             var after = Shot(drawn.World, "draw-cache-after.png");
 
