@@ -9,6 +9,7 @@ using LaneSweep.Engine.UI;
 using LaneSweep.Game;
 using LaneSweep.Game.Building;
 using LaneSweep.Game.Levels;
+using LaneSweep.Game.Modes.Litter;
 using LaneSweep.Game.Presentation;
 using LaneSweep.Hosting;
 using Raylib = Raylib_cs.Raylib;
@@ -18,12 +19,14 @@ namespace LaneSweep.Bench;
 /// <summary>
 /// Frame time and draw calls in the real window (run it under a virtual display with software
 /// OpenGL), in a child process whose rasteriser has a fixed number of threads, so figures from
-/// one run to the next compare. Two kinds of scene: a busy synthetic one (2,000 litter items, a
-/// field of 1,005 grass pieces bent by the trample pass round the 4 racers walking through it,
-/// world labels and a full UI), drawn batched and then one object per draw call as the baseline; and each mode's real level in the middle of a match. Each frame
-/// is split into the world's step (step_ms), our own CPU time in drawing (cpu_ms: the renderer
-/// walking the scene, culling, batching and laying out the UI), the time inside the driver's draw
-/// calls, uploads and flushes (driver_ms: a software driver transforms every vertex there), the
+/// one run to the next compare. Two kinds of scene: a busy synthetic one (2,000 of the game's own
+/// litter models, drawn with their far meshes beyond their distance, a field of 1,005 grass
+/// pieces bent by the trample pass round the 4 racers walking through it, world labels and a full
+/// UI), drawn batched and then one object per draw call as the baseline; and each mode's real
+/// level in the middle of a match. Each frame is split into the world's step (step_ms), our own
+/// CPU time in drawing (cpu_ms: the renderer walking the scene, culling, batching and laying out
+/// the UI), the time inside the driver's draw calls, uploads and flushes (driver_ms: a software
+/// driver transforms every vertex there, so it follows the triangles handed to it), the
 /// wait for the rasteriser to finish (gpu_ms), and the swap (swap_ms).
 /// </summary>
 public sealed class RenderBench : IBenchGroup
@@ -45,6 +48,7 @@ public sealed class RenderBench : IBenchGroup
     private static readonly Goal OurCpuGoal = Goal.Max(1.5);
     private const int GrassColumns = 15;
     private const int GrassPieces = 1005;
+    private const int LitterItems = 2000;
 
     public string Name => "render";
 
@@ -74,6 +78,13 @@ public sealed class RenderBench : IBenchGroup
         }
         using (host)
         {
+            // What the litter costs the driver per item: its triangles and vertices near and far.
+            for (var i = 0; i < LitterModels.Meshes.Count; i++)
+            {
+                var near = LitterModels.Meshes[i];
+                var far = LitterModels.FarMeshes[i];
+                Console.Error.WriteLine($"lanesweep-bench: render: litter {LitterModels.Names[i]}: {near.TriangleCount} triangles, {near.VertexCount} vertices near; {far.TriangleCount}, {far.VertexCount} far");
+            }
             var world = BuildScene();
             Measure(host, world, naive: false, "render.");
             Measure(host, world, naive: true, "render.naive.");
@@ -141,6 +152,7 @@ public sealed class RenderBench : IBenchGroup
         var finish = new double[MeasuredFrames];
         var swap = new double[MeasuredFrames];
         long drawCalls = 0;
+        long triangles = 0;
         var width = host.Window.Width;
         var height = host.Window.Height;
         host.Renderer.MeasureDriver = true;
@@ -168,6 +180,7 @@ public sealed class RenderBench : IBenchGroup
             swap[i] = Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds;
             frame[i] = Stopwatch.GetElapsedTime(t0, t4).TotalMilliseconds;
             drawCalls += host.Renderer.DrawCalls;
+            triangles += host.Renderer.TrianglesDrawn;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         host.Renderer.MeasureDriver = false;
@@ -178,6 +191,7 @@ public sealed class RenderBench : IBenchGroup
         PrintPercentiles(prefix + "gpu_ms", finish, null);
         PrintPercentiles(prefix + "swap_ms", swap, null);
         Figure.Print(prefix + "draw_calls", (double)drawCalls / MeasuredFrames, "calls");
+        Figure.Print(prefix + "triangles", (double)triangles / MeasuredFrames, "triangles");
         Figure.Print(prefix + "alloc_bytes_per_frame", (double)allocated / MeasuredFrames, "bytes");
     }
 
@@ -307,24 +321,22 @@ public sealed class RenderBench : IBenchGroup
         g.Mesh = Primitives.Plane(16f, 48f);
         g.Material = new Material("ground", Material.DefaultShader, Color.FromBytes(140, 150, 130));
 
-        // Litter is low-poly, as on a phone: a box, a six-sided can, a crumpled ball.
-        var litterMeshes = new[] { Primitives.Cube(0.2f), Primitives.Cylinder(0.08f, 0.25f, 6), Primitives.Sphere(0.1f, 6, 4) };
-        var litterMaterials = new[]
+        // The game's own litter models (the renderer swaps in their far meshes with distance) in
+        // the game's one white material, each lying as its template does, turned at random.
+        var litterMaterial = new Material("Litter", Material.DefaultShader, Color.White);
+        var litterMeshes = LitterModels.Meshes;
+        var litterTemplates = LitterModels.CreateList(litterMaterial).Trashs;
+        for (var i = 0; i < LitterItems; i++)
         {
-            new Material("can", "BlackHole", new Color(0.8f, 0.2f, 0.2f)),
-            new Material("bottle", "BlackHole", new Color(0.3f, 0.7f, 0.9f)),
-            new Material("paper", "BlackHole", new Color(0.95f, 0.95f, 0.85f)),
-        };
-        foreach (var m in litterMaterials)
-            m.SetVector("_BlackHolePosition", new Vector4(0f, 0.5f, 6f, 0f));
-        for (var i = 0; i < 2000; i++)
-        {
+            var kind = i % litterMeshes.Count;
             var o = scene.Create("litter");
-            o.Node.Position = new Vector3(-7f + 14f * random.NextSingle(), 0.1f, 2f + 18f * random.NextSingle());
-            o.Node.Rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6.28f, 0f, 0f);
+            o.Node.Position = new Vector3(-7f + 14f * random.NextSingle(), 0f, 2f + 18f * random.NextSingle());
+            var yaw = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6.28f, 0f, 0f);
+            o.Node.Rotation = Quaternion.Concatenate(litterTemplates[kind].trashObject!.LocalRotation, yaw);
             var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = litterMeshes[i % 3];
-            r.Material = litterMaterials[i % 3];
+            r.Mesh = litterMeshes[kind];
+            r.Material = litterMaterial;
+            r.CastShadows = false;
         }
 
         // A grass field as the levels lay it out: pieces one unit apart, the blades on child 1, the

@@ -55,6 +55,15 @@ public abstract class Renderer : Component
     /// <summary>Whether the renderer casts shadows, when the host draws them.</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>
+    /// Where the program that draws keeps what it worked out for this renderer on its last frame
+    /// (placement, bounds, draw group), so that an object standing still costs it little. The
+    /// engine never reads it, and a copy of the object starts without one.
+    /// </summary>
+    public object? DrawCache { get; set; }
+
+    internal override void ResetAfterCopy() => DrawCache = null;
+
     internal override void Attach(World world) => world.Rendering.Add(this);
 
     internal override void Detach(World world) => world.Rendering.Remove(this);

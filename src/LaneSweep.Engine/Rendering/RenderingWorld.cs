@@ -29,6 +29,9 @@ public sealed class RenderingWorld
     }
 
     public IReadOnlyList<Renderer> Renderers => renderers;
+
+    /// <summary>The live renderers as a span, for the host's walk over all of them each frame; valid until one is added or removed.</summary>
+    public ReadOnlySpan<Renderer> RendererSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderers);
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<DirectionalLight> Lights => lights;
     public IReadOnlyList<ParticleEffect> ParticleEffects => particleEffects;

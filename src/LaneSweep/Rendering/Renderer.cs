@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Game.Modes.Litter;
@@ -39,8 +41,6 @@ public sealed class Renderer : IDisposable
     private readonly float[] shadowGround = new float[ShaderSources.MaxShadowCasters];
     private readonly ShadowBlobs blobs = new();
     private readonly Vector4[] arrayScratch = new Vector4[ShaderSources.MaxTramplePoints];
-    private readonly Dictionary<EngineRenderer, MoveTrack> motion = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineRenderer> motionDrop = new();
     private readonly HashSet<Mesh> tooBig = new(ReferenceEqualityComparer.Instance);
     private readonly Mesh particleQuad;
     private readonly Mesh groundQuad;
@@ -53,6 +53,7 @@ public sealed class Renderer : IDisposable
     private int shadowCount;
     private long frame;
     private long gathering;
+    private int detailVersion;
 
     private sealed class Batch
     {
@@ -60,6 +61,23 @@ public sealed class Renderer : IDisposable
         public required Mesh Mesh;
         public required ShaderLibrary.Entry Shader;
         public InstanceBuffer.Instance[] Items = new InstanceBuffer.Instance[16];
+
+        // Who each item came from, and at which placement: an item that is the same object at the
+        // same placement as on the last gather is neither copied again nor uploaded again.
+        public Drawn?[] Owners = new Drawn?[16];
+        public int[] Placements = new int[16];
+
+        /// <summary>Whether <see cref="Items"/> differ from what <see cref="Buffer"/> holds.</summary>
+        public bool Changed = true;
+        public int Uploaded = -1;
+
+        // Grass only: which pieces a trample point may bend, the items in the buffer's order (those
+        // first), how many they were at the last upload, and whether the buffer is in that order.
+        public bool[] Near = new bool[16];
+        public InstanceBuffer.Instance[] Sorted = Array.Empty<InstanceBuffer.Instance>();
+        public int Bent;
+        public bool Partitioned;
+
         public readonly InstanceBuffer Buffer = new();
         public int Count;
         public long Frame;
@@ -67,14 +85,76 @@ public sealed class Renderer : IDisposable
         public float SortDistance;
         public bool Transparent;
 
+        /// <summary>Set when the group is let go of: renderers that kept it look their group up again.</summary>
+        public bool Retired;
+
         public void Add(in Matrix4x4 model, Vector4 tint)
         {
-            if (Count == Items.Length)
-                Array.Resize(ref Items, Items.Length * 2);
+            Grow();
             Items[Count].Model = model;
             Items[Count].Tint = tint;
+            Owners[Count] = null;
+            Changed = true;
             Count++;
         }
+
+        /// <summary>Adds a renderer's object untinted, copying its matrix only when it is not there already.</summary>
+        public void Add(Drawn owner)
+        {
+            Grow();
+            if (!ReferenceEquals(Owners[Count], owner) || Placements[Count] != owner.Placement)
+            {
+                Items[Count].Model = owner.Model;
+                Items[Count].Tint = Vector4.One;
+                Owners[Count] = owner;
+                Placements[Count] = owner.Placement;
+                Changed = true;
+            }
+            Count++;
+        }
+
+        private void Grow()
+        {
+            if (Count < Items.Length)
+                return;
+            var n = Items.Length * 2;
+            Array.Resize(ref Items, n);
+            Array.Resize(ref Owners, n);
+            Array.Resize(ref Placements, n);
+            Array.Resize(ref Near, n);
+        }
+    }
+
+    /// <summary>
+    /// What the gather worked out for one renderer, kept on it (<see cref="EngineRenderer.DrawCache"/>)
+    /// for the next frame: while its node, mesh and material stay the same, nothing is worked out again.
+    /// </summary>
+    private sealed class Drawn
+    {
+        public required Renderer Host;
+        public required EngineRenderer Renderer;
+        public required object Owner;
+        public required object Node;
+        public int Stamp;
+        public Mesh? Mesh;
+        public int MeshVersion;
+        public Material? Material;
+        public string? ShaderName;
+
+        /// <summary>Grows whenever <see cref="Model"/> is worked out again.</summary>
+        public int Placement;
+        public Matrix4x4 Model;
+        public Vector3 Centre;
+        public float Radius;
+
+        public int DetailVersion = -1;
+        public Mesh? Far;
+        public float FarDistanceSquared;
+        public Batch? NearBatch;
+        public Batch? FarBatch;
+
+        public MoveTrack Track;
+        public bool Tracked;
     }
 
     private struct MoveTrack
@@ -115,6 +195,7 @@ public sealed class Renderer : IDisposable
         ArgumentNullException.ThrowIfNull(near);
         ArgumentNullException.ThrowIfNull(far);
         distanceDetail[near] = (far, distance * distance);
+        detailVersion++;
     }
 
     /// <summary>When true every object is its own draw call: the baseline the benchmark compares with.</summary>
@@ -141,6 +222,9 @@ public sealed class Renderer : IDisposable
     /// <summary>Objects drawn by the last <see cref="Draw"/>.</summary>
     public int ObjectsDrawn { get; private set; }
 
+    /// <summary>Triangles handed to the driver by the last <see cref="Draw"/>'s 3D draw calls (before any culling of its own).</summary>
+    public long TrianglesDrawn { get; private set; }
+
     /// <summary>Meshes uploaded so far (a mesh is uploaded once, and again only when it changes).</summary>
     public int MeshUploads => meshes.Uploads;
 
@@ -157,6 +241,7 @@ public sealed class Renderer : IDisposable
         DriverClock.Reset();
         DrawCalls = 0;
         ObjectsDrawn = 0;
+        TrianglesDrawn = 0;
         cameras.Clear();
         world.Rendering.GetCamerasInOrder(cameras);
         if (cameras.Count == 0)
@@ -172,7 +257,6 @@ public sealed class Renderer : IDisposable
             DrawCamera(world, camera, screen);
         }
         meshes.EndFrame();
-        ForgetVanishedRenderers();
         ForgetIdleBatches();
 
         DrawCalls += ui.Draw(world, cameras.Count > 0 ? cameras[0] : null, screen, CameraOffset);
@@ -222,9 +306,10 @@ public sealed class Renderer : IDisposable
         drawOrder.Clear();
         shadowCount = 0;
         gathering++; // each camera gathers its own groups, even within one frame
-        var renderers = world.Rendering.Renderers;
-        for (var i = 0; i < renderers.Count; i++)
+        var renderers = world.Rendering.RendererSpan;
+        for (var i = 0; i < renderers.Length; i++)
         {
+            PrefetchAhead(renderers, i);
             var r = renderers[i];
             if (!r.IsOnAndActive || r.MaterialCount == 0)
                 continue;
@@ -242,19 +327,34 @@ public sealed class Renderer : IDisposable
                     world.Log.Error($"mesh '{mesh.Name}' has {mesh.VertexCount} vertices, more than the {GpuMesh.MaxVertices} one mesh may have; it is not drawn");
                 continue;
             }
-            var node = r.Node;
-            var model = Mirrored(node.LocalToWorld);
+            var material = r.GetMaterial(0);
+            var d = Place(r, mesh, material);
             // Shadows first: an object just outside the view may still darken the ground inside it.
             if (r.CastShadows)
-                ConsiderShadow(r, mesh, model);
-            var material = r.GetMaterial(0);
-            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, model);
-            if (!frustum.MayContain(centre, BoundingRadius(mesh, node.WorldScale, material)))
+                ConsiderShadow(r, d, mesh);
+            if (!frustum.MayContain(d.Centre, d.Radius))
                 continue;
-            if (!Naive)
-                mesh = DetailFor(mesh, Vector3.DistanceSquared(centre, mirroredEye));
-            var batch = BatchFor(world, material, mesh);
-            batch.Add(model, Vector4.One);
+            if (d.DetailVersion != detailVersion)
+            {
+                d.DetailVersion = detailVersion;
+                (d.Far, d.FarDistanceSquared) = distanceDetail.TryGetValue(mesh, out var detail) ? detail : (null, 0f);
+                d.FarBatch = null;
+            }
+            Batch batch;
+            if (!Naive && d.Far is { } far && Vector3.DistanceSquared(d.Centre, mirroredEye) > d.FarDistanceSquared)
+            {
+                if (d.FarBatch is not { Retired: false })
+                    d.FarBatch = LookUp(world, material, far);
+                batch = d.FarBatch;
+            }
+            else
+            {
+                if (d.NearBatch is not { Retired: false })
+                    d.NearBatch = LookUp(world, material, mesh);
+                batch = d.NearBatch;
+            }
+            Begin(world, batch);
+            batch.Add(d);
             ObjectsDrawn++;
         }
         for (var i = 0; i < drawOrder.Count; i++)
@@ -288,35 +388,118 @@ public sealed class Renderer : IDisposable
         return r;
     }
 
+    /// <summary>
+    /// The walk reads a few fields from each of several objects per renderer (the renderer, its
+    /// object, node and cache), and after the driver's work they are rarely still in the cache:
+    /// asking for them some renderers ahead lets the loads overlap instead of waiting one by one.
+    /// </summary>
+    private static void PrefetchAhead(ReadOnlySpan<EngineRenderer> renderers, int i)
+    {
+        if (!Sse.IsSupported)
+            return;
+        if (i + 12 < renderers.Length)
+            Prefetch(renderers[i + 12], 2);
+        if (i + 8 < renderers.Length && renderers[i + 8].DrawCache is Drawn soon)
+            Prefetch(soon, 3);
+        if (i + 4 < renderers.Length && renderers[i + 4].DrawCache is Drawn next)
+        {
+            Prefetch(next.Owner, 1);
+            Prefetch(next.Node, 2);
+        }
+    }
+
+    private static unsafe void Prefetch(object o, int lines)
+    {
+        // The address is only a hint: an object the collector moves meanwhile costs a miss, nothing more.
+        var at = (byte*)Unsafe.As<object, nint>(ref o);
+        for (var k = 0; k < lines; k++)
+            Sse.Prefetch0(at + 64 * k);
+    }
+
+    /// <summary>
+    /// The renderer's placement and bounds, worked out again only when its node moved (or
+    /// anything above it), its mesh or its material changed; a skinned mesh's shape may change
+    /// any frame, so it is always worked out.
+    /// </summary>
+    private Drawn Place(EngineRenderer r, Mesh mesh, Material material)
+    {
+        // A renderer copied with its object, or drawn by another window's renderer, starts afresh.
+        if (r.DrawCache is not Drawn d || !ReferenceEquals(d.Renderer, r) || !ReferenceEquals(d.Host, this))
+        {
+            d = new Drawn { Host = this, Renderer = r, Owner = r.Owner, Node = r.Node };
+            r.DrawCache = d;
+        }
+        var node = r.Node;
+        var stamp = node.ChangeStamp;
+        if (d.Placement != 0 && d.Stamp == stamp && ReferenceEquals(d.Mesh, mesh) && d.MeshVersion == mesh.Version
+            && ReferenceEquals(d.Material, material) && ReferenceEquals(d.ShaderName, material.ShaderName)
+            && r is not SkinnedMeshRenderer)
+            return d;
+        if (!ReferenceEquals(d.Mesh, mesh) || !ReferenceEquals(d.Material, material))
+        {
+            d.NearBatch = null;
+            d.FarBatch = null;
+            d.DetailVersion = -1;
+        }
+        d.Stamp = stamp;
+        d.Mesh = mesh;
+        d.MeshVersion = mesh.Version;
+        d.Material = material;
+        d.ShaderName = material.ShaderName;
+        d.Model = Mirrored(node.LocalToWorld);
+        d.Centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, d.Model);
+        d.Radius = BoundingRadius(mesh, node.WorldScale, material);
+        d.Placement++;
+        return d;
+    }
+
     private Batch BatchFor(World world, Material material, Mesh mesh)
+    {
+        var batch = LookUp(world, material, mesh);
+        Begin(world, batch);
+        return batch;
+    }
+
+    private Batch LookUp(World world, Material material, Mesh mesh)
     {
         if (!batches.TryGetValue((material, mesh), out var batch))
         {
             batch = new Batch { Material = material, Mesh = mesh, Shader = shaders.Find(material.ShaderName, world.Log) };
             batches[(material, mesh)] = batch;
         }
+        return batch;
+    }
+
+    /// <summary>Opens the group for this gathering the first time an object joins it.</summary>
+    private void Begin(World world, Batch batch)
+    {
         if (batch.Gathering != gathering)
         {
             batch.Gathering = gathering;
             batch.Frame = frame;
             batch.Count = 0;
+            var material = batch.Material;
             batch.Shader = shaders.Find(material.ShaderName, world.Log);
             batch.Transparent = material.Color.A < 0.999f || ReferenceEquals(material, particleMaterial);
             drawOrder.Add(batch);
         }
-        return batch;
     }
 
     /// <summary>
     /// Soft round shadows go under things that move (racers, flying litter), not under the
     /// ground and walls: a renderer casts one while its object has moved within the last second.
     /// </summary>
-    private void ConsiderShadow(EngineRenderer r, Mesh mesh, in Matrix4x4 model)
+    private void ConsiderShadow(EngineRenderer r, Drawn d, Mesh mesh)
     {
+        ref readonly var model = ref d.Model;
         var pos = model.Translation;
-        ref var track = ref CollectionsMarshal.GetValueRefOrAddDefault(motion, r, out var existed);
+        ref var track = ref d.Track;
+        // One not seen for a while (switched off, say) starts again as if new: where it went meanwhile is no move.
+        var existed = d.Tracked && frame - track.LastSeen <= 300;
+        d.Tracked = true;
         if (!existed)
         {
+            track = default;
             track.Position = pos;
             track.LastMoved = long.MinValue / 2;
         }
@@ -407,24 +590,14 @@ public sealed class Renderer : IDisposable
         }
         foreach (var key in idleBatches)
         {
-            batches[key].Buffer.Dispose();
+            var b = batches[key];
+            b.Buffer.Dispose();
+            b.Retired = true;
+            // Nothing held by the group keeps an earlier level's renderers alive.
+            Array.Clear(b.Owners);
             batches.Remove(key);
         }
         idleBatches.Clear();
-    }
-
-    private void ForgetVanishedRenderers()
-    {
-        if (frame % 300 != 0)
-            return;
-        foreach (var (r, t) in motion)
-        {
-            if (frame - t.LastSeen > 300)
-                motionDrop.Add(r);
-        }
-        foreach (var r in motionDrop)
-            motion.Remove(r);
-        motionDrop.Clear();
     }
 
     /// <summary>Every live particle of every effect: a square facing the camera, all in one group.</summary>
@@ -571,8 +744,8 @@ public sealed class Renderer : IDisposable
 
     private void DrawInstances(World world, Batch b, GpuMesh gpu, GlobalShaderProperties globals)
     {
-        var bent = Naive ? b.Count : BendingFirst(world, b);
-        b.Buffer.Upload(b.Items.AsSpan(0, b.Count));
+        var bent = Naive ? Upload(b) : IsGrass(b) ? UploadBendingFirst(world, b) : Upload(b);
+        TrianglesDrawn += (long)b.Mesh.TriangleCount * b.Count;
         if (bent < b.Count)
         {
             // Grass out of every trample point's reach stands as it would with none: drawn
@@ -602,6 +775,19 @@ public sealed class Renderer : IDisposable
         DrawCalls++;
     }
 
+    /// <summary>Sends the group's items to its buffer when they differ from what it holds; returns the count (all "bending").</summary>
+    private static int Upload(Batch b)
+    {
+        if (b.Changed || b.Uploaded != b.Count || b.Partitioned)
+        {
+            b.Buffer.Upload(b.Items.AsSpan(0, b.Count));
+            b.Changed = false;
+            b.Uploaded = b.Count;
+            b.Partitioned = false;
+        }
+        return b.Count;
+    }
+
     private const string GrassPoints = "_GrassTramplePositions";
     private const string GrassCount = "_NumGrassTramplePositions";
     private const string GrassRadius = "_TrampleRadius";
@@ -617,13 +803,12 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// For a grass group, orders its pieces so that those a live trample point may bend come
-    /// first, and returns how many they are; any other group is all "bending" (its count).
+    /// For a grass group, sends its pieces to the buffer with those a live trample point may
+    /// bend first, and returns how many they are. The buffer is written again only when the
+    /// pieces or the set within reach changed, not each time a racer takes a step.
     /// </summary>
-    private int BendingFirst(World world, Batch b)
+    private static int UploadBendingFirst(World world, Batch b)
     {
-        if (!IsGrass(b))
-            return b.Count;
         var globals = world.Rendering.GlobalProperties;
         var points = globals.GetVectorArray(GrassPoints);
         var live = Math.Clamp(globals.GetInt(GrassCount), 0, Math.Min(points.Length, ShaderSources.MaxTramplePoints));
@@ -632,30 +817,49 @@ public sealed class Renderer : IDisposable
             radius = 1.3f; // the shader's own default
         // A piece's blades reach out from its root by at most the mesh's half diagonal, scaled.
         var half = (b.Mesh.BoundsMax - b.Mesh.BoundsMin).Length() * 0.5f;
-        var front = 0;
+        var reachChanged = b.Uploaded != b.Count || !b.Partitioned;
+        var bent = 0;
         for (var i = 0; i < b.Count; i++)
         {
             ref readonly var m = ref b.Items[i].Model;
-            var scale = FloatMath.Max(new Vector3(m.M11, m.M12, m.M13).Length(), FloatMath.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-            var reach = radius + half * scale + 0.05f;
-            var root = m.Translation;
             var near = false;
-            for (var k = 0; k < live && !near; k++)
+            if (live > 0)
             {
-                var p = points[k];
-                if (p.W <= 0f)
-                    continue;
-                var dx = root.X + p.X; // the points are in the engine's space, the pieces mirrored
-                var dz = root.Z - p.Z;
-                near = dx * dx + dz * dz < reach * reach;
+                var scale = FloatMath.Max(new Vector3(m.M11, m.M12, m.M13).Length(), FloatMath.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+                var reach = radius + half * scale + 0.05f;
+                var root = m.Translation;
+                for (var k = 0; k < live && !near; k++)
+                {
+                    var p = points[k];
+                    if (p.W <= 0f)
+                        continue;
+                    var dx = root.X + p.X; // the points are in the engine's space, the pieces mirrored
+                    var dz = root.Z - p.Z;
+                    near = dx * dx + dz * dz < reach * reach;
+                }
+            }
+            if (near != b.Near[i])
+            {
+                b.Near[i] = near;
+                reachChanged = true;
             }
             if (near)
-            {
-                (b.Items[front], b.Items[i]) = (b.Items[i], b.Items[front]);
-                front++;
-            }
+                bent++;
         }
-        return front;
+        if (!b.Changed && !reachChanged)
+            return b.Bent;
+        if (b.Sorted.Length < b.Count)
+            b.Sorted = new InstanceBuffer.Instance[b.Items.Length];
+        var front = 0;
+        var back = bent;
+        for (var i = 0; i < b.Count; i++)
+            b.Sorted[b.Near[i] ? front++ : back++] = b.Items[i];
+        b.Buffer.Upload(b.Sorted.AsSpan(0, b.Count));
+        b.Changed = false;
+        b.Uploaded = b.Count;
+        b.Bent = bent;
+        b.Partitioned = true;
+        return bent;
     }
 
     /// <summary>

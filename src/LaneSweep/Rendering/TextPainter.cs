@@ -13,6 +13,10 @@ internal sealed unsafe class TextPainter : IDisposable
     private const int BakeSize = 64;
 
     private readonly int[] codepoints = new int[512];
+
+    // Advance of each Latin-1 character in font units, looked up once: finding a glyph in the
+    // library goes through its glyph list one by one, for every character of every label each frame.
+    private readonly float[] latinAdvance = new float[256];
     private Font font;
     private readonly bool ownsFont;
 
@@ -36,6 +40,15 @@ internal sealed unsafe class TextPainter : IDisposable
         }
         if (!ownsFont)
             font = Raylib.GetFontDefault();
+        for (var c = 0; c < latinAdvance.Length; c++)
+            latinAdvance[c] = Advance(c);
+    }
+
+    private float Advance(int codepoint)
+    {
+        var g = Raylib.GetGlyphIndex(font, codepoint);
+        var adv = font.Glyphs[g].AdvanceX;
+        return adv != 0 ? adv : font.Recs[g].Width + font.Glyphs[g].OffsetX;
     }
 
     /// <summary>The TrueType file in use, or null for the built-in font.</summary>
@@ -55,9 +68,8 @@ internal sealed unsafe class TextPainter : IDisposable
         float width = 0f;
         for (var i = 0; i < n; i++)
         {
-            var g = Raylib.GetGlyphIndex(font, codepoints[i]);
-            var adv = font.Glyphs[g].AdvanceX;
-            width += adv != 0 ? adv : font.Recs[g].Width + font.Glyphs[g].OffsetX;
+            var c = codepoints[i];
+            width += (uint)c < (uint)latinAdvance.Length ? latinAdvance[c] : Advance(c);
         }
         return new Vector2(width * scale + (n - 1) * Spacing(size), size);
     }
