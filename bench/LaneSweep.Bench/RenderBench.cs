@@ -83,7 +83,8 @@ public sealed class RenderBench : IBenchGroup
             {
                 var near = LitterModels.Meshes[i];
                 var far = LitterModels.FarMeshes[i];
-                Console.Error.WriteLine($"lanesweep-bench: render: litter {LitterModels.Names[i]}: {near.TriangleCount} triangles, {near.VertexCount} vertices near; {far.TriangleCount}, {far.VertexCount} far");
+                var veryFar = LitterModels.VeryFarMeshes[i];
+                Console.Error.WriteLine($"lanesweep-bench: render: litter {LitterModels.Names[i]}: {near.TriangleCount} triangles, {near.VertexCount} vertices near; {far.TriangleCount}, {far.VertexCount} far; {veryFar.TriangleCount}, {veryFar.VertexCount} very far");
             }
             var world = BuildScene();
             Measure(host, world, naive: false, "render.");

@@ -116,16 +116,50 @@ public sealed class RenderDetailTests(WindowFixture fixture)
     }
 
     [WindowFact]
+    public void A_very_far_object_takes_the_second_step_of_the_chain()
+    {
+        var near = Primitives.Cube(2f, new Color(0.95f, 0.1f, 0.1f));
+        var far = Primitives.Cube(2f, new Color(0.1f, 0.1f, 0.95f));
+        var veryFar = Primitives.Cube(2f, new Color(0.1f, 0.95f, 0.1f));
+        var renderer = fixture.Host.Renderer;
+        renderer.SetDistanceDetail(near, far, 20f);
+        renderer.SetDistanceDetail(far, veryFar, 30f);
+        (float Distance, string Shows)[] cases = [(10f, "red"), (25f, "blue"), (40f, "green")];
+        foreach (var (distance, shows) in cases)
+        {
+            var (world, scene) = Stage(Vector3.Zero, new Vector3(0f, 0f, 1f));
+            var box = scene.Create("box");
+            box.Node.Position = new Vector3(0f, 0f, distance);
+            var r = box.AddComponent<MeshRenderer>();
+            r.Mesh = near;
+            r.Material = new Material("white", Material.DefaultShader, Color.White);
+            var path = Shot(world, $"chain-{distance}.png");
+            var red = Count(path, c => c.IsReddish);
+            var blue = Count(path, c => c.IsBluish);
+            var green = Count(path, IsGreen);
+            var seen = (red > 10 ? "red" : "") + (blue > 10 ? "blue" : "") + (green > 10 ? "green" : "");
+            Assert.True(seen == shows, $"at {distance}: red {red}, blue {blue}, green {green}");
+        }
+        // A second step nearer than the first is ignored, not drawn in the first's place.
+        renderer.SetDistanceDetail(far, veryFar, 10f);
+        Assert.Same(near, renderer.MeshDrawnAt(near, 15f));
+        Assert.Same(far, renderer.MeshDrawnAt(near, 25f));
+    }
+
+    [WindowFact]
     public void Far_litter_is_drawn_cheaper_and_covers_about_as_much_as_the_full_models()
     {
         var renderer = fixture.Host.Renderer;
         var near = LitterModels.Meshes;
         var far = LitterModels.FarMeshes;
+        var veryFar = LitterModels.VeryFarMeshes;
         var switchAt = LitterModels.FarDetailDistance;
+        var secondSwitchAt = LitterModels.VeryFarDetailDistance;
         for (var i = 0; i < near.Count; i++)
         {
             Assert.Same(near[i], renderer.MeshDrawnAt(near[i], switchAt - 1f));
             Assert.Same(far[i], renderer.MeshDrawnAt(near[i], switchAt + 1f));
+            Assert.Same(veryFar[i], renderer.MeshDrawnAt(near[i], secondSwitchAt + 1f));
         }
 
         // A row of every model just past the switch, turned as litter lies: the far meshes must

@@ -150,8 +150,11 @@ public sealed class Renderer : IDisposable
         public int DetailVersion = -1;
         public Mesh? Far;
         public float FarDistanceSquared;
+        public Mesh? VeryFar;
+        public float VeryFarDistanceSquared;
         public Batch? NearBatch;
         public Batch? FarBatch;
+        public Batch? VeryFarBatch;
 
         public MoveTrack Track;
         public bool Tracked;
@@ -182,13 +185,18 @@ public sealed class Renderer : IDisposable
         SetDistanceDetail(GrassLook.BladesMesh, GrassLook.FarBladesMesh, GrassLook.FarDetailDistance);
         var litter = LitterModels.Meshes;
         var farLitter = LitterModels.FarMeshes;
+        var veryFarLitter = LitterModels.VeryFarMeshes;
         for (var i = 0; i < litter.Count; i++)
+        {
             SetDistanceDetail(litter[i], farLitter[i], LitterModels.FarDetailDistance);
+            SetDistanceDetail(farLitter[i], veryFarLitter[i], LitterModels.VeryFarDetailDistance);
+        }
     }
 
     /// <summary>
     /// Draws <paramref name="far"/> in place of <paramref name="near"/> for objects further than
     /// <paramref name="distance"/> from the camera (a cheaper mesh where the detail is too small to see).
+    /// A far mesh may have a far mesh of its own, further out: objects take at most two steps.
     /// </summary>
     public void SetDistanceDetail(Mesh near, Mesh far, float distance)
     {
@@ -338,10 +346,20 @@ public sealed class Renderer : IDisposable
             {
                 d.DetailVersion = detailVersion;
                 (d.Far, d.FarDistanceSquared) = distanceDetail.TryGetValue(mesh, out var detail) ? detail : (null, 0f);
+                (d.VeryFar, d.VeryFarDistanceSquared) = d.Far is not null && distanceDetail.TryGetValue(d.Far, out var further)
+                    && further.DistanceSquared > d.FarDistanceSquared ? further : (null, 0f);
                 d.FarBatch = null;
+                d.VeryFarBatch = null;
             }
             Batch batch;
-            if (!Naive && d.Far is { } far && Vector3.DistanceSquared(d.Centre, mirroredEye) > d.FarDistanceSquared)
+            var eyeDistanceSquared = Naive || d.Far is null ? 0f : Vector3.DistanceSquared(d.Centre, mirroredEye);
+            if (d.VeryFar is { } veryFar && eyeDistanceSquared > d.VeryFarDistanceSquared)
+            {
+                if (d.VeryFarBatch is not { Retired: false })
+                    d.VeryFarBatch = LookUp(world, material, veryFar);
+                batch = d.VeryFarBatch;
+            }
+            else if (d.Far is { } far && eyeDistanceSquared > d.FarDistanceSquared)
             {
                 if (d.FarBatch is not { Retired: false })
                     d.FarBatch = LookUp(world, material, far);
@@ -439,6 +457,7 @@ public sealed class Renderer : IDisposable
         {
             d.NearBatch = null;
             d.FarBatch = null;
+            d.VeryFarBatch = null;
             d.DetailVersion = -1;
         }
         d.Stamp = stamp;
@@ -737,7 +756,11 @@ public sealed class Renderer : IDisposable
 
     private Mesh DetailFor(Mesh mesh, float distanceSquared)
     {
-        return distanceDetail.TryGetValue(mesh, out var d) && distanceSquared > d.DistanceSquared ? d.Far : mesh;
+        if (!distanceDetail.TryGetValue(mesh, out var d) || distanceSquared <= d.DistanceSquared)
+            return mesh;
+        // The second step only where it lies further out than the first, as when drawing.
+        return distanceDetail.TryGetValue(d.Far, out var further) && further.DistanceSquared > d.DistanceSquared
+            && distanceSquared > further.DistanceSquared ? further.Far : d.Far;
     }
 
     private static bool IsGrass(Batch b) => string.Equals(b.Shader.Program.Name, ShaderLibrary.Grass, StringComparison.Ordinal);

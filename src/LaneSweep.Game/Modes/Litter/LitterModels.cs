@@ -20,6 +20,7 @@ public static class LitterModels
 
     private static Mesh[]? meshes;
     private static Mesh[]? farMeshes;
+    private static Mesh[]? veryFarMeshes;
     private static readonly object gate = new();
 
     /// <summary>
@@ -49,6 +50,25 @@ public static class LitterModels
         {
             lock (gate)
                 return farMeshes ??= new[] { FarCan(), FarBottle(), FarCardboardBox(), FarPaperBall(), FarBag(), FarCup() };
+        }
+    }
+
+    /// <summary>
+    /// How far from the camera an item is drawn with its very far mesh: under a dozen pixels
+    /// across, where only its outline and main colours show.
+    /// </summary>
+    public const float VeryFarDetailDistance = 26f;
+
+    /// <summary>
+    /// The six meshes as drawn beyond <see cref="VeryFarDetailDistance"/>, in the order of
+    /// <see cref="Meshes"/>: a few sides each in the body's colours, in the same box.
+    /// </summary>
+    public static IReadOnlyList<Mesh> VeryFarMeshes
+    {
+        get
+        {
+            lock (gate)
+                return veryFarMeshes ??= new[] { VeryFarCan(), VeryFarBottle(), VeryFarCardboardBox(), VeryFarPaperBall(), VeryFarBag(), VeryFarCup() };
         }
     }
 
@@ -113,8 +133,14 @@ public static class LitterModels
     // Sides round a model's body and round its thin parts (necks, caps, straws). An item is a few
     // dozen pixels across from the game's camera and lit smoothly, so more facets would only cost
     // vertices: a level has a couple of hundred items.
-    private const int Round = 10;
-    private const int Thin = 6;
+    private const int Round = 8;
+    private const int Thin = 5;
+
+    // The paper ball's lumps are a few pixels wide: only their bulge shows, not their sides.
+    private const int Lump = 4;
+
+    // The bag is the biggest round outline seen from above: with fewer sides its rim shows corners.
+    private const int BagRound = 10;
 
     private static Mesh Can()
     {
@@ -150,17 +176,17 @@ public static class LitterModels
         var b = new MeshBuilder();
         b.Add(Primitives.Sphere(0.17f, 8, 5), new Vector3(0f, 0.17f, 0f), Paper);
         // Crumples: small lumps around the ball, some with a ruled line colour.
-        b.Add(Primitives.Sphere(0.08f, 5, 3), new Vector3(0.12f, 0.24f, 0.04f), Paper);
-        b.Add(Primitives.Sphere(0.07f, 5, 3), new Vector3(-0.1f, 0.12f, 0.1f), PaperLine);
-        b.Add(Primitives.Sphere(0.075f, 5, 3), new Vector3(0.02f, 0.3f, -0.1f), Paper);
-        b.Add(Primitives.Sphere(0.06f, 5, 3), new Vector3(-0.08f, 0.26f, -0.06f), PaperLine);
+        b.Add(Primitives.Sphere(0.08f, Lump, 3), new Vector3(0.12f, 0.24f, 0.04f), Paper);
+        b.Add(Primitives.Sphere(0.07f, Lump, 3), new Vector3(-0.1f, 0.12f, 0.1f), PaperLine);
+        b.Add(Primitives.Sphere(0.075f, Lump, 3), new Vector3(0.02f, 0.3f, -0.1f), Paper);
+        b.Add(Primitives.Sphere(0.06f, Lump, 3), new Vector3(-0.08f, 0.26f, -0.06f), PaperLine);
         return b.Build("Litter PaperBall");
     }
 
     private static Mesh Bag()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Sphere(0.22f, 10, 7), Matrix4x4.CreateScale(1.1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0f, 0.19f, 0f), BagPurple);
+        b.Add(Primitives.Sphere(0.22f, BagRound, 6), Matrix4x4.CreateScale(1.1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0f, 0.19f, 0f), BagPurple);
         b.Add(Primitives.Cone(0.08f, 0.14f, Thin), Matrix4x4.CreateRotationX(FloatMath.PI) * Matrix4x4.CreateTranslation(0f, 0.42f, 0f), BagKnot);
         b.Add(Primitives.Box(new Vector3(0.05f, 0.1f, 0.02f)), Matrix4x4.CreateRotationZ(0.6f) * Matrix4x4.CreateTranslation(0.05f, 0.49f, 0f), BagKnot);
         b.Add(Primitives.Box(new Vector3(0.05f, 0.1f, 0.02f)), Matrix4x4.CreateRotationZ(-0.6f) * Matrix4x4.CreateTranslation(-0.05f, 0.49f, 0f), BagKnot);
@@ -174,7 +200,7 @@ public static class LitterModels
         b.Add(Primitives.Cylinder(0.11f, 0.3f, Round), Matrix4x4.CreateScale(1f, 1f, 1f) * Matrix4x4.CreateTranslation(0f, 0.15f, 0f), CupWhite);
         b.Add(Primitives.Cylinder(0.125f, 0.08f, Round), new Vector3(0f, 0.17f, 0f), CupBand);
         b.Add(Primitives.Cylinder(0.13f, 0.03f, Round), new Vector3(0f, 0.31f, 0f), CupWhite);
-        b.Add(Primitives.Cylinder(0.015f, 0.22f, 6), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
+        b.Add(Primitives.Cylinder(0.015f, 0.22f, 4), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
         return b.Build("Litter Cup");
     }
 
@@ -239,5 +265,60 @@ public static class LitterModels
         b.Add(Primitives.Cylinder(0.125f, 0.08f, FarRound), new Vector3(0f, 0.17f, 0f), CupBand);
         b.Add(Primitives.Box(new Vector3(0.03f, 0.22f, 0.03f)), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
         return b.Build("Litter Cup Far");
+    }
+
+    // The very far meshes: a pentagon body, slightly wider so its cover matches the round one,
+    // and only the parts big enough to give an item its colours.
+    private const int VeryFarRound = 5;
+
+    private static Mesh VeryFarCan()
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Cylinder(0.15f, 0.37f, VeryFarRound), new Vector3(0f, 0.185f, 0f), CanRed);
+        return b.Build("Litter Can Very Far");
+    }
+
+    private static Mesh VeryFarBottle()
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Cylinder(0.13f, 0.32f, VeryFarRound), new Vector3(0f, 0.16f, 0f), BottleGreen);
+        // Shoulder and neck as one steep cone up to where the cap ends.
+        b.Add(Primitives.Cone(0.12f, 0.235f, 4), new Vector3(0f, 0.4375f, 0f), BottleGreen);
+        b.Add(Primitives.Cylinder(0.135f, 0.1f, VeryFarRound), new Vector3(0f, 0.18f, 0f), Paper);
+        return b.Build("Litter Bottle Very Far");
+    }
+
+    private static Mesh VeryFarCardboardBox()
+    {
+        var b = new MeshBuilder();
+        // A little taller, standing in for the flap.
+        b.Add(Primitives.Box(new Vector3(0.42f, 0.33f, 0.34f)), new Vector3(0f, 0.165f, 0f), Cardboard);
+        return b.Build("Litter Box Very Far");
+    }
+
+    private static Mesh VeryFarPaperBall()
+    {
+        var b = new MeshBuilder();
+        // The lumps make the ball bigger and rounder; one wider ball covers them.
+        b.Add(Primitives.Sphere(0.19f, VeryFarRound, 3), new Vector3(0f, 0.18f, 0f), Paper);
+        return b.Build("Litter PaperBall Very Far");
+    }
+
+    private static Mesh VeryFarBag()
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Sphere(0.23f, VeryFarRound, 3), Matrix4x4.CreateScale(1.1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0f, 0.19f, 0f), BagPurple);
+        // Knot and ears as one tall three-sided cone.
+        b.Add(Primitives.Cone(0.08f, 0.2f, 3), Matrix4x4.CreateRotationX(FloatMath.PI) * Matrix4x4.CreateTranslation(0f, 0.44f, 0f), BagKnot);
+        return b.Build("Litter Bag Very Far");
+    }
+
+    private static Mesh VeryFarCup()
+    {
+        var b = new MeshBuilder();
+        b.Add(Primitives.Cylinder(0.12f, 0.3f, VeryFarRound), new Vector3(0f, 0.15f, 0f), CupWhite);
+        b.Add(Primitives.Cylinder(0.135f, 0.08f, VeryFarRound), new Vector3(0f, 0.17f, 0f), CupBand);
+        b.Add(Primitives.Box(new Vector3(0.03f, 0.22f, 0.03f)), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
+        return b.Build("Litter Cup Very Far");
     }
 }

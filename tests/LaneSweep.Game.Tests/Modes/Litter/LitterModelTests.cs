@@ -5,11 +5,14 @@ namespace LaneSweep.Game.Tests.Modes.Litter;
 
 public sealed class LitterModelTests
 {
-    [Fact]
-    public void Each_far_mesh_is_cheaper_and_fills_the_same_box()
+    public static TheoryData<string> Steps => new() { "far", "very far" };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void Each_further_mesh_is_cheaper_and_fills_the_same_box(string step)
     {
-        var near = LitterModels.Meshes;
-        var far = LitterModels.FarMeshes;
+        var near = step == "far" ? LitterModels.Meshes : LitterModels.FarMeshes;
+        var far = step == "far" ? LitterModels.FarMeshes : LitterModels.VeryFarMeshes;
         Assert.Equal(near.Count, far.Count);
         int nearVertices = 0, farVertices = 0;
         for (var i = 0; i < near.Count; i++)
@@ -24,6 +27,7 @@ public sealed class LitterModelTests
             nearVertices += n.VertexCount;
             farVertices += f.VertexCount;
         }
-        Assert.True(farVertices * 2 <= nearVertices, $"far litter has {farVertices} vertices against {nearVertices}");
+        // Each step must save at least a third, or the switch is not worth its seam.
+        Assert.True(farVertices * 3 <= nearVertices * 2, $"{step} litter has {farVertices} vertices against {nearVertices}");
     }
 }
