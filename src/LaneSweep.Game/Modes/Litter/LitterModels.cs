@@ -146,7 +146,7 @@ public static class LitterModels
     {
         var b = new MeshBuilder();
         b.Add(Primitives.Cylinder(0.14f, 0.34f, Round), new Vector3(0f, 0.17f, 0f), CanRed);
-        b.Add(Primitives.Cylinder(0.142f, 0.05f, Round), new Vector3(0f, 0.2f, 0f), Silver);
+        b.Add(Band(0.142f, 0.05f, Round), new Vector3(0f, 0.2f, 0f), Silver);
         b.Add(Primitives.Cylinder(0.12f, 0.03f, Round), new Vector3(0f, 0.355f, 0f), Silver);
         return b.Build("Litter Can");
     }
@@ -158,7 +158,7 @@ public static class LitterModels
         b.Add(Primitives.Cone(0.12f, 0.14f, Round), new Vector3(0f, 0.39f, 0f), BottleGreen);
         b.Add(Primitives.Cylinder(0.045f, 0.1f, Thin), new Vector3(0f, 0.47f, 0f), BottleGreen);
         b.Add(Primitives.Cylinder(0.055f, 0.05f, Thin), new Vector3(0f, 0.53f, 0f), CapBlue);
-        b.Add(Primitives.Cylinder(0.125f, 0.1f, Round), new Vector3(0f, 0.18f, 0f), Paper);
+        b.Add(Band(0.125f, 0.1f, Round), new Vector3(0f, 0.18f, 0f), Paper);
         return b.Build("Litter Bottle");
     }
 
@@ -198,7 +198,7 @@ public static class LitterModels
         var b = new MeshBuilder();
         // A paper cup is wider at the top: a cone cut by its own band, turned over.
         b.Add(Primitives.Cylinder(0.11f, 0.3f, Round), Matrix4x4.CreateScale(1f, 1f, 1f) * Matrix4x4.CreateTranslation(0f, 0.15f, 0f), CupWhite);
-        b.Add(Primitives.Cylinder(0.125f, 0.08f, Round), new Vector3(0f, 0.17f, 0f), CupBand);
+        b.Add(Band(0.125f, 0.08f, Round), new Vector3(0f, 0.17f, 0f), CupBand);
         b.Add(Primitives.Cylinder(0.13f, 0.03f, Round), new Vector3(0f, 0.31f, 0f), CupWhite);
         b.Add(Primitives.Cylinder(0.015f, 0.22f, 4), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
         return b.Build("Litter Cup");
@@ -213,7 +213,7 @@ public static class LitterModels
     {
         var b = new MeshBuilder();
         b.Add(Primitives.Cylinder(0.14f, 0.37f, FarRound), new Vector3(0f, 0.185f, 0f), CanRed);
-        b.Add(Primitives.Cylinder(0.142f, 0.05f, FarRound), new Vector3(0f, 0.2f, 0f), Silver);
+        b.Add(Band(0.142f, 0.05f, FarRound), new Vector3(0f, 0.2f, 0f), Silver);
         return b.Build("Litter Can Far");
     }
 
@@ -224,7 +224,7 @@ public static class LitterModels
         b.Add(Primitives.Cone(0.12f, 0.14f, FarRound), new Vector3(0f, 0.39f, 0f), BottleGreen);
         // Neck and cap as one short post in the cap's colour: the neck is a pixel wide from here.
         b.Add(Primitives.Cylinder(0.055f, 0.13f, 3), new Vector3(0f, 0.49f, 0f), CapBlue);
-        b.Add(Primitives.Cylinder(0.125f, 0.1f, FarRound), new Vector3(0f, 0.18f, 0f), Paper);
+        b.Add(Band(0.125f, 0.1f, FarRound), new Vector3(0f, 0.18f, 0f), Paper);
         return b.Build("Litter Bottle Far");
     }
 
@@ -262,7 +262,7 @@ public static class LitterModels
     {
         var b = new MeshBuilder();
         b.Add(Primitives.Cylinder(0.11f, 0.3f, FarRound), new Vector3(0f, 0.15f, 0f), CupWhite);
-        b.Add(Primitives.Cylinder(0.125f, 0.08f, FarRound), new Vector3(0f, 0.17f, 0f), CupBand);
+        b.Add(Band(0.125f, 0.08f, FarRound), new Vector3(0f, 0.17f, 0f), CupBand);
         b.Add(Primitives.Box(new Vector3(0.03f, 0.22f, 0.03f)), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
         return b.Build("Litter Cup Far");
     }
@@ -284,7 +284,7 @@ public static class LitterModels
         b.Add(Primitives.Cylinder(0.13f, 0.32f, VeryFarRound), new Vector3(0f, 0.16f, 0f), BottleGreen);
         // Shoulder and neck as one steep cone up to where the cap ends.
         b.Add(Primitives.Cone(0.12f, 0.235f, 4), new Vector3(0f, 0.4375f, 0f), BottleGreen);
-        b.Add(Primitives.Cylinder(0.135f, 0.1f, VeryFarRound), new Vector3(0f, 0.18f, 0f), Paper);
+        b.Add(Band(0.135f, 0.1f, VeryFarRound), new Vector3(0f, 0.18f, 0f), Paper);
         return b.Build("Litter Bottle Very Far");
     }
 
@@ -317,8 +317,37 @@ public static class LitterModels
     {
         var b = new MeshBuilder();
         b.Add(Primitives.Cylinder(0.12f, 0.3f, VeryFarRound), new Vector3(0f, 0.15f, 0f), CupWhite);
-        b.Add(Primitives.Cylinder(0.135f, 0.08f, VeryFarRound), new Vector3(0f, 0.17f, 0f), CupBand);
+        b.Add(Band(0.135f, 0.08f, VeryFarRound), new Vector3(0f, 0.17f, 0f), CupBand);
         b.Add(Primitives.Box(new Vector3(0.03f, 0.22f, 0.03f)), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
         return b.Build("Litter Cup Very Far");
+    }
+
+    /// <summary>
+    /// An open tube: a stripe round a body just inside it (a can's band, a label). Its ends would
+    /// be rings a hair wide, so they are left out.
+    /// </summary>
+    private static Mesh Band(float radius, float height, int segments)
+    {
+        var v = new Vector3[2 * (segments + 1)];
+        var n = new Vector3[v.Length];
+        var c = new Color[v.Length];
+        var idx = new int[6 * segments];
+        var h = height * 0.5f;
+        for (var s = 0; s <= segments; s++)
+        {
+            var theta = 2f * FloatMath.PI * s / segments;
+            var around = new Vector3(FloatMath.Sin(theta), 0f, FloatMath.Cos(theta));
+            v[2 * s] = around * radius + new Vector3(0f, h, 0f);
+            v[2 * s + 1] = around * radius - new Vector3(0f, h, 0f);
+            n[2 * s] = n[2 * s + 1] = around;
+            c[2 * s] = c[2 * s + 1] = Color.White;
+        }
+        for (var s = 0; s < segments; s++)
+        {
+            var top0 = s * 2;
+            int[] quad = [top0, top0 + 1, top0 + 3, top0, top0 + 3, top0 + 2];
+            quad.CopyTo(idx, 6 * s);
+        }
+        return new Mesh("Band", v, n, c, idx);
     }
 }
