@@ -675,15 +675,34 @@ public sealed class PhysicsWorld
             DeliverTo(body.Owner, kind, other);
     }
 
+    /// <summary>
+    /// Calls the handlers of <paramref name="kind"/> on the object's behaviours, in component
+    /// order: exactly the behaviours a walk over its components would call, since the others'
+    /// handlers do nothing. Behaviours added meanwhile wait for the next notification; one
+    /// destroyed meanwhile is passed over, and the walk stops if the object goes inactive.
+    /// </summary>
     private void DeliverTo(SceneObject obj, TriggerKind kind, Collider other)
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy)
             return;
-        var components = obj.Components;
-        var count = components.Count;
-        for (var i = 0; i < count && i < components.Count; i++)
+        var handlers = obj.triggerHandlers;
+        if (handlers is null)
+            return;
+        var list = kind switch
         {
-            if (components[i] is not Behaviour b || b.IsDestroyed)
+            TriggerKind.Entered => handlers.Entered,
+            TriggerKind.Staying => handlers.Staying,
+            _ => handlers.Left,
+        };
+        var count = obj.Components.Count;
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var entry = list[i];
+            if (entry.ComponentIndex >= count)
+                return;
+            var b = entry.Behaviour;
+            if (b.IsDestroyed)
                 continue;
             if (!obj.ActiveInHierarchy)
                 return;
