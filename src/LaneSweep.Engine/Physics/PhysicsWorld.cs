@@ -62,6 +62,8 @@ public sealed class PhysicsWorld
 
     private List<Pair> previousPairs = new(256);
     private List<Pair> currentPairs = new(256);
+    // The pairs this step's search found around changed colliders, before they merge with the carried-over ones.
+    private readonly List<Pair> foundPairs = new(256);
     private readonly List<Pair> pendingLeft = new(64);
     private readonly List<SceneNode> movedNodes = new(256);
     private readonly List<Collider> movedColliders = new(256);
@@ -592,12 +594,7 @@ public sealed class PhysicsWorld
     private void FindPairs(List<Pair> into)
     {
         into.Clear();
-        for (var i = 0; i < previousPairs.Count; i++)
-        {
-            var p = previousPairs[i];
-            if (!p.A.pairsStale && !p.B.pairsStale)
-                into.Add(p);
-        }
+        foundPairs.Clear();
         for (var i = 0; i < stalePairColliders.Count; i++)
         {
             var c = stalePairColliders[i];
@@ -624,7 +621,7 @@ public sealed class PhysicsWorld
                 var to = from == first ? second : first;
                 if (!ShapeMath.Overlap(from.shape, to.shape))
                     continue;
-                into.Add(new Pair
+                foundPairs.Add(new Pair
                 {
                     Key = KeyOf(first.serial, second.serial),
                     A = first,
@@ -634,27 +631,39 @@ public sealed class PhysicsWorld
                 });
             }
         }
+        SortByKey(CollectionsMarshal.AsSpan(foundPairs));
+        // The carried-over pairs (already in order) and the pairs found again (none of which was
+        // carried over: each has a changed side) merge into one ordered list.
+        var f = 0;
+        for (var i = 0; i < previousPairs.Count; i++)
+        {
+            var p = previousPairs[i];
+            if (p.A.pairsStale || p.B.pairsStale)
+                continue;
+            while (f < foundPairs.Count && foundPairs[f].Key < p.Key)
+                into.Add(foundPairs[f++]);
+            into.Add(p);
+        }
+        while (f < foundPairs.Count)
+            into.Add(foundPairs[f++]);
+        foundPairs.Clear();
         for (var i = 0; i < stalePairColliders.Count; i++)
             stalePairColliders[i].pairsStale = false;
         stalePairColliders.Clear();
-        SortByKey(CollectionsMarshal.AsSpan(into));
     }
 
     /// <summary>
-    /// Pairs by key. The carried-over pairs come first and in order, so only the few found
-    /// again are moved; a long unsorted tail (a level's first step) goes to the general sort.
+    /// Pairs by key: insertion sort for the few a step finds again (often in order already), the
+    /// general sort for the many of a level's first step.
     /// </summary>
     private static void SortByKey(Span<Pair> span)
     {
-        var sortedTo = 1;
-        while (sortedTo < span.Length && span[sortedTo - 1].Key <= span[sortedTo].Key)
-            sortedTo++;
-        if (span.Length - sortedTo > 16)
+        if (span.Length > 16)
         {
             span.Sort();
             return;
         }
-        for (var i = sortedTo; i < span.Length; i++)
+        for (var i = 1; i < span.Length; i++)
         {
             var pair = span[i];
             var j = i - 1;

@@ -156,4 +156,34 @@ public class TriggerDeliveryTests
 
         Assert.Equal(new[] { "blade:entered", "body:entered" }, journal);
     }
+
+    [Fact]
+    public void Carried_and_found_pairs_are_heard_in_one_order_by_the_colliders_joining_order()
+    {
+        var world = TestWorld.Create(out var scene);
+        var journal = new List<string>();
+        // Joining order sets the order: (a, x) is found again each step as a moves, (s, y) carries
+        // over as neither moves, and (c, z) is found again; they are heard in that order.
+        var a = scene.Racer("a", new Vector3(0, 0, 0));
+        var s = scene.Racer("s", new Vector3(10, 0, 0));
+        scene.Box("y", new Vector3(10, 0, 0), Vector3.One, trigger: true);
+        scene.Box("x", new Vector3(0, 0, 0), Vector3.One, trigger: true);
+        var c = scene.Racer("c", new Vector3(20, 0, 0));
+        scene.Box("z", new Vector3(20, 0, 0), Vector3.One, trigger: true);
+        a.Log(journal);
+        s.Log(journal);
+        c.Log(journal);
+        a.Get<Body>()!.Velocity = new Vector3(0, 0, 0.5f);
+        c.Get<Body>()!.Velocity = new Vector3(0, 0, 0.5f);
+
+        world.Step(0.02f);
+        Assert.Equal(new[] { "a:entered:x", "s:entered:y", "c:entered:z" }, journal);
+        for (var i = 0; i < 3; i++)
+        {
+            journal.Clear();
+            world.Step(0.02f);
+            Assert.Equal(new[] { "a:staying:x", "s:staying:y", "c:staying:z" }, journal);
+        }
+        Assert.Equal(3, world.Physics.TriggerPairCount);
+    }
 }
