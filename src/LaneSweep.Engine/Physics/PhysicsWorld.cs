@@ -511,13 +511,11 @@ public sealed class PhysicsWorld
 
     // ----- trigger pairs -----
 
-    private struct Pair : IComparable<Pair>
+    private struct Pair
     {
         public long Key;
         public Collider A, B;
         public Body? BodyA, BodyB;
-
-        public readonly int CompareTo(Pair other) => Key.CompareTo(other.Key);
     }
 
     private enum TriggerKind : byte { Entered, Staying, Left }
@@ -653,17 +651,22 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Pairs by key: insertion sort for the few a step finds again (often in order already), the
-    /// general sort for the many of a level's first step.
+    /// Pairs by key (no two share one, so any sort gives the same order). The pairs found in a step
+    /// come mostly in order already: past the ordered head an insertion sort moves the few others;
+    /// a long unordered tail (a level's first step) is heap-sorted. Both allocate nothing, where
+    /// the general sort may in an ahead-of-time build.
     /// </summary>
     private static void SortByKey(Span<Pair> span)
     {
-        if (span.Length > 16)
+        var sortedTo = 1;
+        while (sortedTo < span.Length && span[sortedTo - 1].Key <= span[sortedTo].Key)
+            sortedTo++;
+        if (span.Length - sortedTo > 16)
         {
-            span.Sort();
+            HeapSort(span);
             return;
         }
-        for (var i = 1; i < span.Length; i++)
+        for (var i = sortedTo; i < span.Length; i++)
         {
             var pair = span[i];
             var j = i - 1;
@@ -674,6 +677,35 @@ public sealed class PhysicsWorld
             }
             span[j + 1] = pair;
         }
+    }
+
+    private static void HeapSort(Span<Pair> span)
+    {
+        for (var i = span.Length / 2 - 1; i >= 0; i--)
+            SiftDown(span, i, span.Length);
+        for (var end = span.Length - 1; end > 0; end--)
+        {
+            (span[0], span[end]) = (span[end], span[0]);
+            SiftDown(span, 0, end);
+        }
+    }
+
+    private static void SiftDown(Span<Pair> span, int root, int count)
+    {
+        var item = span[root];
+        while (true)
+        {
+            var child = 2 * root + 1;
+            if (child >= count)
+                break;
+            if (child + 1 < count && span[child + 1].Key > span[child].Key)
+                child++;
+            if (span[child].Key <= item.Key)
+                break;
+            span[root] = span[child];
+            root = child;
+        }
+        span[root] = item;
     }
 
     private void Deliver(TriggerKind kind, Collider self, Body? body, Collider other)

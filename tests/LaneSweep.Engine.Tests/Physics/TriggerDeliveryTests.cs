@@ -186,4 +186,26 @@ public class TriggerDeliveryTests
         }
         Assert.Equal(3, world.Physics.TriggerPairCount);
     }
+
+    [Fact]
+    public void Many_pairs_found_at_once_are_heard_in_joining_order()
+    {
+        var world = TestWorld.Create(out var scene);
+        var journal = new List<string>();
+        var racer = scene.Racer("racer", Vector3.Zero, radius: 7f);
+        racer.Log(journal);
+        // Pieces spread over many grid cells, joining in an order the grid's cells do not follow.
+        var expected = new List<string>();
+        for (var i = 0; i < 40; i++)
+        {
+            var x = (i * 7 % 11) - 5f;
+            var z = (i * 5 % 9) - 4f;
+            scene.Box($"p{i}", new Vector3(x, 0, z), new Vector3(0.2f, 0.2f, 0.2f), trigger: true);
+            expected.Add($"racer:entered:p{i}");
+        }
+
+        world.Step(0.02f);
+
+        Assert.Equal(expected, journal);
+    }
 }
