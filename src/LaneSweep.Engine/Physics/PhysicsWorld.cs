@@ -62,6 +62,8 @@ public sealed class PhysicsWorld
 
     private List<Pair> previousPairs = new(256);
     private List<Pair> currentPairs = new(256);
+    // The pairs this step's search found around changed colliders, before they merge with the carried-over ones.
+    private readonly List<Pair> foundPairs = new(256);
     private readonly List<Pair> pendingLeft = new(64);
     private readonly List<SceneNode> movedNodes = new(256);
     private readonly List<Collider> movedColliders = new(256);
@@ -509,13 +511,11 @@ public sealed class PhysicsWorld
 
     // ----- trigger pairs -----
 
-    private struct Pair : IComparable<Pair>
+    private struct Pair
     {
         public long Key;
         public Collider A, B;
         public Body? BodyA, BodyB;
-
-        public readonly int CompareTo(Pair other) => Key.CompareTo(other.Key);
     }
 
     private enum TriggerKind : byte { Entered, Staying, Left }
@@ -592,12 +592,7 @@ public sealed class PhysicsWorld
     private void FindPairs(List<Pair> into)
     {
         into.Clear();
-        for (var i = 0; i < previousPairs.Count; i++)
-        {
-            var p = previousPairs[i];
-            if (!p.A.pairsStale && !p.B.pairsStale)
-                into.Add(p);
-        }
+        foundPairs.Clear();
         for (var i = 0; i < stalePairColliders.Count; i++)
         {
             var c = stalePairColliders[i];
@@ -624,7 +619,7 @@ public sealed class PhysicsWorld
                 var to = from == first ? second : first;
                 if (!ShapeMath.Overlap(from.shape, to.shape))
                     continue;
-                into.Add(new Pair
+                foundPairs.Add(new Pair
                 {
                     Key = KeyOf(first.serial, second.serial),
                     A = first,
@@ -634,15 +629,32 @@ public sealed class PhysicsWorld
                 });
             }
         }
+        SortByKey(CollectionsMarshal.AsSpan(foundPairs));
+        // The carried-over pairs (already in order) and the pairs found again (none of which was
+        // carried over: each has a changed side) merge into one ordered list.
+        var f = 0;
+        for (var i = 0; i < previousPairs.Count; i++)
+        {
+            var p = previousPairs[i];
+            if (p.A.pairsStale || p.B.pairsStale)
+                continue;
+            while (f < foundPairs.Count && foundPairs[f].Key < p.Key)
+                into.Add(foundPairs[f++]);
+            into.Add(p);
+        }
+        while (f < foundPairs.Count)
+            into.Add(foundPairs[f++]);
+        foundPairs.Clear();
         for (var i = 0; i < stalePairColliders.Count; i++)
             stalePairColliders[i].pairsStale = false;
         stalePairColliders.Clear();
-        SortByKey(CollectionsMarshal.AsSpan(into));
     }
 
     /// <summary>
-    /// Pairs by key. The carried-over pairs come first and in order, so only the few found
-    /// again are moved; a long unsorted tail (a level's first step) goes to the general sort.
+    /// Pairs by key (no two share one, so any sort gives the same order). The pairs found in a step
+    /// come mostly in order already: past the ordered head an insertion sort moves the few others;
+    /// a long unordered tail (a level's first step) is heap-sorted. Both allocate nothing, where
+    /// the general sort may in an ahead-of-time build.
     /// </summary>
     private static void SortByKey(Span<Pair> span)
     {
@@ -651,7 +663,7 @@ public sealed class PhysicsWorld
             sortedTo++;
         if (span.Length - sortedTo > 16)
         {
-            span.Sort();
+            HeapSort(span);
             return;
         }
         for (var i = sortedTo; i < span.Length; i++)
@@ -667,6 +679,35 @@ public sealed class PhysicsWorld
         }
     }
 
+    private static void HeapSort(Span<Pair> span)
+    {
+        for (var i = span.Length / 2 - 1; i >= 0; i--)
+            SiftDown(span, i, span.Length);
+        for (var end = span.Length - 1; end > 0; end--)
+        {
+            (span[0], span[end]) = (span[end], span[0]);
+            SiftDown(span, 0, end);
+        }
+    }
+
+    private static void SiftDown(Span<Pair> span, int root, int count)
+    {
+        var item = span[root];
+        while (true)
+        {
+            var child = 2 * root + 1;
+            if (child >= count)
+                break;
+            if (child + 1 < count && span[child + 1].Key > span[child].Key)
+                child++;
+            if (span[child].Key <= item.Key)
+                break;
+            span[root] = span[child];
+            root = child;
+        }
+        span[root] = item;
+    }
+
     private void Deliver(TriggerKind kind, Collider self, Body? body, Collider other)
     {
         var own = self.Owner;
@@ -675,15 +716,34 @@ public sealed class PhysicsWorld
             DeliverTo(body.Owner, kind, other);
     }
 
+    /// <summary>
+    /// Calls the handlers of <paramref name="kind"/> on the object's behaviours, in component
+    /// order: exactly the behaviours a walk over its components would call, since the others'
+    /// handlers do nothing. Behaviours added meanwhile wait for the next notification; one
+    /// destroyed meanwhile is passed over, and the walk stops if the object goes inactive.
+    /// </summary>
     private void DeliverTo(SceneObject obj, TriggerKind kind, Collider other)
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy)
             return;
-        var components = obj.Components;
-        var count = components.Count;
-        for (var i = 0; i < count && i < components.Count; i++)
+        var handlers = obj.triggerHandlers;
+        if (handlers is null)
+            return;
+        var list = kind switch
         {
-            if (components[i] is not Behaviour b || b.IsDestroyed)
+            TriggerKind.Entered => handlers.Entered,
+            TriggerKind.Staying => handlers.Staying,
+            _ => handlers.Left,
+        };
+        var count = obj.Components.Count;
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var entry = list[i];
+            if (entry.ComponentIndex >= count)
+                return;
+            var b = entry.Behaviour;
+            if (b.IsDestroyed)
                 continue;
             if (!obj.ActiveInHierarchy)
                 return;

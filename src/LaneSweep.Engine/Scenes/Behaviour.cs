@@ -91,6 +91,8 @@ public abstract class Behaviour : Component
     /// <summary>Stops every sequence of this behaviour.</summary>
     public void StopAllSequences() => World?.Sequences.StopAll(this);
 
+    internal override void Attach(World world) => TriggerHandlers.Join(Owner, this);
+
     internal override void RunCreate()
     {
         if (engineCreated)

@@ -12,6 +12,8 @@ public sealed class SceneObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
     private bool activeInHierarchy = true;
+    // Its behaviours that handle trigger notifications; null while it has none.
+    internal TriggerHandlers? triggerHandlers;
 
     public SceneObject(string name = "Object", SceneObject? parent = null)
     {

@@ -325,16 +325,15 @@ public class MowingMechanics : Mechanics
         var door = other.Owner.Get<Door>();
         if (door is null)
             return;
-        Recycler(other.Owner);
+        Recycler(door);
         // Step C: the lane's rival moves on in the same physics step its door opens.
         if (door.OpenedAwaitingRival(selectedColorName) && Owner.Get<IA_GamePlay_2>() is { } rival)
             rival.CheckDoor(door);
     }
 
     /// <summary>One step of the deposit at a door: at most one unit leaves the mower.</summary>
-    private void Recycler(SceneObject _Door)
+    private void Recycler(Door door)
     {
-        var door = _Door.Get<Door>()!;
         door.MeetTool(selectedColorName, myArrow);
         if (!door.Takes(selectedColorName, isEmpty))
             return;
