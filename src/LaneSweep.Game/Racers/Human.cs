@@ -68,9 +68,13 @@ public sealed class Human : Player
         SetTool(true);
     }
 
+    // Switched every physics step: the tool is looked up again only once it is gone.
+    private Mechanics? tool;
+
     private void SetTool(bool on)
     {
-        var tool = Owner.Get<Mechanics>();
+        if (tool is null || tool.IsDestroyed)
+            tool = Owner.Get<Mechanics>();
         if (tool is not null)
             tool.Enabled = on;
     }
