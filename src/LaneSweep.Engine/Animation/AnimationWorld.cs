@@ -39,7 +39,7 @@ public sealed class AnimationWorld
         for (var i = 0; i < count && i < clipPlayers.Count; i++)
         {
             var p = clipPlayers[i];
-            if (p.IsDestroyed)
+            if (p.IsDestroyed || !p.HasWork)
                 continue;
             try
             {

@@ -91,6 +91,10 @@ public sealed class ClipPlayer : Component
     /// <summary>Stops where it is; the pose stays.</summary>
     public void Stop() => playing = false;
 
+    /// <summary>Whether <see cref="Advance"/> could do anything: a clip playing, or one to play on start.</summary>
+    /// <remarks>Most players stand idle between their clips; the world passes them over with this check alone.</remarks>
+    internal bool HasWork => playing || (PlayOnStart && !startedOnce && DefaultClip is not null);
+
     internal void Advance(float dt)
     {
         if (!IsOnAndActive)

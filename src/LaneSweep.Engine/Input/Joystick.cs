@@ -19,6 +19,10 @@ public sealed class Joystick : UiElement
     private Vector2 value;
     private int pointerId;
     private Vector2 basePosition;
+    // At rest the base sits at the area's centre, worked out when asked for: most frames
+    // nobody touches the stick and the layout walk would be wasted.
+    private bool baseAtCentre = true;
+    private Vector2 lastScreen;
     private Vector2 knobOffset;
 
     public Joystick()
@@ -65,7 +69,7 @@ public sealed class Joystick : UiElement
     public bool ShowsStick => IsOnAndActive && (IsHeld || ShowWhenReleased);
 
     /// <summary>Where the base is, in canvas units.</summary>
-    public Vector2 BasePosition => basePosition;
+    public Vector2 BasePosition => baseAtCentre ? GetCanvasRect(lastScreen).Center : basePosition;
 
     /// <summary>Where the knob is relative to the base, in canvas units (within the radius).</summary>
     public Vector2 KnobOffset => knobOffset;
@@ -79,10 +83,9 @@ public sealed class Joystick : UiElement
             return;
         }
         var screen = input.ScreenSize;
-        var canvas = Canvas;
-        var area = GetCanvasRect(screen);
+        lastScreen = screen;
         if (!IsHeld || !Floating)
-            basePosition = area.Center;
+            baseAtCentre = true;
 
         if (IsHeld)
         {
@@ -93,27 +96,32 @@ public sealed class Joystick : UiElement
             }
             else
             {
-                Drag(ToCanvas(canvas, p.Position, screen));
+                Drag(ToCanvas(Canvas, p.Position, screen));
                 return;
             }
         }
 
         var pointers = input.PointerList;
+        UiRectangle? area = null;
         for (var i = 0; i < pointers.Count; i++)
         {
             var p = pointers[i];
             if (!p.PressedThisFrame || p.ConsumedByUi || p.Owner is not null)
                 continue;
-            var at = ToCanvas(canvas, p.Position, screen);
-            if (!area.Contains(at))
+            var at = ToCanvas(Canvas, p.Position, screen);
+            area ??= GetCanvasRect(screen);
+            if (!area.Value.Contains(at))
                 continue;
-            if (!Floating && Vector2.Distance(at, basePosition) > Radius)
+            if (!Floating && Vector2.Distance(at, area.Value.Center) > Radius)
                 continue;
             p.Owner = this;
             pointerId = p.Id;
             IsHeld = true;
             if (Floating)
+            {
                 basePosition = at;
+                baseAtCentre = false;
+            }
             Drag(at);
             return;
         }
@@ -157,7 +165,7 @@ public sealed class Joystick : UiElement
 
     private void Drag(Vector2 at)
     {
-        var offset = at - basePosition;
+        var offset = at - BasePosition;
         var len = offset.Length();
         var radius = FloatMath.Max(1e-3f, Radius);
         if (len > radius)

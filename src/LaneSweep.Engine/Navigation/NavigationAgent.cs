@@ -193,31 +193,47 @@ public sealed class NavigationAgent : Component
         }
         p.Speed = speed;
         var travel = speed * dt;
-        if (travel >= remaining - stopAt - 1e-5f)
+        // Position and facing are worked out first and written together: each write marks the
+        // node and its whole model dirty, and reading the facing between them would refresh it.
+        var rotation = node.Rotation;
+        Vector3 now;
+        var ends = travel >= remaining - stopAt - 1e-5f;
+        if (!ends)
+            now = MoveAlong(p, start, travel);
+        else if (stopAt <= 0f)
+            now = new Vector3(p.Corners[^1].X, start.Y, p.Corners[^1].Z);
+        else
+            now = MoveAlong(p, start, remaining - stopAt);
+        if (node.Parent is not null)
         {
-            // The walk ends this frame.
-            var before = new Vector2(start.X, start.Z);
-            if (stopAt <= 0f)
-            {
-                Arrive(true);
-            }
-            else
-            {
-                MoveAlong(p, start, remaining - stopAt);
-                Arrive(false);
-            }
-            var after = node.Position;
-            Face(new Vector2(after.X, after.Z) - before, dt);
+            // Under a parent the position read back carries the round trip through its matrices.
+            node.Position = now;
+            now = node.Position;
+        }
+        var moved = new Vector2(now.X - start.X, now.Z - start.Z);
+        var turned = Turn(rotation, moved, dt);
+        if (node.Parent is not null)
+        {
+            if (turned is { } r)
+                node.Rotation = r;
+        }
+        else if (turned is { } r)
+        {
+            node.SetWorldPlacement(now, r);
+        }
+        else
+        {
+            node.Position = now;
+        }
+        if (ends)
+        {
+            Arrive(false);
             return;
         }
-        MoveAlong(p, start, travel);
-        var now = node.Position;
-        var moved = new Vector2(now.X - start.X, now.Z - start.Z);
         Velocity = new Vector3(moved.X, 0f, moved.Y) / dt;
-        Face(moved, dt);
     }
 
-    private void MoveAlong(AgentPath p, Vector3 start, float travel)
+    private static Vector3 MoveAlong(AgentPath p, Vector3 start, float travel)
     {
         var pos = new Vector2(start.X, start.Z);
         while (travel > 0f && p.Next < p.Corners.Count)
@@ -237,16 +253,16 @@ public sealed class NavigationAgent : Component
                 travel = 0f;
             }
         }
-        Node.Position = new Vector3(pos.X, start.Y, pos.Y);
+        return new Vector3(pos.X, start.Y, pos.Y);
     }
 
-    private void Face(Vector2 direction, float dt)
+    // The rotation that turns from the current one towards the way walked; null when standing still.
+    private Quaternion? Turn(Quaternion rotation, Vector2 direction, float dt)
     {
         if (direction.LengthSquared() < 1e-12f)
-            return;
+            return null;
         var want = FloatMath.Atan2(direction.X, direction.Y);
-        var node = Node;
-        var f = node.Forward;
+        var f = Vector3.Transform(Vector3.UnitZ, rotation);
         var have = FloatMath.Atan2(f.X, f.Z);
         var delta = want - have;
         while (delta > FloatMath.PI) delta -= 2f * FloatMath.PI;
@@ -256,7 +272,7 @@ public sealed class NavigationAgent : Component
             var maxTurn = AngularSpeed * Angles.RadiansPerDegree * dt;
             delta = Math.Clamp(delta, -maxTurn, maxTurn);
         }
-        node.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, have + delta);
+        return Quaternion.CreateFromAxisAngle(Axes.Up, have + delta);
     }
 
     internal override void Attach(World world)

@@ -15,6 +15,8 @@ public sealed class Sequence
     public Behaviour Owner { get; private set; }
     public string? Name { get; private set; }
     internal IEnumerator<Wait> Routine { get; private set; }
+    // The owner's scene object, held so the runner's per-frame activity check reads one field.
+    internal SceneObject? OwnerObject;
     internal double ResumeAt;
     internal long ResumeFrame;
 

@@ -51,6 +51,7 @@ public sealed class SequenceRunner
             sequence.IsRunning = false;
             return sequence;
         }
+        sequence.OwnerObject = owner.Owner;
         Advance(sequence);
         if (sequence.IsRunning)
         {
@@ -89,8 +90,7 @@ public sealed class SequenceRunner
             var s = running[i];
             if (!s.IsRunning)
                 continue;
-            var owner = s.Owner;
-            if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy)
+            if (s.Owner.IsDestroyed || !s.OwnerObject!.ActiveInHierarchy)
             {
                 s.IsRunning = false;
                 continue;

@@ -128,10 +128,18 @@ public sealed class Tweener
         var kept = 0;
         for (var i = 0; i < playing.Count; i++)
         {
-            if (playing[i].IsPlaying)
-                playing[kept++] = playing[i];
+            var t = playing[i];
+            if (t.IsPlaying)
+            {
+                // Most frames nothing ends: no writes then.
+                if (kept != i)
+                    playing[kept] = t;
+                kept++;
+            }
             else
-                playing[i].Listed = false;
+            {
+                t.Listed = false;
+            }
         }
         playing.RemoveRange(kept, playing.Count - kept);
 

@@ -27,6 +27,10 @@ public sealed class AutopilotDriver : Behaviour
     private double screenSince = -1;
     private SceneObject? screen;
 
+    // The human of the match's player object, looked up again only when either changes.
+    private SceneObject? humanObject;
+    private Human? human;
+
     /// <summary>The plan steering the current match.</summary>
     public AutopilotPlan Plan => plan;
 
@@ -72,7 +76,7 @@ public sealed class AutopilotDriver : Behaviour
 
     private void Drive(GameManager gm)
     {
-        var human = gm.player?.Get<Human>();
+        var human = HumanOf(gm);
         if (human is null)
         {
             Steer(Vector2.Zero);
@@ -104,9 +108,22 @@ public sealed class AutopilotDriver : Behaviour
     private void Steer(Vector2 stick)
     {
         // The stick reads the pushed axes at the start of the next frame, as it would a thumb.
-        var joystick = GameManager.Instance?.player?.Get<Human>()?.MoveJoystick;
+        var joystick = HumanOf(GameManager.Instance)?.MoveJoystick;
         if (joystick is not null && !joystick.IsDestroyed)
             joystick.DrivenAxes = stick == Vector2.Zero ? null : stick;
+    }
+
+    private Human? HumanOf(GameManager? gm)
+    {
+        var obj = gm?.player;
+        if (obj is null)
+            return null;
+        if (obj != humanObject || human is null || human.IsDestroyed)
+        {
+            humanObject = obj;
+            human = obj.Get<Human>();
+        }
+        return human;
     }
 
     private static bool Showing(SceneObject? panel) => panel is not null && panel.ActiveInHierarchy;

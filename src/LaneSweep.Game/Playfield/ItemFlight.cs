@@ -18,6 +18,12 @@ public sealed class ItemFlight : Behaviour
     private float elapsed;
     private bool round;
 
+    // The parent's world-to-local matrix, kept while the parent stays put (an inversion per
+    // frame otherwise).
+    private SceneNode? placedUnder;
+    private int placedUnderStamp;
+    private Matrix4x4 toParent;
+
     /// <summary>True while the item is on its way.</summary>
     public bool IsFlying => Enabled;
 
@@ -58,6 +64,20 @@ public sealed class ItemFlight : Behaviour
     {
         if (round)
             p = new Vector3(FloatMath.Round(p.X), FloatMath.Round(p.Y), FloatMath.Round(p.Z));
-        Node.Position = p;
+        var node = Node;
+        var parent = node.Parent;
+        if (parent is null)
+        {
+            node.Position = p;
+            return;
+        }
+        var stamp = parent.ChangeStamp;
+        if (!ReferenceEquals(parent, placedUnder) || stamp != placedUnderStamp)
+        {
+            placedUnder = parent;
+            placedUnderStamp = stamp;
+            toParent = parent.WorldToLocal;
+        }
+        node.LocalPosition = Vector3.Transform(p, toParent);
     }
 }

@@ -1,3 +1,4 @@
+using LaneSweep.Engine.Animation;
 using System.Numerics;
 using LaneSweep.Engine.Input;
 using LaneSweep.Engine.Physics;
@@ -23,6 +24,9 @@ public sealed class Human : Player
     public Joystick? MoveJoystick;
     public Body? rb;
 
+    // Set every frame: found by index, not by name.
+    private AnimatorParameterName walk = new("walk");
+
     protected override void OnStart()
     {
         rb = Owner.Get<Body>();
@@ -45,7 +49,7 @@ public sealed class Human : Player
         else
         {
             Direction = Vector3.Zero;
-            MyAnim!.SetBool("walk", false);
+            walk.SetBool(MyAnim!, false);
             rb!.Velocity = Vector3.Zero;
         }
     }
@@ -64,9 +68,13 @@ public sealed class Human : Player
         SetTool(true);
     }
 
+    // Switched every physics step: the tool is looked up again only once it is gone.
+    private Mechanics? tool;
+
     private void SetTool(bool on)
     {
-        var tool = Owner.Get<Mechanics>();
+        if (tool is null || tool.IsDestroyed)
+            tool = Owner.Get<Mechanics>();
         if (tool is not null)
             tool.Enabled = on;
     }
@@ -84,7 +92,7 @@ public sealed class Human : Player
             y = angle;
             Node.EulerAnglesDegrees = Direction + temp;
             rb!.Velocity = Node.Forward * Speed * Time.FixedDeltaTime;
-            MyAnim!.SetBool("walk", true);
+            walk.SetBool(MyAnim!, true);
             var tutorial = UIManager.Instance?.tutoPlayer;
             if (tutorial is not null && tutorial.ActiveInHierarchy)
                 tutorial.SetActive(false);
@@ -92,7 +100,7 @@ public sealed class Human : Player
         else
         {
             Direction = Vector3.Zero;
-            MyAnim!.SetBool("walk", false);
+            walk.SetBool(MyAnim!, false);
             rb!.Velocity = Vector3.Zero;
         }
     }

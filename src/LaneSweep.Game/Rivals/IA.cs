@@ -1,3 +1,4 @@
+using LaneSweep.Engine.Animation;
 using System.Numerics;
 using LaneSweep.Engine.Navigation;
 using LaneSweep.Engine.Scenes;
@@ -35,6 +36,9 @@ public sealed class IA : Player
     private bool firstTime = true;
     private bool isRested;
     private bool sectionsOfLane;
+
+    // Set every frame: found by index, not by name.
+    private AnimatorParameterName walk = new("walk");
 
     // Reused by the scene-wide search for sections, which runs only at start and per area change.
     private readonly List<TrashGenerator> sectionSearch = new();
@@ -165,7 +169,8 @@ public sealed class IA : Player
 
     public void WalkAnimationState(bool state)
     {
-        MyAnim?.SetBool("walk", state);
+        if (MyAnim is not null)
+            walk.SetBool(MyAnim, state);
     }
 
     /// <summary>Moves on to the next area once <paramref name="currentDoor"/> is open; once per door.</summary>

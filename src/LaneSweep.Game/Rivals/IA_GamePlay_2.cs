@@ -1,3 +1,4 @@
+using LaneSweep.Engine.Animation;
 using System.Numerics;
 using LaneSweep.Engine.Navigation;
 using LaneSweep.Game.Match;
@@ -15,6 +16,9 @@ namespace LaneSweep.Game.Rivals;
 /// </summary>
 public sealed class IA_GamePlay_2 : Player
 {
+    // Set every frame: found by index, not by name.
+    private AnimatorParameterName walk = new("walk");
+
     private const string ReachedText = "IA Stoped! or IA reached his distination";
     private const string ReplanText = "Setting new destination for IA";
 
@@ -93,7 +97,8 @@ public sealed class IA_GamePlay_2 : Player
 
     public void WalkAnimationState(bool state)
     {
-        MyAnim?.SetBool("walk", state);
+        if (MyAnim is not null)
+            walk.SetBool(MyAnim, state);
     }
 
     /// <summary>The nearest section on the ground plane, cut or not; of equal ones the later wins.</summary>

@@ -1,3 +1,4 @@
+using LaneSweep.Engine.Animation;
 using LaneSweep.Engine.Navigation;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Game.Match;
@@ -13,6 +14,9 @@ namespace LaneSweep.Game.Rivals;
 /// </summary>
 public sealed class RunningRival : Player
 {
+    // Set every frame: found by index, not by name.
+    private AnimatorParameterName walk = new("walk");
+
     private NavigationAgent? agent;
     private bool running;
     private bool isRested = true;
@@ -53,7 +57,8 @@ public sealed class RunningRival : Player
             return;
         agent.AreaMask = (int)navMeshAreas + 7;
         running = agent.SetDestination(trashDoor[^1].Position);
-        MyAnim?.SetBool("walk", running);
+        if (MyAnim is not null)
+            walk.SetBool(MyAnim, running);
     }
 
     public override void StopPlayer()
@@ -62,7 +67,8 @@ public sealed class RunningRival : Player
         stopMove = true;
         running = false;
         agent?.Stop();
-        MyAnim?.SetBool("walk", false);
+        if (MyAnim is not null)
+            walk.SetBool(MyAnim, false);
         SetTool(false);
     }
 

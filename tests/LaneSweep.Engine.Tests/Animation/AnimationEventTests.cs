@@ -105,8 +105,14 @@ public class AnimationEventTests
         Assert.False(player.IsPlaying);
         Assert.Single(relay.Calls);
 
+        // Idle frames in between: a player that stood still plays again when asked.
+        world.Run(10);
         player.Play("CloseDoor");
         Assert.Equal("CloseDoor", player.CurrentClip!.Name);
+        world.Run(10);
+        Assert.True(player.Time > 0.1f);
+        world.Run(30);
+        Assert.False(player.IsPlaying);
     }
 
     [Fact]

@@ -285,6 +285,43 @@ public class AnimatorTests
         Assert.False(a.IsTriggerSet(fall)); // consumed by the transition
     }
 
+    [Fact]
+    public void A_named_parameter_follows_a_new_controller_and_parameters_added_before_it()
+    {
+        // "walk" sits at different indices in the two controllers: a cached index that went
+        // stale would set the wrong parameter.
+        var first = RacerController();
+        var second = new AnimatorController("second");
+        second.AddInteger("Anim").AddBool("walk");
+        var idle = second.AddState("Idle");
+        second.AddTransition(idle, second.AddState("Walk")).WhenBool("walk", true);
+        var (world, a) = Build(first);
+        var walk = new AnimatorParameterName("walk");
+
+        walk.SetBool(a, true);
+        Assert.True(a.GetBool("walk"));
+
+        a.Controller = second;
+        walk.SetBool(a, true);
+        Assert.True(a.GetBool("walk"));
+        Assert.Equal(0, a.GetInteger("Anim"));
+        world.Step(TestWorld.Frame);
+        Assert.Equal("Walk", a.CurrentStateName);
+
+        // A parameter added later may be the first use of its name on this controller.
+        var late = new AnimatorParameterName("late");
+        late.SetInteger(a, 5);
+        second.AddInteger("late");
+        late.SetInteger(a, 4);
+        Assert.Equal(4, a.GetInteger("late"));
+
+        var fall = new AnimatorParameterName("isFall");
+        a.Controller = first;
+        fall.SetTrigger(a);
+        Assert.True(a.IsTriggerSet("isFall"));
+        Assert.True(world.Log.Contains("no parameter 'late'")); // the unknown name was reported by name
+    }
+
     [Theory]
     [InlineData(-1, "no parameter -1")]
     [InlineData(99, "no parameter 99")]

@@ -68,6 +68,27 @@ public class JoystickTests
     }
 
     [Theory]
+    [InlineData(false, 540f, 960f)]  // the whole canvas
+    [InlineData(true, 540f, 1440f)]  // the lower half
+    public void At_rest_the_base_sits_at_the_centre_of_the_area_and_returns_there_after_a_press(bool lowerHalf, float x, float y)
+    {
+        var ui = new UiFixture();
+        var stick = lowerHalf
+            ? ui.Add<Joystick>("Joystick", new UiRectangle(0, 960, 1080, 960))
+            : new SceneObject("Joystick", ui.Canvas.Owner).AddComponent<Joystick>();
+        ui.Frame();
+        Assert.Equal(new Vector2(x, y), stick.BasePosition);
+
+        ui.PointerDown(Press);
+        Assert.Equal(Press, stick.BasePosition);
+        ui.PointerDown(Press + new Vector2(30, 0));
+        Assert.Equal(Press, stick.BasePosition); // a drag leaves the base where the press landed
+        ui.PointerUp();
+        ui.Frame();
+        Assert.Equal(new Vector2(x, y), stick.BasePosition);
+    }
+
+    [Theory]
     [InlineData(9f, 0f, true)]
     [InlineData(0f, -9.9f, true)]
     [InlineData(11f, 0f, false)]

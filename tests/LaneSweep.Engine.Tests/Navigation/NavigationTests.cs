@@ -72,11 +72,20 @@ public class NavigationTests
         Assert.Equal(0f, agent.RemainingDistance);
     }
 
-    [Fact]
-    public void The_agent_faces_the_way_it_walks_and_keeps_its_height()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // under a moved and turned parent: walking and facing stay in world terms
+    public void The_agent_faces_the_way_it_walks_and_keeps_its_height(bool underParent)
     {
         var world = TestWorld.Create(out var scene);
         var agent = Agent(world, scene, new Vector3(2, 0.75f, 5), WalledFloor());
+        if (underParent)
+        {
+            var holder = scene.Create("holder");
+            holder.Node.Position = new Vector3(3, 0, -2);
+            holder.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+            agent.Node.SetParent(holder.Node, keepWorldPlacement: true);
+        }
         agent.SetDestination(new Vector3(8, 0, 5));
 
         world.Run(20);
@@ -84,8 +93,14 @@ public class NavigationTests
         var f = agent.Node.Forward;
         Assert.Equal(1f, f.X, 3);
         Assert.Equal(0f, f.Z, 3);
-        Assert.Equal(0.75f, agent.Node.Position.Y, 5);
+        Assert.Equal(0.75f, agent.Node.Position.Y, 4);
         Assert.True(agent.Node.Position.X > 2.5f);
+
+        WalkUntilDone(world, agent);
+        Assert.Equal(8f, agent.Node.Position.X, 3);
+        Assert.Equal(5f, agent.Node.Position.Z, 3);
+        Assert.Equal(0f, agent.RemainingDistance);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
     }
 
     /// <summary>Two lanes side by side: red for z in [0, 5], blue for z in [5, 10], a shared walkable strip at x in [0, 2].</summary>
