@@ -25,9 +25,9 @@ internal static class ShapeMath
             return Vector3.DistanceSquared(pa, pb) <= r * r;
         }
         if (a.IsRound)
-            return RoundBoxDistanceSquared(a, b, out _, out _) <= a.Radius * a.Radius;
+            return RoundBoxIntersect(a, b);
         if (b.IsRound)
-            return RoundBoxDistanceSquared(b, a, out _, out _) <= b.Radius * b.Radius;
+            return RoundBoxIntersect(b, a);
         return BoxBoxIntersect(a, b);
     }
 
@@ -137,11 +137,36 @@ internal static class ShapeMath
     /// </summary>
     public static float RoundBoxDistanceSquared(in WorldShape round, in WorldShape box, out Vector3 onSegment, out Vector3 onBox)
     {
+        var d2 = SegmentBoxDistanceSquared(box.ToBoxLocal(round.P0), box.ToBoxLocal(round.P1), box.Half, out var bestP, out var bestQ);
+        onSegment = box.FromBoxLocal(bestP);
+        onBox = box.FromBoxLocal(bestQ);
+        return d2;
+    }
+
+    /// <summary>
+    /// Whether a round shape touches a box: the same answer as comparing
+    /// <see cref="RoundBoxDistanceSquared"/> with the radius, but a segment end well within
+    /// reach of the box settles it without the search along the segment.
+    /// </summary>
+    private static bool RoundBoxIntersect(in WorldShape round, in WorldShape box)
+    {
         var a = box.ToBoxLocal(round.P0);
         var b = box.ToBoxLocal(round.P1);
         var h = box.Half;
-        Vector3 bestP;
-        Vector3 bestQ;
+        var r2 = round.Radius * round.Radius;
+        // The search's answer is never above the nearer end's distance by more than rounding
+        // (the end it picks is rebuilt from the segment); the slack covers that rounding.
+        var ends = FloatMath.Min(DistToBox2(a, h), DistToBox2(b, h));
+        var reach = Vector3.Max(Vector3.Abs(a), Vector3.Abs(b));
+        var slack = 1e-4f * r2 + 1e-5f * round.Radius * (1f + FloatMath.Max(reach.X, FloatMath.Max(reach.Y, reach.Z)));
+        if (ends + slack <= r2)
+            return true;
+        return SegmentBoxDistanceSquared(a, b, h, out _, out _) <= r2;
+    }
+
+    /// <summary>Squared distance between segment a-b and the box of half size h, all in the box's frame.</summary>
+    private static float SegmentBoxDistanceSquared(Vector3 a, Vector3 b, Vector3 h, out Vector3 bestP, out Vector3 bestQ)
+    {
         if (Vector3.DistanceSquared(a, b) <= Epsilon * Epsilon)
         {
             bestP = a;
@@ -181,8 +206,6 @@ internal static class ShapeMath
             bestP = Vector3.Lerp(a, b, t);
             bestQ = ClampToBox(bestP, h);
         }
-        onSegment = box.FromBoxLocal(bestP);
-        onBox = box.FromBoxLocal(bestQ);
         return Vector3.DistanceSquared(bestP, bestQ);
     }
 
@@ -293,10 +316,47 @@ internal static class ShapeMath
     private static bool BoxBoxIntersect(in WorldShape a, in WorldShape b)
     {
         var between = a.Center - b.Center;
+        if (IsUpright(a) && IsUpright(b))
+            return UprightBoxesIntersect(a, b, between);
         if (Separates(a, b, between, a.AxisX) || Separates(a, b, between, a.AxisY) || Separates(a, b, between, a.AxisZ)
             || Separates(a, b, between, b.AxisX) || Separates(a, b, between, b.AxisY) || Separates(a, b, between, b.AxisZ))
             return false;
         return !(SeparatesCross(a, b, between, a.AxisX) || SeparatesCross(a, b, between, a.AxisY) || SeparatesCross(a, b, between, a.AxisZ));
+    }
+
+    /// <summary>A box turned about the up axis only, exactly (its up axis is the world's, its others are level).</summary>
+    private static bool IsUpright(in WorldShape s)
+        => s.AxisY == Vector3.UnitY && s.AxisX.Y == 0f && s.AxisZ.Y == 0f;
+
+    /// <summary>
+    /// Two upright boxes: every cross axis is, to rounding, the up axis or a level face axis,
+    /// so when all face axes overlap by more than rounding could take away the boxes overlap
+    /// and the cross axes would change nothing. Close calls take the full test.
+    /// </summary>
+    private static bool UprightBoxesIntersect(in WorldShape a, in WorldShape b, Vector3 between)
+    {
+        var span = FloatMath.Abs(between.X) + FloatMath.Abs(between.Y) + FloatMath.Abs(between.Z);
+        var clear = true;
+        // b's up axis is a's, so it is tested once.
+        if (!FaceOverlaps(a, b, between, a.AxisX, span, ref clear) || !FaceOverlaps(a, b, between, a.AxisY, span, ref clear)
+            || !FaceOverlaps(a, b, between, a.AxisZ, span, ref clear) || !FaceOverlaps(a, b, between, b.AxisX, span, ref clear)
+            || !FaceOverlaps(a, b, between, b.AxisZ, span, ref clear))
+            return false;
+        if (clear)
+            return true;
+        return !(SeparatesCross(a, b, between, a.AxisX) || SeparatesCross(a, b, between, a.AxisY) || SeparatesCross(a, b, between, a.AxisZ));
+    }
+
+    /// <summary>False when the axis separates the boxes (as <see cref="Separates"/>); clears <paramref name="clear"/> on a close call.</summary>
+    private static bool FaceOverlaps(in WorldShape a, in WorldShape b, Vector3 between, Vector3 ax, float span, ref bool clear)
+    {
+        var extents = BoxExtentAlong(a, ax) + BoxExtentAlong(b, ax);
+        var overlap = extents - FloatMath.Abs(Vector3.Dot(between, ax));
+        if (overlap < 0f)
+            return false;
+        if (!(overlap > 1e-5f * (extents + span)))
+            clear = false;
+        return true;
     }
 
     private static bool SeparatesCross(in WorldShape a, in WorldShape b, Vector3 between, Vector3 axis)
