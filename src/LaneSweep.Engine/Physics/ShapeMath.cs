@@ -318,6 +318,11 @@ internal static class ShapeMath
         var between = a.Center - b.Center;
         if (IsUpright(a) && IsUpright(b))
             return UprightBoxesIntersect(a, b, between);
+        return FullBoxBoxIntersect(a, b, between);
+    }
+
+    private static bool FullBoxBoxIntersect(in WorldShape a, in WorldShape b, Vector3 between)
+    {
         if (Separates(a, b, between, a.AxisX) || Separates(a, b, between, a.AxisY) || Separates(a, b, between, a.AxisZ)
             || Separates(a, b, between, b.AxisX) || Separates(a, b, between, b.AxisY) || Separates(a, b, between, b.AxisZ))
             return false;
@@ -329,34 +334,49 @@ internal static class ShapeMath
         => s.AxisY == Vector3.UnitY && s.AxisX.Y == 0f && s.AxisZ.Y == 0f;
 
     /// <summary>
-    /// Two upright boxes: every cross axis is, to rounding, the up axis or a level face axis,
-    /// so when all face axes overlap by more than rounding could take away the boxes overlap
-    /// and the cross axes would change nothing. Close calls take the full test.
+    /// Two upright boxes. Every cross axis is then, to rounding, the up axis or a level face
+    /// axis, and the level axes are each other's turn: the face tests reduce to four products
+    /// of level axes and the up test to the heights. When every axis clearly overlaps, or one
+    /// clearly separates, that is the answer of the full test; a close call takes the full test.
     /// </summary>
     private static bool UprightBoxesIntersect(in WorldShape a, in WorldShape b, Vector3 between)
     {
         var span = FloatMath.Abs(between.X) + FloatMath.Abs(between.Y) + FloatMath.Abs(between.Z);
-        var clear = true;
-        // b's up axis is a's, so it is tested once.
-        if (!FaceOverlaps(a, b, between, a.AxisX, span, ref clear) || !FaceOverlaps(a, b, between, a.AxisY, span, ref clear)
-            || !FaceOverlaps(a, b, between, a.AxisZ, span, ref clear) || !FaceOverlaps(a, b, between, b.AxisX, span, ref clear)
-            || !FaceOverlaps(a, b, between, b.AxisZ, span, ref clear))
+        var xx = FloatMath.Abs(a.AxisX.X * b.AxisX.X + a.AxisX.Z * b.AxisX.Z);
+        var xz = FloatMath.Abs(a.AxisX.X * b.AxisZ.X + a.AxisX.Z * b.AxisZ.Z);
+        var zx = FloatMath.Abs(a.AxisZ.X * b.AxisX.X + a.AxisZ.Z * b.AxisX.Z);
+        var zz = FloatMath.Abs(a.AxisZ.X * b.AxisZ.X + a.AxisZ.Z * b.AxisZ.Z);
+        var ha = a.Half;
+        var hb = b.Half;
+        var level = Clear(ha.X + xx * hb.X + xz * hb.Z, a.AxisX.X * between.X + a.AxisX.Z * between.Z, span);
+        level = Math.Min(level, Clear(ha.Z + zx * hb.X + zz * hb.Z, a.AxisZ.X * between.X + a.AxisZ.Z * between.Z, span));
+        level = Math.Min(level, Clear(hb.X + xx * ha.X + zx * ha.Z, b.AxisX.X * between.X + b.AxisX.Z * between.Z, span));
+        level = Math.Min(level, Clear(hb.Z + xz * ha.X + zz * ha.Z, b.AxisZ.X * between.X + b.AxisZ.Z * between.Z, span));
+        var up = Clear(ha.Y + hb.Y, between.Y, span);
+        if (level < 0 || up < 0)
             return false;
-        if (clear)
+        if (level == 0)
+            return FullBoxBoxIntersect(a, b, between);
+        if (up > 0)
             return true;
-        return !(SeparatesCross(a, b, between, a.AxisX) || SeparatesCross(a, b, between, a.AxisY) || SeparatesCross(a, b, between, a.AxisZ));
+        // Level axes clear, heights a close call (boxes resting on each other): only the up
+        // axis and the cross axes along it can still separate, so test exactly those, as the
+        // full test does.
+        return !(Separates(a, b, between, a.AxisY)
+            || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisX, b.AxisX))
+            || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisX, b.AxisZ))
+            || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisZ, b.AxisX))
+            || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisZ, b.AxisZ)));
     }
 
-    /// <summary>False when the axis separates the boxes (as <see cref="Separates"/>); clears <paramref name="clear"/> on a close call.</summary>
-    private static bool FaceOverlaps(in WorldShape a, in WorldShape b, Vector3 between, Vector3 ax, float span, ref bool clear)
+    /// <summary>1 when the extents clearly cover the distance along an axis, -1 when they clearly fall short, 0 when it is too close to call.</summary>
+    private static int Clear(float extents, float distance, float span)
     {
-        var extents = BoxExtentAlong(a, ax) + BoxExtentAlong(b, ax);
-        var overlap = extents - FloatMath.Abs(Vector3.Dot(between, ax));
-        if (overlap < 0f)
-            return false;
-        if (!(overlap > 1e-5f * (extents + span)))
-            clear = false;
-        return true;
+        var overlap = extents - FloatMath.Abs(distance);
+        var margin = 1e-5f * (extents + span);
+        if (overlap > margin)
+            return 1;
+        return overlap < -margin ? -1 : 0;
     }
 
     private static bool SeparatesCross(in WorldShape a, in WorldShape b, Vector3 between, Vector3 axis)
