@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using LaneSweep.Engine.Maths;
 
 namespace LaneSweep.Engine.Physics;
@@ -108,6 +110,12 @@ internal sealed class SpatialGrid
     // The baked grid: listings of cell i are bakedEntries[cellStart[i] .. cellStart[i + 1]).
     private BakedBox[] bakedBoxes = Array.Empty<BakedBox>();
     private BakedDetail[] bakedDetails = Array.Empty<BakedDetail>();
+    // The baked boxes again, one array per side, so a query tests four listings at once. Each
+    // array has a lane's worth of room past the last listing, as a group may start near the end.
+    private float[] bakedMinX = Array.Empty<float>(), bakedMaxX = Array.Empty<float>();
+    private float[] bakedMinY = Array.Empty<float>(), bakedMaxY = Array.Empty<float>();
+    private float[] bakedMinZ = Array.Empty<float>(), bakedMaxZ = Array.Empty<float>();
+    private const int Lanes = 4;
     private int bakedCount;
     private int[] fillBuffer = Array.Empty<int>();
     private int[] cellStart = Array.Empty<int>();
@@ -350,6 +358,8 @@ internal sealed class SpatialGrid
                         {
                             e.Min = new Vector3(float.PositiveInfinity);
                             e.Max = new Vector3(float.NegativeInfinity);
+                            bakedMinX[i] = bakedMinY[i] = bakedMinZ[i] = float.PositiveInfinity;
+                            bakedMaxX[i] = bakedMaxY[i] = bakedMaxZ[i] = float.NegativeInfinity;
                         }
                     }
                 }
@@ -487,6 +497,12 @@ internal sealed class SpatialGrid
             var capacity = Math.Max(total + total / 2, bakedBoxes.Length + bakedBoxes.Length / 2);
             bakedBoxes = new BakedBox[capacity];
             bakedDetails = new BakedDetail[capacity];
+            bakedMinX = new float[capacity + Lanes];
+            bakedMaxX = new float[capacity + Lanes];
+            bakedMinY = new float[capacity + Lanes];
+            bakedMaxY = new float[capacity + Lanes];
+            bakedMinZ = new float[capacity + Lanes];
+            bakedMaxZ = new float[capacity + Lanes];
         }
         else if (bakedCount > total)
         {
@@ -511,6 +527,12 @@ internal sealed class SpatialGrid
                 {
                     var at = fill[BakedIndex(x - x0, z - z0, tilesZ)]++;
                     boxes[at] = new BakedBox { Min = p.Shape.Min, Max = p.Shape.Max, Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
+                    bakedMinX[at] = p.Shape.Min.X;
+                    bakedMinY[at] = p.Shape.Min.Y;
+                    bakedMinZ[at] = p.Shape.Min.Z;
+                    bakedMaxX[at] = p.Shape.Max.X;
+                    bakedMaxY[at] = p.Shape.Max.Y;
+                    bakedMaxZ[at] = p.Shape.Max.Z;
                     details[at] = BakedDetail.From(p.Shape, owners[id]!, p.Serial);
                 }
             }
@@ -580,6 +602,9 @@ internal sealed class SpatialGrid
         /// <summary>Whether listings on this layer matter (tested before anything else is read).</summary>
         bool WantsLayer(int layer);
 
+        /// <summary>Whether <see cref="Visit"/> reads the shape; a baked shape is rebuilt only if so.</summary>
+        bool WantsShape { get; }
+
         void Visit(int id, int serial, Collider collider, in WorldShape shape);
     }
 
@@ -619,37 +644,7 @@ internal sealed class SpatialGrid
             return;
         }
         if (bakeWidth > 0)
-        {
-            var boxes = bakedBoxes;
-            var bx0 = Math.Max(x0, bakeX0);
-            var bx1 = Math.Min(x1, bakeX0 + bakeWidth - 1);
-            var bz0 = Math.Max(z0, bakeZ0);
-            var bz1 = Math.Min(z1, bakeZ0 + bakeDepth - 1);
-            for (var x = bx0; x <= bx1; x++)
-            {
-                for (var z = bz0; z <= bz1; z++)
-                {
-                    var cell = BakedIndex(x - bakeX0, z - bakeZ0, bakeTilesZ);
-                    var to = cellStart[cell + 1];
-                    for (var i = cellStart[cell]; i < to; i++)
-                    {
-                        ref var e = ref boxes[i];
-                        // The layer first: a masked query (litter among walls and floors) turns
-                        // most listings away on it alone.
-                        if (!visitor.WantsLayer(e.Layer))
-                            continue;
-                        // Reported from the first cell of the query that it covers, so once.
-                        if (x != Math.Max(x0, e.FirstX) || z != Math.Max(z0, e.FirstZ))
-                            continue;
-                        if (!BoxesOverlap(e.Min, e.Max, min, max))
-                            continue;
-                        ref var d = ref bakedDetails[i];
-                        var shape = d.Shape;
-                        visitor.Visit(e.Id, d.Serial, d.Collider, shape);
-                    }
-                }
-            }
-        }
+            ForEachBaked(min, max, x0, z0, x1, z1, ref visitor);
         if (hashedProxies == 0)
             return;
         for (var x = x0; x <= x1; x++)
@@ -669,6 +664,71 @@ internal sealed class SpatialGrid
         }
     }
 
+    /// <summary>The baked part of <see cref="ForEachInBox"/>: the boxes of a cell's listings are tested four at a time.</summary>
+    private void ForEachBaked<T>(Vector3 min, Vector3 max, int x0, int z0, int x1, int z1, ref T visitor) where T : struct, IEntryVisitor
+    {
+        var boxes = bakedBoxes;
+        ref var minX = ref MemoryMarshal.GetArrayDataReference(bakedMinX);
+        ref var maxX = ref MemoryMarshal.GetArrayDataReference(bakedMaxX);
+        ref var minY = ref MemoryMarshal.GetArrayDataReference(bakedMinY);
+        ref var maxY = ref MemoryMarshal.GetArrayDataReference(bakedMaxY);
+        ref var minZ = ref MemoryMarshal.GetArrayDataReference(bakedMinZ);
+        ref var maxZ = ref MemoryMarshal.GetArrayDataReference(bakedMaxZ);
+        var qMinX = Vector128.Create(min.X);
+        var qMaxX = Vector128.Create(max.X);
+        var qMinY = Vector128.Create(min.Y);
+        var qMaxY = Vector128.Create(max.Y);
+        var qMinZ = Vector128.Create(min.Z);
+        var qMaxZ = Vector128.Create(max.Z);
+        var bx0 = Math.Max(x0, bakeX0);
+        var bx1 = Math.Min(x1, bakeX0 + bakeWidth - 1);
+        var bz0 = Math.Max(z0, bakeZ0);
+        var bz1 = Math.Min(z1, bakeZ0 + bakeDepth - 1);
+        for (var x = bx0; x <= bx1; x++)
+        {
+            for (var z = bz0; z <= bz1; z++)
+            {
+                var cell = BakedIndex(x - bakeX0, z - bakeZ0, bakeTilesZ);
+                var to = cellStart[cell + 1];
+                for (var i = cellStart[cell]; i < to; i += Lanes)
+                {
+                    // Lanes past the cell's end read the next listings (or the spare room) and are dropped.
+                    var at = (nuint)i;
+                    var overlap = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minX, at), qMaxX)
+                        & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref maxX, at), qMinX)
+                        & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minZ, at), qMaxZ)
+                        & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref maxZ, at), qMinZ)
+                        & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minY, at), qMaxY)
+                        & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref maxY, at), qMinY);
+                    var bits = overlap.ExtractMostSignificantBits();
+                    if (to - i < Lanes)
+                        bits &= (1u << (to - i)) - 1;
+                    while (bits != 0)
+                    {
+                        var k = i + BitOperations.TrailingZeroCount(bits);
+                        bits &= bits - 1;
+                        ref var e = ref boxes[k];
+                        if (!visitor.WantsLayer(e.Layer))
+                            continue;
+                        // Reported from the first cell of the query that it covers, so once.
+                        if (x != Math.Max(x0, e.FirstX) || z != Math.Max(z0, e.FirstZ))
+                            continue;
+                        ref var d = ref bakedDetails[k];
+                        if (visitor.WantsShape)
+                        {
+                            var shape = d.Shape;
+                            visitor.Visit(e.Id, d.Serial, d.Collider, shape);
+                        }
+                        else
+                        {
+                            visitor.Visit(e.Id, d.Serial, d.Collider, default);
+                        }
+                    }
+                }
+            }
+        }
+    }
+
     /// <summary>A proxy covering several cells of the query is reported from the first of them only.</summary>
     private static bool IsReportedHere(in Entry e, int x0, int z0)
         => e.CellX == Math.Max(x0, e.FirstX) && e.CellZ == Math.Max(z0, e.FirstZ);
@@ -677,6 +737,7 @@ internal sealed class SpatialGrid
     {
         public List<int> Into;
         public readonly bool WantsLayer(int layer) => true;
+        public readonly bool WantsShape => false;
         public readonly void Visit(int id, int serial, Collider collider, in WorldShape shape) => Into.Add(id);
     }
 
@@ -701,6 +762,7 @@ internal sealed class SpatialGrid
         public List<GridHit> Into;
 
         public readonly bool WantsLayer(int layer) => (MaskBits & (1 << layer)) != 0;
+        public readonly bool WantsShape => true;
 
         public readonly void Visit(int id, int serial, Collider collider, in WorldShape shape)
         {
