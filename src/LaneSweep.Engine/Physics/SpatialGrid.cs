@@ -38,7 +38,7 @@ internal sealed class SpatialGrid
         public bool InHash;
     }
 
-    /// <summary>One listing of a proxy in one cell.</summary>
+    /// <summary>One listing of a proxy in one cell; the shape is read from the proxy, so a move inside the same cells rewrites no listing.</summary>
     private struct Entry
     {
         public int Id;
@@ -47,7 +47,6 @@ internal sealed class SpatialGrid
         public Collider Collider;
         public int CellX, CellZ;   // the cell listed
         public int FirstX, FirstZ; // the proxy's lowest cell, to report it from one cell only
-        public WorldShape Shape;
     }
 
     /// <summary>What a scan of the bake reads for every listing; the rest sits in <see cref="BakedDetail"/>.</summary>
@@ -203,14 +202,9 @@ internal sealed class SpatialGrid
             CellRange(shape.Min, shape.Max, out var x0, out var z0, out var x1, out var z1);
             if (x0 == p.X0 && z0 == p.Z0 && x1 == p.X1 && z1 == p.Z1)
             {
-                // Still in the same cells: refresh the copies in place.
+                // Still in the same cells: its listings stand as they are.
                 p.Shape = shape;
                 GrowBounds(shape.Min, shape.Max);
-                for (var x = x0; x <= x1; x++)
-                {
-                    for (var z = z0; z <= z1; z++)
-                        UpdateEntry(Hash(x, z) & bucketMask, id, x, z, shape);
-                }
                 return;
             }
         }
@@ -317,7 +311,7 @@ internal sealed class SpatialGrid
         return new Entry
         {
             Id = id, Serial = p.Serial, Layer = p.Layer, Collider = owners[id]!,
-            CellX = x, CellZ = z, FirstX = p.X0, FirstZ = p.Z0, Shape = p.Shape,
+            CellX = x, CellZ = z, FirstX = p.X0, FirstZ = p.Z0,
         };
     }
 
@@ -381,21 +375,6 @@ internal sealed class SpatialGrid
         entryCount -= (p.X1 - p.X0 + 1) * (p.Z1 - p.Z0 + 1);
         p.InHash = false;
         hashedProxies--;
-    }
-
-    private void UpdateEntry(int bucket, int id, int x, int z, in WorldShape shape)
-    {
-        ref var b = ref buckets[bucket];
-        var items = b.Items;
-        for (var i = 0; i < b.Count; i++)
-        {
-            ref var e = ref items[i];
-            if (e.Id == id && e.CellX == x && e.CellZ == z)
-            {
-                e.Shape = shape;
-                return;
-            }
-        }
     }
 
     private void RemoveEntry(int bucket, int id, int x, int z)
@@ -634,10 +613,11 @@ internal sealed class SpatialGrid
                 for (var i = 0; i < bucket.Count; i++)
                 {
                     ref var e = ref bucket.Items[i];
-                    if (visitor.WantsLayer(e.Layer) && BoxesOverlap(e.Shape.Min, e.Shape.Max, min, max) && proxies[e.Id].Stamp != s)
+                    ref var p = ref proxies[e.Id];
+                    if (visitor.WantsLayer(e.Layer) && BoxesOverlap(p.Shape.Min, p.Shape.Max, min, max) && p.Stamp != s)
                     {
-                        proxies[e.Id].Stamp = s;
-                        visitor.Visit(e.Id, e.Serial, e.Collider, e.Shape);
+                        p.Stamp = s;
+                        visitor.Visit(e.Id, e.Serial, e.Collider, p.Shape);
                     }
                 }
             }
@@ -656,9 +636,11 @@ internal sealed class SpatialGrid
                 for (var i = 0; i < b.Count; i++)
                 {
                     ref var e = ref items[i];
-                    if (visitor.WantsLayer(e.Layer) && e.CellX == x && e.CellZ == z && IsReportedHere(e, x0, z0)
-                        && BoxesOverlap(e.Shape.Min, e.Shape.Max, min, max))
-                        visitor.Visit(e.Id, e.Serial, e.Collider, e.Shape);
+                    if (!visitor.WantsLayer(e.Layer) || e.CellX != x || e.CellZ != z || !IsReportedHere(e, x0, z0))
+                        continue;
+                    ref var shape = ref proxies[e.Id].Shape;
+                    if (BoxesOverlap(shape.Min, shape.Max, min, max))
+                        visitor.Visit(e.Id, e.Serial, e.Collider, shape);
                 }
             }
         }
@@ -847,13 +829,15 @@ internal sealed class SpatialGrid
                 for (var i = 0; i < b.Count; i++)
                 {
                     ref var e = ref items[i];
-                    if (e.CellX != cx || e.CellZ != cz || !RayHitsBox(e.Shape.Min, e.Shape.Max, origin, dir, best))
+                    if (e.CellX != cx || e.CellZ != cz)
                         continue;
                     ref var p = ref proxies[e.Id];
+                    if (!RayHitsBox(p.Shape.Min, p.Shape.Max, origin, dir, best))
+                        continue;
                     if (p.Stamp == s)
                         continue;
                     p.Stamp = s;
-                    best = FloatMath.Min(best, visitor.Visit(e.Collider, e.Serial, e.Layer, e.Shape, best));
+                    best = FloatMath.Min(best, visitor.Visit(e.Collider, e.Serial, e.Layer, p.Shape, best));
                 }
             }
             var cellExit = FloatMath.Min(tMaxX, tMaxZ);
