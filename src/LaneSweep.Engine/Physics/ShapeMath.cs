@@ -19,11 +19,7 @@ internal static class ShapeMath
         if (!AabbOverlap(a, b))
             return false;
         if (a.IsRound && b.IsRound)
-        {
-            ClosestSegmentSegment(a.P0, a.P1, b.P0, b.P1, out var pa, out var pb);
-            var r = a.Radius + b.Radius;
-            return Vector3.DistanceSquared(pa, pb) <= r * r;
-        }
+            return RoundsOverlap(a, b.P0, b.P1, b.Radius);
         if (a.IsRound)
             return RoundBoxIntersect(a, b);
         if (b.IsRound)
@@ -74,6 +70,14 @@ internal static class ShapeMath
     }
 
     // ----- round against round -----
+
+    /// <summary>Whether round shape a touches the round shape of segment p0-p1 and radius (their boxes already overlap).</summary>
+    public static bool RoundsOverlap(in WorldShape a, Vector3 p0, Vector3 p1, float radius)
+    {
+        ClosestSegmentSegment(a.P0, a.P1, p0, p1, out var pa, out var pb);
+        var r = a.Radius + radius;
+        return Vector3.DistanceSquared(pa, pb) <= r * r;
+    }
 
     /// <summary>The closest points of two segments (either may be a single point).</summary>
     public static void ClosestSegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)

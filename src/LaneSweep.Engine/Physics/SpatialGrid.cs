@@ -581,8 +581,8 @@ internal sealed class SpatialGrid
         /// <summary>Whether listings on this layer matter (tested before anything else is read).</summary>
         bool WantsLayer(int layer);
 
-        /// <summary>Whether <see cref="Visit"/> reads the shape; a baked shape is rebuilt only if so.</summary>
-        bool WantsShape { get; }
+        /// <summary>A baked listing, whose full shape is rebuilt only if the visitor needs it.</summary>
+        void VisitBaked(int id, in BakedDetail detail);
 
         void Visit(int id, int serial, Collider collider, in WorldShape shape);
     }
@@ -695,16 +695,7 @@ internal sealed class SpatialGrid
                         // Reported from the first cell of the query that it covers, so once.
                         if (x != Math.Max(x0, e.FirstX) || z != Math.Max(z0, e.FirstZ))
                             continue;
-                        ref var d = ref bakedDetails[k];
-                        if (visitor.WantsShape)
-                        {
-                            var shape = d.Shape;
-                            visitor.Visit(e.Id, d.Serial, d.Collider, shape);
-                        }
-                        else
-                        {
-                            visitor.Visit(e.Id, d.Serial, d.Collider, default);
-                        }
+                        visitor.VisitBaked(e.Id, bakedDetails[k]);
                     }
                 }
             }
@@ -719,7 +710,7 @@ internal sealed class SpatialGrid
     {
         public List<int> Into;
         public readonly bool WantsLayer(int layer) => true;
-        public readonly bool WantsShape => false;
+        public readonly void VisitBaked(int id, in BakedDetail detail) => Into.Add(id);
         public readonly void Visit(int id, int serial, Collider collider, in WorldShape shape) => Into.Add(id);
     }
 
@@ -744,7 +735,17 @@ internal sealed class SpatialGrid
         public List<GridHit> Into;
 
         public readonly bool WantsLayer(int layer) => (MaskBits & (1 << layer)) != 0;
-        public readonly bool WantsShape => true;
+
+        public readonly void VisitBaked(int id, in BakedDetail detail)
+        {
+            // The probe is round, so a round listing is tested from its segment as stored (its
+            // box passed the grid's test, which is the first step of the full overlap test).
+            var touches = detail.Kind == ShapeKind.Box
+                ? ShapeMath.Overlap(Probe, detail.Shape)
+                : ShapeMath.RoundsOverlap(Probe, detail.A, detail.B, detail.Radius);
+            if (touches)
+                Into.Add(new GridHit(detail.Serial, detail.Collider));
+        }
 
         public readonly void Visit(int id, int serial, Collider collider, in WorldShape shape)
         {
@@ -756,6 +757,7 @@ internal sealed class SpatialGrid
     /// <summary>Every collider on a layer of <paramref name="maskBits"/> that overlaps a round probe, each once.</summary>
     public void OverlapRound(in WorldShape probe, int maskBits, List<GridHit> into)
     {
+        System.Diagnostics.Debug.Assert(probe.IsRound, "the probe must be a sphere or capsule");
         for (var i = 0; i < large.Count; i++)
         {
             var id = large[i];
