@@ -333,9 +333,13 @@ internal static class ShapeMath
         return !(SeparatesCross(a, b, between, a.AxisX) || SeparatesCross(a, b, between, a.AxisY) || SeparatesCross(a, b, between, a.AxisZ));
     }
 
-    /// <summary>A box turned about the up axis only, exactly (its up axis is the world's, its others are level).</summary>
+    /// <summary>
+    /// A box turned about the up axis only: its up axis exactly vertical, its others exactly
+    /// level, and its turn a true rotation (so the axes are unit and square to each other).
+    /// </summary>
     private static bool IsUpright(in WorldShape s)
-        => s.AxisY == Vector3.UnitY && s.AxisX.Y == 0f && s.AxisZ.Y == 0f;
+        => s.AxisY.X == 0f && s.AxisY.Z == 0f && s.AxisX.Y == 0f && s.AxisZ.Y == 0f
+        && FloatMath.Abs(s.Rotation.LengthSquared() - 1f) <= 1e-5f;
 
     /// <summary>
     /// Two upright boxes. Every cross axis is then, to rounding, the up axis or a level face
@@ -366,7 +370,7 @@ internal static class ShapeMath
         // Level axes clear, heights a close call (boxes resting on each other): only the up
         // axis and the cross axes along it can still separate, so test exactly those, as the
         // full test does.
-        return !(Separates(a, b, between, a.AxisY)
+        return !(Separates(a, b, between, a.AxisY) || Separates(a, b, between, b.AxisY)
             || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisX, b.AxisX))
             || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisX, b.AxisZ))
             || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisZ, b.AxisX))

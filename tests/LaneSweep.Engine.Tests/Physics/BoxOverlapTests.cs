@@ -70,6 +70,10 @@ public class BoxOverlapTests
         var blade = Upright(x, y, z, yaw, 0.75f, 0.3f, 0.5f);
         Assert.True(expected == ShapeMath.Overlap(blade, Floor), name);
         Assert.True(expected == ShapeMath.Overlap(Floor, blade), name + " (swapped)");
+
+        // Upside down (half a turn about a level axis) it is the same box.
+        var flipped = WorldShape.Box(blade.Center, Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI), blade.Rotation), blade.Half);
+        Assert.True(expected == ShapeMath.Overlap(flipped, Floor), name + " (upside down)");
     }
 
     [Fact]
