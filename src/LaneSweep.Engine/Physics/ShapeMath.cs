@@ -19,15 +19,11 @@ internal static class ShapeMath
         if (!AabbOverlap(a, b))
             return false;
         if (a.IsRound && b.IsRound)
-        {
-            ClosestSegmentSegment(a.P0, a.P1, b.P0, b.P1, out var pa, out var pb);
-            var r = a.Radius + b.Radius;
-            return Vector3.DistanceSquared(pa, pb) <= r * r;
-        }
+            return RoundsOverlap(a, b.P0, b.P1, b.Radius);
         if (a.IsRound)
-            return RoundBoxDistanceSquared(a, b, out _, out _) <= a.Radius * a.Radius;
+            return RoundBoxIntersect(a, b);
         if (b.IsRound)
-            return RoundBoxDistanceSquared(b, a, out _, out _) <= b.Radius * b.Radius;
+            return RoundBoxIntersect(b, a);
         return BoxBoxIntersect(a, b);
     }
 
@@ -74,6 +70,14 @@ internal static class ShapeMath
     }
 
     // ----- round against round -----
+
+    /// <summary>Whether round shape a touches the round shape of segment p0-p1 and radius (their boxes already overlap).</summary>
+    public static bool RoundsOverlap(in WorldShape a, Vector3 p0, Vector3 p1, float radius)
+    {
+        ClosestSegmentSegment(a.P0, a.P1, p0, p1, out var pa, out var pb);
+        var r = a.Radius + radius;
+        return Vector3.DistanceSquared(pa, pb) <= r * r;
+    }
 
     /// <summary>The closest points of two segments (either may be a single point).</summary>
     public static void ClosestSegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
@@ -137,11 +141,36 @@ internal static class ShapeMath
     /// </summary>
     public static float RoundBoxDistanceSquared(in WorldShape round, in WorldShape box, out Vector3 onSegment, out Vector3 onBox)
     {
+        var d2 = SegmentBoxDistanceSquared(box.ToBoxLocal(round.P0), box.ToBoxLocal(round.P1), box.Half, out var bestP, out var bestQ);
+        onSegment = box.FromBoxLocal(bestP);
+        onBox = box.FromBoxLocal(bestQ);
+        return d2;
+    }
+
+    /// <summary>
+    /// Whether a round shape touches a box: the same answer as comparing
+    /// <see cref="RoundBoxDistanceSquared"/> with the radius, but a segment end well within
+    /// reach of the box settles it without the search along the segment.
+    /// </summary>
+    private static bool RoundBoxIntersect(in WorldShape round, in WorldShape box)
+    {
         var a = box.ToBoxLocal(round.P0);
         var b = box.ToBoxLocal(round.P1);
         var h = box.Half;
-        Vector3 bestP;
-        Vector3 bestQ;
+        var r2 = round.Radius * round.Radius;
+        // The search's answer is never above the nearer end's distance by more than rounding
+        // (the end it picks is rebuilt from the segment); the slack covers that rounding.
+        var ends = FloatMath.Min(DistToBox2(a, h), DistToBox2(b, h));
+        var reach = Vector3.Max(Vector3.Abs(a), Vector3.Abs(b));
+        var slack = 1e-4f * r2 + 1e-5f * round.Radius * (1f + FloatMath.Max(reach.X, FloatMath.Max(reach.Y, reach.Z)));
+        if (ends + slack <= r2)
+            return true;
+        return SegmentBoxDistanceSquared(a, b, h, out _, out _) <= r2;
+    }
+
+    /// <summary>Squared distance between segment a-b and the box of half size h, all in the box's frame.</summary>
+    private static float SegmentBoxDistanceSquared(Vector3 a, Vector3 b, Vector3 h, out Vector3 bestP, out Vector3 bestQ)
+    {
         if (Vector3.DistanceSquared(a, b) <= Epsilon * Epsilon)
         {
             bestP = a;
@@ -181,8 +210,6 @@ internal static class ShapeMath
             bestP = Vector3.Lerp(a, b, t);
             bestQ = ClampToBox(bestP, h);
         }
-        onSegment = box.FromBoxLocal(bestP);
-        onBox = box.FromBoxLocal(bestQ);
         return Vector3.DistanceSquared(bestP, bestQ);
     }
 
@@ -293,10 +320,71 @@ internal static class ShapeMath
     private static bool BoxBoxIntersect(in WorldShape a, in WorldShape b)
     {
         var between = a.Center - b.Center;
+        if (IsUpright(a) && IsUpright(b))
+            return UprightBoxesIntersect(a, b, between);
+        return FullBoxBoxIntersect(a, b, between);
+    }
+
+    private static bool FullBoxBoxIntersect(in WorldShape a, in WorldShape b, Vector3 between)
+    {
         if (Separates(a, b, between, a.AxisX) || Separates(a, b, between, a.AxisY) || Separates(a, b, between, a.AxisZ)
             || Separates(a, b, between, b.AxisX) || Separates(a, b, between, b.AxisY) || Separates(a, b, between, b.AxisZ))
             return false;
         return !(SeparatesCross(a, b, between, a.AxisX) || SeparatesCross(a, b, between, a.AxisY) || SeparatesCross(a, b, between, a.AxisZ));
+    }
+
+    /// <summary>
+    /// A box turned about the up axis only: its up axis exactly vertical, its others exactly
+    /// level, and its turn a true rotation (so the axes are unit and square to each other).
+    /// </summary>
+    private static bool IsUpright(in WorldShape s)
+        => s.AxisY.X == 0f && s.AxisY.Z == 0f && s.AxisX.Y == 0f && s.AxisZ.Y == 0f
+        && FloatMath.Abs(s.Rotation.LengthSquared() - 1f) <= 1e-5f;
+
+    /// <summary>
+    /// Two upright boxes. Every cross axis is then, to rounding, the up axis or a level face
+    /// axis, and the level axes are each other's turn: the face tests reduce to four products
+    /// of level axes and the up test to the heights. When every axis clearly overlaps, or one
+    /// clearly separates, that is the answer of the full test; a close call takes the full test.
+    /// </summary>
+    private static bool UprightBoxesIntersect(in WorldShape a, in WorldShape b, Vector3 between)
+    {
+        var span = FloatMath.Abs(between.X) + FloatMath.Abs(between.Y) + FloatMath.Abs(between.Z);
+        var xx = FloatMath.Abs(a.AxisX.X * b.AxisX.X + a.AxisX.Z * b.AxisX.Z);
+        var xz = FloatMath.Abs(a.AxisX.X * b.AxisZ.X + a.AxisX.Z * b.AxisZ.Z);
+        var zx = FloatMath.Abs(a.AxisZ.X * b.AxisX.X + a.AxisZ.Z * b.AxisX.Z);
+        var zz = FloatMath.Abs(a.AxisZ.X * b.AxisZ.X + a.AxisZ.Z * b.AxisZ.Z);
+        var ha = a.Half;
+        var hb = b.Half;
+        var level = Clear(ha.X + xx * hb.X + xz * hb.Z, a.AxisX.X * between.X + a.AxisX.Z * between.Z, span);
+        level = Math.Min(level, Clear(ha.Z + zx * hb.X + zz * hb.Z, a.AxisZ.X * between.X + a.AxisZ.Z * between.Z, span));
+        level = Math.Min(level, Clear(hb.X + xx * ha.X + zx * ha.Z, b.AxisX.X * between.X + b.AxisX.Z * between.Z, span));
+        level = Math.Min(level, Clear(hb.Z + xz * ha.X + zz * ha.Z, b.AxisZ.X * between.X + b.AxisZ.Z * between.Z, span));
+        var up = Clear(ha.Y + hb.Y, between.Y, span);
+        if (level < 0 || up < 0)
+            return false;
+        if (level == 0)
+            return FullBoxBoxIntersect(a, b, between);
+        if (up > 0)
+            return true;
+        // Level axes clear, heights a close call (boxes resting on each other): only the up
+        // axis and the cross axes along it can still separate, so test exactly those, as the
+        // full test does.
+        return !(Separates(a, b, between, a.AxisY) || Separates(a, b, between, b.AxisY)
+            || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisX, b.AxisX))
+            || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisX, b.AxisZ))
+            || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisZ, b.AxisX))
+            || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisZ, b.AxisZ)));
+    }
+
+    /// <summary>1 when the extents clearly cover the distance along an axis, -1 when they clearly fall short, 0 when it is too close to call.</summary>
+    private static int Clear(float extents, float distance, float span)
+    {
+        var overlap = extents - FloatMath.Abs(distance);
+        var margin = 1e-5f * (extents + span);
+        if (overlap > margin)
+            return 1;
+        return overlap < -margin ? -1 : 0;
     }
 
     private static bool SeparatesCross(in WorldShape a, in WorldShape b, Vector3 between, Vector3 axis)

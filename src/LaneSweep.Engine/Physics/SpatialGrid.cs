@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using LaneSweep.Engine.Maths;
 
 namespace LaneSweep.Engine.Physics;
@@ -36,7 +38,7 @@ internal sealed class SpatialGrid
         public bool InHash;
     }
 
-    /// <summary>One listing of a proxy in one cell.</summary>
+    /// <summary>One listing of a proxy in one cell; the shape is read from the proxy, so a move inside the same cells rewrites no listing.</summary>
     private struct Entry
     {
         public int Id;
@@ -45,7 +47,6 @@ internal sealed class SpatialGrid
         public Collider Collider;
         public int CellX, CellZ;   // the cell listed
         public int FirstX, FirstZ; // the proxy's lowest cell, to report it from one cell only
-        public WorldShape Shape;
     }
 
     /// <summary>What a scan of the bake reads for every listing; the rest sits in <see cref="BakedDetail"/>.</summary>
@@ -108,6 +109,12 @@ internal sealed class SpatialGrid
     // The baked grid: listings of cell i are bakedEntries[cellStart[i] .. cellStart[i + 1]).
     private BakedBox[] bakedBoxes = Array.Empty<BakedBox>();
     private BakedDetail[] bakedDetails = Array.Empty<BakedDetail>();
+    // The baked boxes again, one array per side, so a query tests four listings at once. Each
+    // array has a lane's worth of room past the last listing, as a group may start near the end.
+    private float[] bakedMinX = Array.Empty<float>(), bakedMaxX = Array.Empty<float>();
+    private float[] bakedMinY = Array.Empty<float>(), bakedMaxY = Array.Empty<float>();
+    private float[] bakedMinZ = Array.Empty<float>(), bakedMaxZ = Array.Empty<float>();
+    private const int Lanes = 4;
     private int bakedCount;
     private int[] fillBuffer = Array.Empty<int>();
     private int[] cellStart = Array.Empty<int>();
@@ -195,14 +202,9 @@ internal sealed class SpatialGrid
             CellRange(shape.Min, shape.Max, out var x0, out var z0, out var x1, out var z1);
             if (x0 == p.X0 && z0 == p.Z0 && x1 == p.X1 && z1 == p.Z1)
             {
-                // Still in the same cells: refresh the copies in place.
+                // Still in the same cells: its listings stand as they are.
                 p.Shape = shape;
                 GrowBounds(shape.Min, shape.Max);
-                for (var x = x0; x <= x1; x++)
-                {
-                    for (var z = z0; z <= z1; z++)
-                        UpdateEntry(Hash(x, z) & bucketMask, id, x, z, shape);
-                }
                 return;
             }
         }
@@ -309,7 +311,7 @@ internal sealed class SpatialGrid
         return new Entry
         {
             Id = id, Serial = p.Serial, Layer = p.Layer, Collider = owners[id]!,
-            CellX = x, CellZ = z, FirstX = p.X0, FirstZ = p.Z0, Shape = p.Shape,
+            CellX = x, CellZ = z, FirstX = p.X0, FirstZ = p.Z0,
         };
     }
 
@@ -350,6 +352,8 @@ internal sealed class SpatialGrid
                         {
                             e.Min = new Vector3(float.PositiveInfinity);
                             e.Max = new Vector3(float.NegativeInfinity);
+                            bakedMinX[i] = bakedMinY[i] = bakedMinZ[i] = float.PositiveInfinity;
+                            bakedMaxX[i] = bakedMaxY[i] = bakedMaxZ[i] = float.NegativeInfinity;
                         }
                     }
                 }
@@ -371,21 +375,6 @@ internal sealed class SpatialGrid
         entryCount -= (p.X1 - p.X0 + 1) * (p.Z1 - p.Z0 + 1);
         p.InHash = false;
         hashedProxies--;
-    }
-
-    private void UpdateEntry(int bucket, int id, int x, int z, in WorldShape shape)
-    {
-        ref var b = ref buckets[bucket];
-        var items = b.Items;
-        for (var i = 0; i < b.Count; i++)
-        {
-            ref var e = ref items[i];
-            if (e.Id == id && e.CellX == x && e.CellZ == z)
-            {
-                e.Shape = shape;
-                return;
-            }
-        }
     }
 
     private void RemoveEntry(int bucket, int id, int x, int z)
@@ -487,6 +476,12 @@ internal sealed class SpatialGrid
             var capacity = Math.Max(total + total / 2, bakedBoxes.Length + bakedBoxes.Length / 2);
             bakedBoxes = new BakedBox[capacity];
             bakedDetails = new BakedDetail[capacity];
+            bakedMinX = new float[capacity + Lanes];
+            bakedMaxX = new float[capacity + Lanes];
+            bakedMinY = new float[capacity + Lanes];
+            bakedMaxY = new float[capacity + Lanes];
+            bakedMinZ = new float[capacity + Lanes];
+            bakedMaxZ = new float[capacity + Lanes];
         }
         else if (bakedCount > total)
         {
@@ -511,6 +506,12 @@ internal sealed class SpatialGrid
                 {
                     var at = fill[BakedIndex(x - x0, z - z0, tilesZ)]++;
                     boxes[at] = new BakedBox { Min = p.Shape.Min, Max = p.Shape.Max, Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
+                    bakedMinX[at] = p.Shape.Min.X;
+                    bakedMinY[at] = p.Shape.Min.Y;
+                    bakedMinZ[at] = p.Shape.Min.Z;
+                    bakedMaxX[at] = p.Shape.Max.X;
+                    bakedMaxY[at] = p.Shape.Max.Y;
+                    bakedMaxZ[at] = p.Shape.Max.Z;
                     details[at] = BakedDetail.From(p.Shape, owners[id]!, p.Serial);
                 }
             }
@@ -580,6 +581,9 @@ internal sealed class SpatialGrid
         /// <summary>Whether listings on this layer matter (tested before anything else is read).</summary>
         bool WantsLayer(int layer);
 
+        /// <summary>A baked listing, whose full shape is rebuilt only if the visitor needs it.</summary>
+        void VisitBaked(int id, in BakedDetail detail);
+
         void Visit(int id, int serial, Collider collider, in WorldShape shape);
     }
 
@@ -609,47 +613,18 @@ internal sealed class SpatialGrid
                 for (var i = 0; i < bucket.Count; i++)
                 {
                     ref var e = ref bucket.Items[i];
-                    if (visitor.WantsLayer(e.Layer) && BoxesOverlap(e.Shape.Min, e.Shape.Max, min, max) && proxies[e.Id].Stamp != s)
+                    ref var p = ref proxies[e.Id];
+                    if (visitor.WantsLayer(e.Layer) && BoxesOverlap(p.Shape.Min, p.Shape.Max, min, max) && p.Stamp != s)
                     {
-                        proxies[e.Id].Stamp = s;
-                        visitor.Visit(e.Id, e.Serial, e.Collider, e.Shape);
+                        p.Stamp = s;
+                        visitor.Visit(e.Id, e.Serial, e.Collider, p.Shape);
                     }
                 }
             }
             return;
         }
         if (bakeWidth > 0)
-        {
-            var boxes = bakedBoxes;
-            var bx0 = Math.Max(x0, bakeX0);
-            var bx1 = Math.Min(x1, bakeX0 + bakeWidth - 1);
-            var bz0 = Math.Max(z0, bakeZ0);
-            var bz1 = Math.Min(z1, bakeZ0 + bakeDepth - 1);
-            for (var x = bx0; x <= bx1; x++)
-            {
-                for (var z = bz0; z <= bz1; z++)
-                {
-                    var cell = BakedIndex(x - bakeX0, z - bakeZ0, bakeTilesZ);
-                    var to = cellStart[cell + 1];
-                    for (var i = cellStart[cell]; i < to; i++)
-                    {
-                        ref var e = ref boxes[i];
-                        // The layer first: a masked query (litter among walls and floors) turns
-                        // most listings away on it alone.
-                        if (!visitor.WantsLayer(e.Layer))
-                            continue;
-                        // Reported from the first cell of the query that it covers, so once.
-                        if (x != Math.Max(x0, e.FirstX) || z != Math.Max(z0, e.FirstZ))
-                            continue;
-                        if (!BoxesOverlap(e.Min, e.Max, min, max))
-                            continue;
-                        ref var d = ref bakedDetails[i];
-                        var shape = d.Shape;
-                        visitor.Visit(e.Id, d.Serial, d.Collider, shape);
-                    }
-                }
-            }
-        }
+            ForEachBaked(min, max, x0, z0, x1, z1, ref visitor);
         if (hashedProxies == 0)
             return;
         for (var x = x0; x <= x1; x++)
@@ -661,9 +636,67 @@ internal sealed class SpatialGrid
                 for (var i = 0; i < b.Count; i++)
                 {
                     ref var e = ref items[i];
-                    if (visitor.WantsLayer(e.Layer) && e.CellX == x && e.CellZ == z && IsReportedHere(e, x0, z0)
-                        && BoxesOverlap(e.Shape.Min, e.Shape.Max, min, max))
-                        visitor.Visit(e.Id, e.Serial, e.Collider, e.Shape);
+                    if (!visitor.WantsLayer(e.Layer) || e.CellX != x || e.CellZ != z || !IsReportedHere(e, x0, z0))
+                        continue;
+                    ref var shape = ref proxies[e.Id].Shape;
+                    if (BoxesOverlap(shape.Min, shape.Max, min, max))
+                        visitor.Visit(e.Id, e.Serial, e.Collider, shape);
+                }
+            }
+        }
+    }
+
+    /// <summary>The baked part of <see cref="ForEachInBox"/>: the boxes of a cell's listings are tested four at a time.</summary>
+    private void ForEachBaked<T>(Vector3 min, Vector3 max, int x0, int z0, int x1, int z1, ref T visitor) where T : struct, IEntryVisitor
+    {
+        var boxes = bakedBoxes;
+        ref var minX = ref MemoryMarshal.GetArrayDataReference(bakedMinX);
+        ref var maxX = ref MemoryMarshal.GetArrayDataReference(bakedMaxX);
+        ref var minY = ref MemoryMarshal.GetArrayDataReference(bakedMinY);
+        ref var maxY = ref MemoryMarshal.GetArrayDataReference(bakedMaxY);
+        ref var minZ = ref MemoryMarshal.GetArrayDataReference(bakedMinZ);
+        ref var maxZ = ref MemoryMarshal.GetArrayDataReference(bakedMaxZ);
+        var qMinX = Vector128.Create(min.X);
+        var qMaxX = Vector128.Create(max.X);
+        var qMinY = Vector128.Create(min.Y);
+        var qMaxY = Vector128.Create(max.Y);
+        var qMinZ = Vector128.Create(min.Z);
+        var qMaxZ = Vector128.Create(max.Z);
+        var bx0 = Math.Max(x0, bakeX0);
+        var bx1 = Math.Min(x1, bakeX0 + bakeWidth - 1);
+        var bz0 = Math.Max(z0, bakeZ0);
+        var bz1 = Math.Min(z1, bakeZ0 + bakeDepth - 1);
+        for (var x = bx0; x <= bx1; x++)
+        {
+            for (var z = bz0; z <= bz1; z++)
+            {
+                var cell = BakedIndex(x - bakeX0, z - bakeZ0, bakeTilesZ);
+                var to = cellStart[cell + 1];
+                for (var i = cellStart[cell]; i < to; i += Lanes)
+                {
+                    // Lanes past the cell's end read the next listings (or the spare room) and are dropped.
+                    var at = (nuint)i;
+                    var overlap = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minX, at), qMaxX)
+                        & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref maxX, at), qMinX)
+                        & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minZ, at), qMaxZ)
+                        & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref maxZ, at), qMinZ)
+                        & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minY, at), qMaxY)
+                        & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref maxY, at), qMinY);
+                    var bits = overlap.ExtractMostSignificantBits();
+                    if (to - i < Lanes)
+                        bits &= (1u << (to - i)) - 1;
+                    while (bits != 0)
+                    {
+                        var k = i + BitOperations.TrailingZeroCount(bits);
+                        bits &= bits - 1;
+                        ref var e = ref boxes[k];
+                        if (!visitor.WantsLayer(e.Layer))
+                            continue;
+                        // Reported from the first cell of the query that it covers, so once.
+                        if (x != Math.Max(x0, e.FirstX) || z != Math.Max(z0, e.FirstZ))
+                            continue;
+                        visitor.VisitBaked(e.Id, bakedDetails[k]);
+                    }
                 }
             }
         }
@@ -677,6 +710,7 @@ internal sealed class SpatialGrid
     {
         public List<int> Into;
         public readonly bool WantsLayer(int layer) => true;
+        public readonly void VisitBaked(int id, in BakedDetail detail) => Into.Add(id);
         public readonly void Visit(int id, int serial, Collider collider, in WorldShape shape) => Into.Add(id);
     }
 
@@ -702,6 +736,17 @@ internal sealed class SpatialGrid
 
         public readonly bool WantsLayer(int layer) => (MaskBits & (1 << layer)) != 0;
 
+        public readonly void VisitBaked(int id, in BakedDetail detail)
+        {
+            // The probe is round, so a round listing is tested from its segment as stored (its
+            // box passed the grid's test, which is the first step of the full overlap test).
+            var touches = detail.Kind == ShapeKind.Box
+                ? ShapeMath.Overlap(Probe, detail.Shape)
+                : ShapeMath.RoundsOverlap(Probe, detail.A, detail.B, detail.Radius);
+            if (touches)
+                Into.Add(new GridHit(detail.Serial, detail.Collider));
+        }
+
         public readonly void Visit(int id, int serial, Collider collider, in WorldShape shape)
         {
             if (ShapeMath.Overlap(Probe, shape))
@@ -712,6 +757,7 @@ internal sealed class SpatialGrid
     /// <summary>Every collider on a layer of <paramref name="maskBits"/> that overlaps a round probe, each once.</summary>
     public void OverlapRound(in WorldShape probe, int maskBits, List<GridHit> into)
     {
+        System.Diagnostics.Debug.Assert(probe.IsRound, "the probe must be a sphere or capsule");
         for (var i = 0; i < large.Count; i++)
         {
             var id = large[i];
@@ -785,13 +831,15 @@ internal sealed class SpatialGrid
                 for (var i = 0; i < b.Count; i++)
                 {
                     ref var e = ref items[i];
-                    if (e.CellX != cx || e.CellZ != cz || !RayHitsBox(e.Shape.Min, e.Shape.Max, origin, dir, best))
+                    if (e.CellX != cx || e.CellZ != cz)
                         continue;
                     ref var p = ref proxies[e.Id];
+                    if (!RayHitsBox(p.Shape.Min, p.Shape.Max, origin, dir, best))
+                        continue;
                     if (p.Stamp == s)
                         continue;
                     p.Stamp = s;
-                    best = FloatMath.Min(best, visitor.Visit(e.Collider, e.Serial, e.Layer, e.Shape, best));
+                    best = FloatMath.Min(best, visitor.Visit(e.Collider, e.Serial, e.Layer, p.Shape, best));
                 }
             }
             var cellExit = FloatMath.Min(tMaxX, tMaxZ);

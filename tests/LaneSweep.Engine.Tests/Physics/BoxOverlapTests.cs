@@ -50,4 +50,70 @@ public class BoxOverlapTests
         Assert.True(expected == ShapeMath.Overlap(a, b), name);
         Assert.True(expected == ShapeMath.Overlap(b, a), name + " (swapped)");
     }
+
+    private static WorldShape Upright(float x, float y, float z, float yawDegrees, float hx, float hy, float hz)
+        => WorldShape.Box(new Vector3(x, y, z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f), new Vector3(hx, hy, hz));
+
+    // A wide floor whose top is at height 0, and blades turned about the up axis on and near it.
+    private static readonly WorldShape Floor = Upright(0, -0.5f, 29, 0, 10, 0.5f, 36);
+
+    [Theory]
+    [InlineData("resting on the floor, square", 2.45f, 0.3f, -2.5f, 0f, true)]
+    [InlineData("resting on the floor, turned", 8.241007f, 0.3f, 4.212325f, -63f, true)]
+    [InlineData("a hair above the floor", 2.45f, 0.3001f, -2.5f, 30f, false)]
+    [InlineData("sunk into the floor", 2.45f, 0.1f, 10f, 30f, true)]
+    [InlineData("turned corner just over the side edge", 10.85f, 0.25f, 0f, 45f, true)]
+    [InlineData("turned corner short of the side edge", 10.9f, 0.25f, 0f, 45f, false)]
+    [InlineData("side faces touching", 10.75f, 0.25f, 0f, 0f, true)]
+    public void Upright_boxes_on_a_floor(string name, float x, float y, float z, float yaw, bool expected)
+    {
+        var blade = Upright(x, y, z, yaw, 0.75f, 0.3f, 0.5f);
+        Assert.True(expected == ShapeMath.Overlap(blade, Floor), name);
+        Assert.True(expected == ShapeMath.Overlap(Floor, blade), name + " (swapped)");
+
+        // Upside down (half a turn about a level axis) it is the same box.
+        var flipped = WorldShape.Box(blade.Center, Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI), blade.Rotation), blade.Half);
+        Assert.True(expected == ShapeMath.Overlap(flipped, Floor), name + " (upside down)");
+    }
+
+    [Fact]
+    public void Upright_pairs_agree_with_the_push_out_test()
+    {
+        // The overlap test takes short cuts for boxes turned about the up axis only; the push-out
+        // test always tries every axis. Away from exact touching they must agree.
+        var random = new Random(11);
+        float Next(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        var overlapping = 0;
+        for (var i = 0; i < 4000; i++)
+        {
+            var a = Upright(Next(-3, 3), Next(-1, 1), Next(-3, 3), Next(0, 360), Next(0.1f, 2), Next(0.1f, 1), Next(0.1f, 2));
+            var b = Upright(Next(-3, 3), Next(-1, 1), Next(-3, 3), i % 4 == 0 ? 0 : Next(0, 360), Next(0.1f, 2), Next(0.1f, 1), Next(0.1f, 2));
+            var expected = ShapeMath.Penetration(a, b, out _, out _);
+            Assert.True(expected == ShapeMath.Overlap(a, b), $"pair {i}");
+            Assert.True(expected == ShapeMath.Overlap(b, a), $"pair {i} (swapped)");
+            if (expected)
+                overlapping++;
+        }
+        // Both answers must be well represented, or the comparison shows little.
+        Assert.InRange(overlapping, 1000, 3000);
+    }
+
+    [Fact]
+    public void Round_shapes_against_turned_boxes_agree_with_the_distance()
+    {
+        var random = new Random(5);
+        float Next(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        for (var i = 0; i < 4000; i++)
+        {
+            var box = WorldShape.Box(new Vector3(Next(-2, 2), Next(-2, 2), Next(-2, 2)),
+                Quaternion.CreateFromYawPitchRoll(Next(0, 6), Next(0, 6), Next(0, 6)), new Vector3(Next(0.1f, 2), Next(0.1f, 2), Next(0.1f, 2)));
+            var p0 = new Vector3(Next(-4, 4), Next(-4, 4), Next(-4, 4));
+            // Spheres too: a segment of no length.
+            var p1 = i % 3 == 0 ? p0 : p0 + new Vector3(Next(-2, 2), Next(-2, 2), Next(-2, 2));
+            var round = WorldShape.Round(p0, p1, Next(0.05f, 1.5f), i % 3 == 0 ? ShapeKind.Sphere : ShapeKind.Capsule);
+            var expected = ShapeMath.RoundBoxDistanceSquared(round, box, out _, out _) <= round.Radius * round.Radius;
+            Assert.True(expected == ShapeMath.Overlap(round, box), $"pair {i}");
+            Assert.True(expected == ShapeMath.Overlap(box, round), $"pair {i} (swapped)");
+        }
+    }
 }

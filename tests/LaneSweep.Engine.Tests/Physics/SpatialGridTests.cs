@@ -1,0 +1,152 @@
+using System.Numerics;
+using LaneSweep.Engine.Physics;
+using LaneSweep.Engine.Tests.Hosting;
+
+namespace LaneSweep.Engine.Tests.Physics;
+
+/// <summary>The broad phase against a plain scan of every shape, before and after bakes, moves and removals.</summary>
+public class SpatialGridTests
+{
+    private const float Cell = 4f;
+
+    private sealed class Field
+    {
+        public readonly SpatialGrid Grid = new(Cell);
+        public readonly List<(int Id, Collider Owner, int Serial, int Layer, WorldShape Shape)> Live = new();
+        public readonly Random Random = new(3);
+
+        public float Next(float lo, float hi) => lo + (float)Random.NextDouble() * (hi - lo);
+
+        public WorldShape RandomShape(Vector3 at)
+        {
+            // Mostly small pieces, some spanning several cells, boxes turned or not.
+            var size = Random.Next(6) == 0 ? Next(3f, 10f) : Next(0.1f, 1.5f);
+            return Random.Next(3) switch
+            {
+                0 => WorldShape.Box(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Next(0, 6)), new Vector3(size, Next(0.1f, 1f), size * 0.5f)),
+                1 => WorldShape.Round(at, at, size * 0.5f, ShapeKind.Sphere),
+                _ => WorldShape.Round(at, at + new Vector3(0, 1, 0), size * 0.3f, ShapeKind.Capsule),
+            };
+        }
+    }
+
+    /// <summary>Owners only need to be distinct colliders; one scene lends them.</summary>
+    private static Field Build(int count)
+    {
+        TestWorld.Create(out var scene);
+        var field = new Field();
+        for (var i = 0; i < count; i++)
+        {
+            var owner = scene.Sphere("s" + i, new Vector3(1000 + i, 0, 0), 0.1f).Get<SphereCollider>()!;
+            // Clustered, so that cells hold from one to many listings.
+            var at = new Vector3(field.Next(-12, 12), field.Next(-1, 1), field.Next(-12, 12));
+            var layer = field.Random.Next(4);
+            var shape = field.RandomShape(at);
+            var id = field.Grid.Add(owner, i, layer, shape);
+            field.Live.Add((id, owner, i, layer, shape));
+        }
+        // A floor under everything, wide enough for the grid's list of large proxies.
+        var floorOwner = scene.Sphere("floor", new Vector3(-1000, 0, 0), 0.1f).Get<SphereCollider>()!;
+        var floor = WorldShape.Box(new Vector3(0, -1.5f, 0), Quaternion.Identity, new Vector3(200, 0.5f, 200));
+        field.Live.Add((field.Grid.Add(floorOwner, count, 1, floor), floorOwner, count, 1, floor));
+        return field;
+    }
+
+    private static void Move(Field f, int index, Vector3 by)
+    {
+        var e = f.Live[index];
+        var s = e.Shape;
+        var moved = s.Kind == ShapeKind.Box
+            ? WorldShape.Box(s.Center + by, s.Rotation, s.Half)
+            : WorldShape.Round(s.P0 + by, s.P1 + by, s.Radius, s.Kind);
+        f.Grid.Update(e.Id, moved);
+        f.Live[index] = (e.Id, e.Owner, e.Serial, e.Layer, moved);
+    }
+
+    public static TheoryData<string> States => new()
+    {
+        "hashed", "baked", "baked, moved inside their cells", "baked, moved across cell edges", "baked, some removed", "baked, moved, baked again",
+    };
+
+    [Theory]
+    [MemberData(nameof(States))]
+    public void Queries_find_exactly_what_a_plain_scan_finds(string state)
+    {
+        var f = Build(400);
+        if (state != "hashed")
+            f.Grid.Bake();
+        // Small moves mostly stay inside their cells, large ones cross cell edges. Each moves
+        // twice: the first takes a baked proxy into the grid of changed ones, the second moves
+        // it there (in place while its cells stay the same).
+        var step = state switch
+        {
+            "baked, moved inside their cells" => 0.01f,
+            "baked, moved across cell edges" or "baked, moved, baked again" => Cell * 0.6f,
+            _ => 0f,
+        };
+        if (step > 0f)
+        {
+            for (var round = 0; round < 2; round++)
+            {
+                for (var i = 0; i < 400; i += 3)
+                    Move(f, i, new Vector3(step, 0, -step * 0.5f));
+            }
+        }
+        if (state == "baked, moved, baked again")
+            f.Grid.Bake();
+        if (state == "baked, some removed")
+        {
+            for (var i = 390; i >= 0; i -= 7)
+            {
+                f.Grid.Remove(f.Live[i].Id);
+                f.Live.RemoveAt(i);
+            }
+        }
+
+        var ids = new List<int>();
+        var hits = new List<GridHit>();
+        for (var q = 0; q < 300; q++)
+        {
+            var at = new Vector3(f.Next(-16, 16), f.Next(-1.5f, 1.5f), f.Next(-16, 16));
+            var radius = q % 5 == 0 ? f.Next(2f, 9f) : f.Next(0.05f, 1.5f);
+            var probe = WorldShape.Round(at, at, radius, ShapeKind.Sphere);
+            var mask = q % 4 == 0 ? -1 : 1 << (q % 4);
+
+            ids.Clear();
+            f.Grid.Query(probe.Min, probe.Max, ids);
+            var expectedIds = f.Live.Where(e => ShapeMath.AabbOverlap(e.Shape, probe)).Select(e => e.Id).OrderBy(i => i).ToArray();
+            Assert.Equal(expectedIds, ids.OrderBy(i => i).ToArray());
+
+            hits.Clear();
+            f.Grid.OverlapRound(probe, mask, hits);
+            var expectedHits = f.Live.Where(e => (mask & (1 << e.Layer)) != 0 && ShapeMath.Overlap(probe, e.Shape))
+                .Select(e => e.Serial).OrderBy(s => s).ToArray();
+            Assert.Equal(expectedHits, hits.Select(h => h.Serial).OrderBy(s => s).ToArray());
+        }
+    }
+
+    [Fact]
+    public void A_masked_query_ignores_other_layers_listed_in_the_same_cell()
+    {
+        TestWorld.Create(out var scene);
+        var grid = new SpatialGrid(Cell);
+        var at = new Vector3(1, 0, 1);
+        // One cell, one to five listings of another layer around the one asked for, so the
+        // wanted listing sits at every place in a group of four.
+        for (var before = 0; before < 5; before++)
+        {
+            var owners = new List<Collider>();
+            for (var i = 0; i <= before; i++)
+            {
+                var owner = scene.Sphere($"o{before}-{i}", new Vector3(500, 0, 0), 0.1f).Get<SphereCollider>()!;
+                owners.Add(owner);
+                grid.Add(owner, before * 10 + i, i == before ? 3 : 2, WorldShape.Round(at, at, 0.5f, ShapeKind.Sphere));
+            }
+            grid.Bake();
+            var hits = new List<GridHit>();
+            grid.OverlapRound(WorldShape.Round(at, at, 0.1f, ShapeKind.Sphere), 1 << 3, hits);
+            Assert.Equal(before + 1, hits.Count); // every earlier round left one on layer 3 too
+            Assert.Contains(hits, h => ReferenceEquals(h.Collider, owners[before]));
+        }
+    }
+}
