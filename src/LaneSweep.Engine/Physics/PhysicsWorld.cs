@@ -64,7 +64,8 @@ public sealed class PhysicsWorld
     private List<Pair> currentPairs = new(256);
     private readonly List<Pair> pendingLeft = new(64);
     private readonly List<SceneNode> movedNodes = new(256);
-    private readonly List<Collider> movedColliders = new(256);
+    // Places in `active` of the colliders on moved nodes (plain ints: cheaper to gather and sort).
+    private readonly List<int> movedIndices = new(256);
     private readonly List<TriggerEvent> events = new(512);
     // Colliders whose trigger pairs must be searched again; every other pair carries over as it was.
     private readonly List<Collider> stalePairColliders = new(256);
@@ -91,7 +92,7 @@ public sealed class PhysicsWorld
             activeNodes.Capacity = room;
             activeStamps.Capacity = room;
             movedNodes.Capacity = Math.Max(movedNodes.Capacity, room);
-            movedColliders.Capacity = Math.Max(movedColliders.Capacity, room);
+            movedIndices.Capacity = Math.Max(movedIndices.Capacity, room);
             stalePairColliders.Capacity = Math.Max(stalePairColliders.Capacity, room);
             grid.Reserve(room);
         }
@@ -148,9 +149,9 @@ public sealed class PhysicsWorld
         active.Add(c);
         activeNodes.Add(c.Node);
         activeStamps.Add(c.Node.ChangeStamp);
-        Watch(c.Node);
+        Watch(c);
         c.shape = c.ComputeShape();
-        c.body = c.Owner.GetInParents<Body>();
+        LookUpBody(c);
         c.proxy = grid.Add(c, c.serial, c.Owner.Layer, c.shape);
         MarkPairsStale(c);
         membershipDirty = true;
@@ -168,7 +169,7 @@ public sealed class PhysicsWorld
         active.RemoveAt(last);
         activeNodes.RemoveAt(last);
         activeStamps.RemoveAt(last);
-        c.Node.watchingColliders--;
+        c.Node.watchingColliders!.Remove(c);
         c.activeIndex = -1;
         grid.Remove(c.proxy);
         c.proxy = -1;
@@ -184,6 +185,7 @@ public sealed class PhysicsWorld
         b.state = new BodyState { Index = bodies.Count };
         bodies.Add(b);
         bodySetChanged = true;
+        SceneNode.BumpHierarchyVersion();
     }
 
     internal void RemoveBody(Body b)
@@ -199,6 +201,7 @@ public sealed class PhysicsWorld
         state.Index = -1;
         state.Colliders.Clear();
         bodySetChanged = true;
+        SceneNode.BumpHierarchyVersion();
     }
 
     // ----- keeping the broad phase in step with the scene -----
@@ -251,11 +254,21 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The node of a collider being switched on: its moves are reported from now on.</summary>
-    private void Watch(SceneNode node)
+    private void Watch(Collider c)
     {
         // Its stamp was just read, so it is up to date: the next move is sure to report.
+        var node = c.Node;
         node.physicsWatcher = this;
-        node.watchingColliders++;
+        (node.watchingColliders ??= new List<Collider>(2)).Add(c);
+    }
+
+    /// <summary>The collider's body, looked up afresh; the hierarchy version says when to do it again.</summary>
+    private static Body? LookUpBody(Collider c)
+    {
+        c.bodyVersion = SceneNode.HierarchyVersion;
+        var b = c.Owner.GetInParents<Body>();
+        c.body = b;
+        return b;
     }
 
     /// <summary>A node with colliders switched on started to move since it was last brought up to date.</summary>
@@ -290,50 +303,55 @@ public sealed class PhysicsWorld
     /// </summary>
     private void SyncMoved()
     {
-        movedColliders.Clear();
-        for (var n = 0; n < movedNodes.Count; n++)
+        if (movedNodes.Count == 0)
+            return;
+        var moved = movedIndices;
+        moved.Clear();
+        var nodes = CollectionsMarshal.AsSpan(movedNodes);
+        for (var n = 0; n < nodes.Length; n++)
         {
-            var node = movedNodes[n];
+            var node = nodes[n];
             node.physicsQueued = false;
-            if (node.watchingColliders == 0)
+            var list = node.watchingColliders;
+            if (list is null)
                 continue;
-            var components = node.Owner.Components;
-            for (var k = 0; k < components.Count; k++)
-            {
-                if (components[k] is Collider { activeIndex: >= 0 } c && ReferenceEquals(c.Node, node))
-                    movedColliders.Add(c);
-            }
+            for (var k = 0; k < list.Count; k++)
+                moved.Add(list[k].activeIndex);
         }
         movedNodes.Clear();
+        var order = CollectionsMarshal.AsSpan(moved);
         // Insertion sort: few move in a step, and it allocates nothing.
-        for (var i = 1; i < movedColliders.Count; i++)
+        for (var i = 1; i < order.Length; i++)
         {
-            var c = movedColliders[i];
+            var x = order[i];
             var j = i - 1;
-            while (j >= 0 && movedColliders[j].activeIndex > c.activeIndex)
+            while (j >= 0 && order[j] > x)
             {
-                movedColliders[j + 1] = movedColliders[j];
+                order[j + 1] = order[j];
                 j--;
             }
-            movedColliders[j + 1] = c;
+            order[j + 1] = x;
         }
-        for (var m = 0; m < movedColliders.Count; m++)
+        var version = SceneNode.HierarchyVersion;
+        for (var m = 0; m < order.Length; m++)
         {
-            var c = movedColliders[m];
-            var i = c.activeIndex;
+            var i = order[m];
             if (activeNodes[i].ChangeStamp == activeStamps[i])
                 continue;
+            var c = active[i];
             RefreshCollider(c);
-            var b = c.Owner.GetInParents<Body>();
-            if (!ReferenceEquals(b, c.body))
+            // Only a new parent somewhere or a body joining or leaving can change the answer.
+            if (c.bodyVersion == version)
+                continue;
+            var was = c.body;
+            if (!ReferenceEquals(LookUpBody(c), was))
             {
-                c.body = b;
                 MarkPairsStale(c);
                 membershipDirty = true;
                 bodyListsDirty = true;
             }
         }
-        movedColliders.Clear();
+        moved.Clear();
     }
 
     /// <summary>Every active collider: after bodies came or went, each looks its body up again.</summary>
@@ -347,10 +365,9 @@ public sealed class PhysicsWorld
             var c = active[i];
             if (activeNodes[i].ChangeStamp != activeStamps[i])
                 RefreshCollider(c);
-            var b = c.Owner.GetInParents<Body>();
-            if (!ReferenceEquals(b, c.body))
+            var was = c.body;
+            if (!ReferenceEquals(LookUpBody(c), was))
             {
-                c.body = b;
                 MarkPairsStale(c);
                 membershipDirty = true;
                 bodyListsDirty = true;
@@ -374,6 +391,8 @@ public sealed class PhysicsWorld
                 if (b is not null)
                     MarkPairsStale(c);
                 c.body = null;
+                // The lookup would find this body again; make the next move look it up, as it would have.
+                c.bodyVersion = SceneNode.HierarchyVersion - 1;
                 continue;
             }
             b.state.Colliders.Add(c);

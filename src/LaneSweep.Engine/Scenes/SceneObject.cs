@@ -85,6 +85,8 @@ public sealed class SceneObject
             throw new InvalidOperationException($"{component.GetType().Name} already belongs to an object");
         component.SetOwner(this);
         components.Add(component);
+        if (component is Physics.Body)
+            SceneNode.BumpHierarchyVersion();
         if (World is { } world && Scene!.IsLoaded && !IsDestroyed)
             world.BringToLife(component);
         return component;
