@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Maths;
@@ -222,17 +223,21 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Exactly the same placed shape, bit for bit (so -0 and 0 differ, and a NaN equals itself).</summary>
-    private static bool SameShape(in WorldShape a, in WorldShape b)
-        => a.Kind == b.Kind && Same(a.Min, b.Min) && Same(a.Max, b.Max) && Same(a.Center, b.Center) && Same(a.Half, b.Half)
-        && Same(a.Rotation, b.Rotation) && Same(a.AxisX, b.AxisX) && Same(a.AxisY, b.AxisY) && Same(a.AxisZ, b.AxisZ)
-        && Same(a.P0, b.P0) && Same(a.P1, b.P1) && Bits(a.Radius) == Bits(b.Radius);
+    internal static bool SameShape(in WorldShape a, in WorldShape b)
+        => a.Kind == b.Kind && FloatBytes(a).SequenceEqual(FloatBytes(b));
 
-    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+    // Everything after the kind is floats packed without gaps, so its bytes are its bits (the
+    // padding after the kind is left out: nothing promises what it holds).
+    private static readonly int FloatsOffset = OffsetOfCenter();
 
-    private static bool Same(Vector3 a, Vector3 b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+    private static int OffsetOfCenter()
+    {
+        var s = default(WorldShape);
+        return (int)Unsafe.ByteOffset(ref Unsafe.As<WorldShape, byte>(ref s), ref Unsafe.As<Vector3, byte>(ref s.Center));
+    }
 
-    private static bool Same(Quaternion a, Quaternion b)
-        => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
+    private static ReadOnlySpan<byte> FloatBytes(in WorldShape s)
+        => MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<Vector3, byte>(ref Unsafe.AsRef(in s.Center)), Unsafe.SizeOf<WorldShape>() - FloatsOffset);
 
     private void MarkPairsStale(Collider c)
     {

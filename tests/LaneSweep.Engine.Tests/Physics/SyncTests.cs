@@ -145,3 +145,61 @@ public class SyncTests
         }
     }
 }
+
+/// <summary>A refreshed shape counts as unchanged (its pairs carry over) only when every bit of it is the same.</summary>
+public class SameShapeTests
+{
+    private static WorldShape Sample() => new()
+    {
+        Kind = ShapeKind.Box,
+        Center = new Vector3(1, 2, 3),
+        AxisX = Vector3.UnitX,
+        AxisY = Vector3.UnitY,
+        AxisZ = Vector3.UnitZ,
+        Half = new Vector3(0.5f, 0.25f, 0.75f),
+        Rotation = Quaternion.Identity,
+        P0 = new Vector3(4, 5, 6),
+        P1 = new Vector3(7, 8, 9),
+        Radius = 0.5f,
+        Min = new Vector3(0.5f, 1.75f, 2.25f),
+        Max = new Vector3(1.5f, 2.25f, 3.75f),
+    };
+
+    public static TheoryData<string> Changes => new("Kind", "Center", "AxisX", "AxisY", "AxisZ", "Half", "Rotation", "P0", "P1", "Radius", "Min", "Max.Z", "Minus zero");
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Any_changed_bit_makes_a_different_shape(string change)
+    {
+        var a = Sample();
+        var b = Sample();
+        Assert.True(PhysicsWorld.SameShape(a, b));
+        switch (change)
+        {
+            case "Kind": b.Kind = ShapeKind.Sphere; break;
+            case "Center": b.Center.X += 1e-6f; break;
+            case "AxisX": b.AxisX.Y = 1e-7f; break;
+            case "AxisY": b.AxisY.Z = 1e-7f; break;
+            case "AxisZ": b.AxisZ.X = 1e-7f; break;
+            case "Half": b.Half.Y = 0.3f; break;
+            case "Rotation": b.Rotation.W = 0.999f; break;
+            case "P0": b.P0.Z = 6.5f; break;
+            case "P1": b.P1.X = 7.5f; break;
+            case "Radius": b.Radius = 0.51f; break;
+            case "Min": b.Min.X = 0.4f; break;
+            // The very last float of the shape.
+            case "Max.Z": b.Max.Z = 3.7500002f; break;
+            case "Minus zero": a.P0.X = 0f; b.P0.X = -0f; break;
+        }
+        Assert.False(PhysicsWorld.SameShape(a, b));
+    }
+
+    [Fact]
+    public void A_NaN_equals_itself()
+    {
+        var a = Sample();
+        a.Center = new Vector3(float.NaN, 0, 0);
+        var b = a;
+        Assert.True(PhysicsWorld.SameShape(a, b));
+    }
+}
