@@ -152,7 +152,9 @@ public sealed class PhysicsWorld
         activeStamps.Add(c.Node.ChangeStamp);
         Watch(c);
         c.shape = c.ComputeShape();
-        LookUpBody(c);
+        // Switched on again with nothing changed above it since: the body it had is the one it has.
+        if (c.bodyVersion != SceneNode.HierarchyVersion)
+            LookUpBody(c);
         c.proxy = grid.Add(c, c.serial, c.Owner.Layer, c.shape);
         MarkPairsStale(c);
         membershipDirty = true;

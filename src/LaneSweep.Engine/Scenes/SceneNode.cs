@@ -49,7 +49,8 @@ public sealed class SceneNode
     /// </summary>
     internal static int HierarchyVersion => hierarchyVersion;
 
-    private static int hierarchyVersion;
+    // Starts above 0, the version of a collider that was never looked up.
+    private static int hierarchyVersion = 1;
 
     // Worlds may live side by side on several threads (tests do): a lost bump would leave a stale body.
     internal static void BumpHierarchyVersion() => Interlocked.Increment(ref hierarchyVersion);

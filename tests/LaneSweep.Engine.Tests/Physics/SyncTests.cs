@@ -23,6 +23,9 @@ public class SyncTests
         BodyDestroyedAbove,
         ColliderAddedToMovingNode,
         ColliderOffAndOnWhileMoving,
+        TakenUpByBodyWhileOff,
+        BodyAddedAboveWhileOff,
+        BodyDestroyedAboveWhileOff,
         TwoCollidersOnOneNode,
         ChildMovedByParent,
     }
@@ -106,6 +109,36 @@ public class SyncTests
                     blade.Get<BoxCollider>()!.Enabled = false;
                     break;
                 case (Script.ColliderOffAndOnWhileMoving, 4):
+                    blade.Get<BoxCollider>()!.Enabled = true;
+                    break;
+                case (Script.TakenUpByBodyWhileOff, 1):
+                case (Script.BodyAddedAboveWhileOff, 1):
+                case (Script.BodyDestroyedAboveWhileOff, 1):
+                    blade.Get<BoxCollider>()!.Enabled = false;
+                    break;
+                case (Script.TakenUpByBodyWhileOff, 2):
+                    holder.Node.SetParent(red.Node);
+                    break;
+                case (Script.BodyAddedAboveWhileOff, 2):
+                    holder.AddComponent<Body>().IsKinematic = true;
+                    break;
+                case (Script.BodyDestroyedAboveWhileOff, 0):
+                    blade.Node.SetParent(carrier.Node);
+                    holder.Node.SetParent(carrier.Node);
+                    carrier.AddComponent<Body>().IsKinematic = true;
+                    holder.AddComponent<Body>().IsKinematic = true;
+                    break;
+                case (Script.BodyDestroyedAboveWhileOff, 2):
+                    // Off, the blade is hung under the holder's body, then under the carrier's as the holder goes.
+                    blade.Node.SetParent(holder.Node);
+                    break;
+                case (Script.BodyDestroyedAboveWhileOff, 3):
+                    blade.Node.SetParent(carrier.Node);
+                    holder.Destroy();
+                    break;
+                case (Script.TakenUpByBodyWhileOff, 4):
+                case (Script.BodyAddedAboveWhileOff, 4):
+                case (Script.BodyDestroyedAboveWhileOff, 5):
                     blade.Get<BoxCollider>()!.Enabled = true;
                     break;
                 case (Script.TwoCollidersOnOneNode, 0):
