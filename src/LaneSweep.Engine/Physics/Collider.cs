@@ -32,6 +32,8 @@ public abstract class Collider : Component
     internal int proxy = -1;
     internal int activeIndex = -1;
     internal Body? body;
+    // The hierarchy version `body` was looked up at; another version means look it up again.
+    internal int bodyVersion;
     internal WorldShape shape;
     // Moved, switched on, or changed its trigger flag or body since the last trigger pair search.
     internal bool pairsStale;
@@ -96,6 +98,7 @@ public abstract class Collider : Component
         proxy = -1;
         activeIndex = -1;
         body = null;
+        bodyVersion = 0;
         shape = default;
         pairsStale = false;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Maths;
@@ -66,7 +67,8 @@ public sealed class PhysicsWorld
     private readonly List<Pair> foundPairs = new(256);
     private readonly List<Pair> pendingLeft = new(64);
     private readonly List<SceneNode> movedNodes = new(256);
-    private readonly List<Collider> movedColliders = new(256);
+    // Places in `active` of the colliders on moved nodes (plain ints: cheaper to gather and sort).
+    private readonly List<int> movedIndices = new(256);
     private readonly List<TriggerEvent> events = new(512);
     // Colliders whose trigger pairs must be searched again; every other pair carries over as it was.
     private readonly List<Collider> stalePairColliders = new(256);
@@ -93,7 +95,7 @@ public sealed class PhysicsWorld
             activeNodes.Capacity = room;
             activeStamps.Capacity = room;
             movedNodes.Capacity = Math.Max(movedNodes.Capacity, room);
-            movedColliders.Capacity = Math.Max(movedColliders.Capacity, room);
+            movedIndices.Capacity = Math.Max(movedIndices.Capacity, room);
             stalePairColliders.Capacity = Math.Max(stalePairColliders.Capacity, room);
             grid.Reserve(room);
         }
@@ -150,9 +152,11 @@ public sealed class PhysicsWorld
         active.Add(c);
         activeNodes.Add(c.Node);
         activeStamps.Add(c.Node.ChangeStamp);
-        Watch(c.Node);
+        Watch(c);
         c.shape = c.ComputeShape();
-        c.body = c.Owner.GetInParents<Body>();
+        // Switched on again with nothing changed above it since: the body it had is the one it has.
+        if (c.bodyVersion != SceneNode.HierarchyVersion)
+            LookUpBody(c);
         c.proxy = grid.Add(c, c.serial, c.Owner.Layer, c.shape);
         MarkPairsStale(c);
         membershipDirty = true;
@@ -170,7 +174,7 @@ public sealed class PhysicsWorld
         active.RemoveAt(last);
         activeNodes.RemoveAt(last);
         activeStamps.RemoveAt(last);
-        c.Node.watchingColliders--;
+        c.Node.watchingColliders!.Remove(c);
         c.activeIndex = -1;
         grid.Remove(c.proxy);
         c.proxy = -1;
@@ -186,6 +190,7 @@ public sealed class PhysicsWorld
         b.state = new BodyState { Index = bodies.Count };
         bodies.Add(b);
         bodySetChanged = true;
+        SceneNode.BumpHierarchyVersion();
     }
 
     internal void RemoveBody(Body b)
@@ -201,6 +206,7 @@ public sealed class PhysicsWorld
         state.Index = -1;
         state.Colliders.Clear();
         bodySetChanged = true;
+        SceneNode.BumpHierarchyVersion();
     }
 
     // ----- keeping the broad phase in step with the scene -----
@@ -221,17 +227,21 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Exactly the same placed shape, bit for bit (so -0 and 0 differ, and a NaN equals itself).</summary>
-    private static bool SameShape(in WorldShape a, in WorldShape b)
-        => a.Kind == b.Kind && Same(a.Min, b.Min) && Same(a.Max, b.Max) && Same(a.Center, b.Center) && Same(a.Half, b.Half)
-        && Same(a.Rotation, b.Rotation) && Same(a.AxisX, b.AxisX) && Same(a.AxisY, b.AxisY) && Same(a.AxisZ, b.AxisZ)
-        && Same(a.P0, b.P0) && Same(a.P1, b.P1) && Bits(a.Radius) == Bits(b.Radius);
+    internal static bool SameShape(in WorldShape a, in WorldShape b)
+        => a.Kind == b.Kind && FloatBytes(a).SequenceEqual(FloatBytes(b));
 
-    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+    // Everything after the kind is floats packed without gaps, so its bytes are its bits (the
+    // padding after the kind is left out: nothing promises what it holds).
+    private static readonly int FloatsOffset = OffsetOfCenter();
 
-    private static bool Same(Vector3 a, Vector3 b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+    private static int OffsetOfCenter()
+    {
+        var s = default(WorldShape);
+        return (int)Unsafe.ByteOffset(ref Unsafe.As<WorldShape, byte>(ref s), ref Unsafe.As<Vector3, byte>(ref s.Center));
+    }
 
-    private static bool Same(Quaternion a, Quaternion b)
-        => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
+    private static ReadOnlySpan<byte> FloatBytes(in WorldShape s)
+        => MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<Vector3, byte>(ref Unsafe.AsRef(in s.Center)), Unsafe.SizeOf<WorldShape>() - FloatsOffset);
 
     private void MarkPairsStale(Collider c)
     {
@@ -253,11 +263,21 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The node of a collider being switched on: its moves are reported from now on.</summary>
-    private void Watch(SceneNode node)
+    private void Watch(Collider c)
     {
         // Its stamp was just read, so it is up to date: the next move is sure to report.
+        var node = c.Node;
         node.physicsWatcher = this;
-        node.watchingColliders++;
+        (node.watchingColliders ??= new List<Collider>(2)).Add(c);
+    }
+
+    /// <summary>The collider's body, looked up afresh; the hierarchy version says when to do it again.</summary>
+    private static Body? LookUpBody(Collider c)
+    {
+        c.bodyVersion = SceneNode.HierarchyVersion;
+        var b = c.Owner.GetInParents<Body>();
+        c.body = b;
+        return b;
     }
 
     /// <summary>A node with colliders switched on started to move since it was last brought up to date.</summary>
@@ -292,50 +312,55 @@ public sealed class PhysicsWorld
     /// </summary>
     private void SyncMoved()
     {
-        movedColliders.Clear();
-        for (var n = 0; n < movedNodes.Count; n++)
+        if (movedNodes.Count == 0)
+            return;
+        var moved = movedIndices;
+        moved.Clear();
+        var nodes = CollectionsMarshal.AsSpan(movedNodes);
+        for (var n = 0; n < nodes.Length; n++)
         {
-            var node = movedNodes[n];
+            var node = nodes[n];
             node.physicsQueued = false;
-            if (node.watchingColliders == 0)
+            var list = node.watchingColliders;
+            if (list is null)
                 continue;
-            var components = node.Owner.Components;
-            for (var k = 0; k < components.Count; k++)
-            {
-                if (components[k] is Collider { activeIndex: >= 0 } c && ReferenceEquals(c.Node, node))
-                    movedColliders.Add(c);
-            }
+            for (var k = 0; k < list.Count; k++)
+                moved.Add(list[k].activeIndex);
         }
         movedNodes.Clear();
+        var order = CollectionsMarshal.AsSpan(moved);
         // Insertion sort: few move in a step, and it allocates nothing.
-        for (var i = 1; i < movedColliders.Count; i++)
+        for (var i = 1; i < order.Length; i++)
         {
-            var c = movedColliders[i];
+            var x = order[i];
             var j = i - 1;
-            while (j >= 0 && movedColliders[j].activeIndex > c.activeIndex)
+            while (j >= 0 && order[j] > x)
             {
-                movedColliders[j + 1] = movedColliders[j];
+                order[j + 1] = order[j];
                 j--;
             }
-            movedColliders[j + 1] = c;
+            order[j + 1] = x;
         }
-        for (var m = 0; m < movedColliders.Count; m++)
+        var version = SceneNode.HierarchyVersion;
+        for (var m = 0; m < order.Length; m++)
         {
-            var c = movedColliders[m];
-            var i = c.activeIndex;
+            var i = order[m];
             if (activeNodes[i].ChangeStamp == activeStamps[i])
                 continue;
+            var c = active[i];
             RefreshCollider(c);
-            var b = c.Owner.GetInParents<Body>();
-            if (!ReferenceEquals(b, c.body))
+            // Only a new parent somewhere or a body joining or leaving can change the answer.
+            if (c.bodyVersion == version)
+                continue;
+            var was = c.body;
+            if (!ReferenceEquals(LookUpBody(c), was))
             {
-                c.body = b;
                 MarkPairsStale(c);
                 membershipDirty = true;
                 bodyListsDirty = true;
             }
         }
-        movedColliders.Clear();
+        moved.Clear();
     }
 
     /// <summary>Every active collider: after bodies came or went, each looks its body up again.</summary>
@@ -349,10 +374,9 @@ public sealed class PhysicsWorld
             var c = active[i];
             if (activeNodes[i].ChangeStamp != activeStamps[i])
                 RefreshCollider(c);
-            var b = c.Owner.GetInParents<Body>();
-            if (!ReferenceEquals(b, c.body))
+            var was = c.body;
+            if (!ReferenceEquals(LookUpBody(c), was))
             {
-                c.body = b;
                 MarkPairsStale(c);
                 membershipDirty = true;
                 bodyListsDirty = true;
@@ -376,6 +400,8 @@ public sealed class PhysicsWorld
                 if (b is not null)
                     MarkPairsStale(c);
                 c.body = null;
+                // The lookup would find this body again; make the next move look it up, as it would have.
+                c.bodyVersion = SceneNode.HierarchyVersion - 1;
                 continue;
             }
             b.state.Colliders.Add(c);

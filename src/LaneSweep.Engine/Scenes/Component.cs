@@ -25,7 +25,19 @@ public abstract class Component
     public long CreationIndex { get; internal set; }
 
     /// <summary>True once the component's object has been destroyed.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            // A destroyed body is no longer found above its colliders.
+            if (this is Physics.Body)
+                SceneNode.BumpHierarchyVersion();
+        }
+    }
+
+    private bool isDestroyed;
 
     /// <summary>The on/off switch.</summary>
     public bool Enabled

@@ -36,11 +36,24 @@ public sealed class SceneNode
 
     private int changeStamp;
 
-    // The physics world of the colliders switched on at this node, and how many there are: a
-    // node that starts to move tells it, so its sync visits only nodes that moved.
+    // The physics world of the colliders switched on at this node, and those colliders: a node
+    // that starts to move tells it, so its sync visits only nodes that moved and reads their
+    // colliders straight off this list.
     internal Physics.PhysicsWorld? physicsWatcher;
-    internal int watchingColliders;
+    internal List<Physics.Collider>? watchingColliders;
     internal bool physicsQueued;
+
+    /// <summary>
+    /// Grows whenever a node anywhere changes parent or a body joins an object, so a collider
+    /// looks up the body it belongs to again only then, not on every move.
+    /// </summary>
+    internal static int HierarchyVersion => hierarchyVersion;
+
+    // Starts above 0, the version of a collider that was never looked up.
+    private static int hierarchyVersion = 1;
+
+    // Worlds may live side by side on several threads (tests do): a lost bump would leave a stale body.
+    internal static void BumpHierarchyVersion() => Interlocked.Increment(ref hierarchyVersion);
 
     public SceneNode? Parent => parent;
     public IReadOnlyList<SceneNode> Children => children;
@@ -186,6 +199,7 @@ public sealed class SceneNode
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        BumpHierarchyVersion();
 
         if (keepWorldPlacement)
         {
@@ -223,6 +237,7 @@ public sealed class SceneNode
     {
         parent?.children.Remove(this);
         parent = null;
+        BumpHierarchyVersion();
         MarkDirty();
     }
 
@@ -242,7 +257,7 @@ public sealed class SceneNode
         if (worldDirty)
             return;
         worldDirty = true;
-        if (watchingColliders > 0 && !physicsQueued)
+        if (watchingColliders is { Count: > 0 } && !physicsQueued)
             physicsWatcher!.NodeMoved(this);
         for (var i = 0; i < children.Count; i++)
             children[i].MarkDirty();

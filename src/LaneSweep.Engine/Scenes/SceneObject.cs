@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using LaneSweep.Engine.Hosting;
 
 namespace LaneSweep.Engine.Scenes;
@@ -87,6 +88,8 @@ public sealed class SceneObject
             throw new InvalidOperationException($"{component.GetType().Name} already belongs to an object");
         component.SetOwner(this);
         components.Add(component);
+        if (component is Physics.Body)
+            SceneNode.BumpHierarchyVersion();
         if (World is { } world && Scene!.IsLoaded && !IsDestroyed)
             world.BringToLife(component);
         return component;
@@ -95,9 +98,12 @@ public sealed class SceneObject
     /// <summary>The first component of type T on this object, or null.</summary>
     public T? Get<T>() where T : class
     {
-        for (var i = 0; i < components.Count; i++)
+        // Called all the time by play code: a span read skips the list's checks on every item.
+        var span = CollectionsMarshal.AsSpan(components);
+        for (var i = 0; i < span.Length; i++)
         {
-            if (components[i] is T t && !components[i].IsDestroyed)
+            var c = span[i];
+            if (c is T t && !c.IsDestroyed)
                 return t;
         }
         return null;
