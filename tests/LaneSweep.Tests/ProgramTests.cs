@@ -93,6 +93,11 @@ public sealed class ProgramTests : IDisposable
     {
         // A virtual display without the OpenGL extension: the windowing library would crash the process.
         var run = Start(withDisplay: true, ["xvfb-run", "-a", "-s", "-extension GLX"], "--frames", "3", "--data-dir", dataDir);
+        // Under heavy load the display wrapper itself sometimes fails to remove its own temporary
+        // folder after the game has ended (its status 5); that says nothing about the game, so
+        // such a run is made once more.
+        if (run.ExitCode == 5 && run.Err.Contains("problem while cleaning up temporary directory"))
+            run = Start(withDisplay: true, ["xvfb-run", "-a", "-s", "-extension GLX"], "--frames", "3", "--data-dir", dataDir);
         Assert.Equal(1, run.ExitCode);
         var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
