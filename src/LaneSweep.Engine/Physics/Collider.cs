@@ -37,16 +37,6 @@ public abstract class Collider : Component
     internal WorldShape shape;
     // Moved, switched on, or changed its trigger flag or body since the last trigger pair search.
     internal bool pairsStale;
-    // The trigger pair search of a moving collider: a box a little larger than the collider, the
-    // colliders found overlapping it, and whether that list still holds (nothing joined or moved
-    // into the box since). -1: this collider keeps no such list.
-    internal int nearSlot = -1;
-    internal bool nearValid;
-    internal int nearEpoch;
-    internal Vector3 nearMin, nearMax;
-    internal List<Collider>? near;
-    // The trigger pair search this collider was last searched in.
-    internal long lastSearch = -2;
 
     /// <summary>A trigger reports overlaps instead of pushing bodies out. It may change at any time.</summary>
     public bool IsTrigger
@@ -111,10 +101,6 @@ public abstract class Collider : Component
         bodyVersion = 0;
         shape = default;
         pairsStale = false;
-        nearSlot = -1;
-        nearValid = false;
-        near = null;
-        lastSearch = -2;
     }
 
     private protected static float MaxAbs(Vector3 v) => FloatMath.Max(FloatMath.Abs(v.X), FloatMath.Max(FloatMath.Abs(v.Y), FloatMath.Abs(v.Z)));

@@ -72,15 +72,6 @@ public sealed class PhysicsWorld
     private readonly List<TriggerEvent> events = new(512);
     // Colliders whose trigger pairs must be searched again; every other pair carries over as it was.
     private readonly List<Collider> stalePairColliders = new(256);
-    // The moving colliders keeping a list of what is near them (see FindPairs).
-    private readonly List<Collider> nearHolders = new(32);
-    // Counts changes of any collider's body: a near list made under another count no longer holds.
-    private int bodyEpoch;
-    // Trigger pair searches so far, to tell colliders that change every step.
-    private long pairSearches;
-
-    /// <summary>How much larger than a moving collider the box searched for its trigger pairs is.</summary>
-    internal const float NearMargin = 1f;
 
     /// <summary>Colliders taking part now (switched on, on active objects).</summary>
     public int ColliderCount => active.Count;
@@ -185,7 +176,6 @@ public sealed class PhysicsWorld
         activeStamps.RemoveAt(last);
         c.Node.watchingColliders!.Remove(c);
         c.activeIndex = -1;
-        DropNearList(c);
         grid.Remove(c.proxy);
         c.proxy = -1;
         membershipDirty = true;
@@ -282,12 +272,10 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The collider's body, looked up afresh; the hierarchy version says when to do it again.</summary>
-    private Body? LookUpBody(Collider c)
+    private static Body? LookUpBody(Collider c)
     {
         c.bodyVersion = SceneNode.HierarchyVersion;
         var b = c.Owner.GetInParents<Body>();
-        if (!ReferenceEquals(b, c.body))
-            bodyEpoch++;
         c.body = b;
         return b;
     }
@@ -410,10 +398,7 @@ public sealed class PhysicsWorld
             if (b?.state is null || b.state.Index < 0)
             {
                 if (b is not null)
-                {
                     MarkPairsStale(c);
-                    bodyEpoch++;
-                }
                 c.body = null;
                 // The lookup would find this body again; make the next move look it up, as it would have.
                 c.bodyVersion = SceneNode.HierarchyVersion - 1;
@@ -634,44 +619,41 @@ public sealed class PhysicsWorld
     {
         into.Clear();
         foundPairs.Clear();
-        pairSearches++;
-        ForgetNearListsTouchedByChanges();
         for (var i = 0; i < stalePairColliders.Count; i++)
         {
             var c = stalePairColliders[i];
             if (c.activeIndex < 0)
                 continue;
-            // Only a collider on a body searched in two steps running counts as moving: one changed
-            // now and then (switched on, moved once by code) is searched as it is.
-            var searchedLast = c.lastSearch == pairSearches - 1;
-            c.lastSearch = pairSearches;
-            if (c.body is null || (c.nearSlot < 0 && !searchedLast))
+            candidates.Clear();
+            grid.Query(c.shape.Min, c.shape.Max, candidates);
+            for (var k = 0; k < candidates.Count; k++)
             {
-                candidates.Clear();
-                grid.Query(c.shape.Min, c.shape.Max, candidates);
-                for (var k = 0; k < candidates.Count; k++)
-                    PairIfOverlapping(c, grid.Owner(candidates[k]));
-                continue;
+                var o = grid.Owner(candidates[k]);
+                // Colliders of one body never pair, nor two without a body.
+                if (o == c || ReferenceEquals(o.body, c.body))
+                    continue;
+                if (!c.IsTrigger && !o.IsTrigger)
+                    continue;
+                // Both changed: the pair is found from both sides; keep one.
+                if (o.pairsStale && o.serial < c.serial)
+                    continue;
+                var first = c.serial < o.serial ? c : o;
+                var second = first == c ? o : c;
+                // Tested from the side with a body (the earlier one when both have one), so a
+                // pair reads the same whichever side changed.
+                var from = second.body is not null && first.body is null ? second : first;
+                var to = from == first ? second : first;
+                if (!ShapeMath.Overlap(from.shape, to.shape))
+                    continue;
+                foundPairs.Add(new Pair
+                {
+                    Key = KeyOf(first.serial, second.serial),
+                    A = first,
+                    B = second,
+                    BodyA = first.body,
+                    BodyB = second.body,
+                });
             }
-            // A collider on a body moves most steps: what is near it is searched in a box a little
-            // larger than it and kept while it stays inside that box and nothing else joins or
-            // moves into the box. Those found overlapping the box that do not overlap the collider's
-            // own box are passed over here, exactly as the grid would not have found them. The
-            // other colliders keeping such lists (they move too) are never in them: they are few
-            // and tested here directly.
-            var near = NearList(c);
-            var min = c.shape.Min;
-            var max = c.shape.Max;
-            var span = CollectionsMarshal.AsSpan(near);
-            for (var k = 0; k < span.Length; k++)
-            {
-                var o = span[k];
-                if (o.nearSlot < 0)
-                    PairIfBoxesMeet(c, o, min, max);
-            }
-            span = CollectionsMarshal.AsSpan(nearHolders);
-            for (var k = 0; k < span.Length; k++)
-                PairIfBoxesMeet(c, span[k], min, max);
         }
         SortByKey(CollectionsMarshal.AsSpan(foundPairs));
         // The carried-over pairs (already in order) and the pairs found again (none of which was
@@ -692,140 +674,6 @@ public sealed class PhysicsWorld
         for (var i = 0; i < stalePairColliders.Count; i++)
             stalePairColliders[i].pairsStale = false;
         stalePairColliders.Clear();
-    }
-
-    /// <summary>The pair of <paramref name="c"/> (whose box is [min, max]) and an active <paramref name="o"/> whose box meets it, as the grid would find it.</summary>
-    private void PairIfBoxesMeet(Collider c, Collider o, Vector3 min, Vector3 max)
-    {
-        if (o.activeIndex < 0)
-            return;
-        ref readonly var os = ref o.shape;
-        if (os.Min.X <= max.X && os.Max.X >= min.X && os.Min.Y <= max.Y && os.Max.Y >= min.Y && os.Min.Z <= max.Z && os.Max.Z >= min.Z)
-            PairIfOverlapping(c, o);
-    }
-
-    private void PairIfOverlapping(Collider c, Collider o)
-    {
-        // Colliders of one body never pair, nor two without a body.
-        if (o == c || ReferenceEquals(o.body, c.body))
-            return;
-        if (!c.IsTrigger && !o.IsTrigger)
-            return;
-        // Both changed: the pair is found from both sides; keep one.
-        if (o.pairsStale && o.serial < c.serial)
-            return;
-        var first = c.serial < o.serial ? c : o;
-        var second = first == c ? o : c;
-        // Tested from the side with a body (the earlier one when both have one), so a
-        // pair reads the same whichever side changed.
-        var from = second.body is not null && first.body is null ? second : first;
-        var to = from == first ? second : first;
-        if (!ShapeMath.Overlap(from.shape, to.shape))
-            return;
-        foundPairs.Add(new Pair
-        {
-            Key = KeyOf(first.serial, second.serial),
-            A = first,
-            B = second,
-            BodyA = first.body,
-            BodyB = second.body,
-        });
-    }
-
-    /// <summary>
-    /// The colliders near <paramref name="c"/>: its kept list when that still holds and the collider
-    /// is inside its box, or a fresh search of a box <see cref="NearMargin"/> larger all round.
-    /// </summary>
-    private List<Collider> NearList(Collider c)
-    {
-        var min = c.shape.Min;
-        var max = c.shape.Max;
-        if (c.nearSlot >= 0 && c.nearValid && c.nearEpoch == bodyEpoch
-            && min.X >= c.nearMin.X && min.Y >= c.nearMin.Y && min.Z >= c.nearMin.Z
-            && max.X <= c.nearMax.X && max.Y <= c.nearMax.Y && max.Z <= c.nearMax.Z)
-            return c.near!;
-        if (c.nearSlot < 0)
-        {
-            c.nearSlot = nearHolders.Count;
-            nearHolders.Add(c);
-            c.near ??= new List<Collider>(128);
-        }
-        var margin = new Vector3(NearMargin);
-        var nearMin = min - margin;
-        var nearMax = max + margin;
-        var list = c.near!;
-        list.Clear();
-        candidates.Clear();
-        // A box that does not hold together (a shape gone NaN or endless) is searched as it is.
-        if (!(nearMin.X <= min.X && nearMin.Y <= min.Y && nearMin.Z <= min.Z && nearMax.X >= max.X && nearMax.Y >= max.Y && nearMax.Z >= max.Z))
-        {
-            grid.Query(min, max, candidates);
-            CollectNear(list);
-            c.nearValid = false;
-            return list;
-        }
-        grid.Query(nearMin, nearMax, candidates);
-        CollectNear(list);
-        c.nearMin = nearMin;
-        c.nearMax = nearMax;
-        c.nearEpoch = bodyEpoch;
-        c.nearValid = true;
-        return list;
-    }
-
-    private void CollectNear(List<Collider> into)
-    {
-        for (var k = 0; k < candidates.Count; k++)
-        {
-            var o = grid.Owner(candidates[k]);
-            if (o.nearSlot < 0)
-                into.Add(o);
-        }
-    }
-
-    /// <summary>
-    /// A collider switched on, moved, resized or made a trigger since the last search may now be in
-    /// another collider's kept box: that list is searched again. One leaving a box needs nothing
-    /// (its own box no longer overlaps), nor does one of the same body (they never pair; a change of
-    /// body makes every list searched again), nor one that keeps a list itself (those are never
-    /// listed: they are tested against each other directly).
-    /// </summary>
-    private void ForgetNearListsTouchedByChanges()
-    {
-        var holders = CollectionsMarshal.AsSpan(nearHolders);
-        if (holders.Length == 0)
-            return;
-        for (var i = 0; i < stalePairColliders.Count; i++)
-        {
-            var s = stalePairColliders[i];
-            if (s.activeIndex < 0 || s.nearSlot >= 0)
-                continue;
-            var min = s.shape.Min;
-            var max = s.shape.Max;
-            for (var h = 0; h < holders.Length; h++)
-            {
-                var holder = holders[h];
-                if (!holder.nearValid || holder == s || (s.body is not null && ReferenceEquals(s.body, holder.body)))
-                    continue;
-                if (holder.nearMin.X <= max.X && holder.nearMax.X >= min.X && holder.nearMin.Y <= max.Y && holder.nearMax.Y >= min.Y && holder.nearMin.Z <= max.Z && holder.nearMax.Z >= min.Z)
-                    holder.nearValid = false;
-            }
-        }
-    }
-
-    /// <summary>A collider switched off keeps no near list (it is searched afresh when it comes back).</summary>
-    private void DropNearList(Collider c)
-    {
-        var slot = c.nearSlot;
-        if (slot < 0)
-            return;
-        var last = nearHolders.Count - 1;
-        nearHolders[slot] = nearHolders[last];
-        nearHolders[slot].nearSlot = slot;
-        nearHolders.RemoveAt(last);
-        c.nearSlot = -1;
-        c.nearValid = false;
-        c.near!.Clear();
     }
 
     /// <summary>
