@@ -6,11 +6,11 @@ using LaneSweep.Engine.Tests.Hosting;
 namespace LaneSweep.Engine.Tests.Physics;
 
 /// <summary>
-/// A collider moving every step keeps what was found near it while it stays inside a box a little
-/// larger than itself. A racer here creeps (a fiftieth of a unit a step, well inside that box) while
-/// code changes what is near it in every way play can; the notifications must follow at once.
+/// A racer that moves every step, but only a fiftieth of a unit, while code changes what is near
+/// it in every way play can: the notifications must follow each change at once (a search that
+/// leaned on what it found near the racer in earlier steps would miss them).
 /// </summary>
-public class TriggerNearListTests
+public class TriggerCreepingRacerTests
 {
     public enum Change
     {
@@ -58,7 +58,7 @@ public class TriggerNearListTests
         {
             Change.PieceSwitchedOnUnderRacer or Change.PieceSwitchedOffAndOnUnderRacer or Change.PieceMovedOffRacer
                 or Change.PieceHungUnderRacerAndLetGo or Change.RacerSpeedsOffItsPiece => under,
-            // Inside the racer's searched box, but not touching it.
+            // Close to the racer, but not touching it.
             Change.NearPieceMovedOntoRacer or Change.PieceResizedToReachRacer => new Vector3(0, 1, 1.2f),
             // Hung out in front, clear of the racer's capsule, so the runner does not bump into it.
             Change.RunnerDrivesThroughRacer => new Vector3(0, 1, 1f),
