@@ -118,6 +118,8 @@ public class CleaningMechanics : Mechanics
         var count = world.Physics.OverlapSphere(origin, viewRadius, targetMask, found);
         if (count > found.Length)
             count = found.Length;
+        var half = viewAngle / 2f;
+        var cosHalf = ConeCosine(half);
         for (var i = 0; i < count; i++)
         {
             var shape = found[i];
@@ -126,7 +128,8 @@ public class CleaningMechanics : Mechanics
             var toTarget = target - origin;
             var len = toTarget.Length();
             var dir = len > 0f ? toTarget / len : Vector3.Zero;
-            if (Angle(forward, dir) >= viewAngle / 2f)
+            var m = FloatMath.Sqrt(forward.LengthSquared() * dir.LengthSquared());
+            if (!InsideCone(Vector3.Dot(forward, dir), m, half, cosHalf))
                 continue;
             // The line of sight is the dear test: a shape that the bag or the take would refuse
             // anyway (bag full, too far on the ground, already on its way) skips it. The
@@ -144,12 +147,31 @@ public class CleaningMechanics : Mechanics
         }
     }
 
-    private static float Angle(Vector3 a, Vector3 b)
+    // How far a cosine must lie from the edge's before it decides alone: many thousand times
+    // the error of the float arc cosine and of the cosine below, so outside this band the
+    // comparison of cosines and that of angles cannot disagree.
+    private const double ConeBand = 1e-4;
+
+    /// <summary>The cosine of the cone's half angle, or NaN where only the angles may decide (no cone, or one of 180 degrees and more).</summary>
+    internal static double ConeCosine(float half) =>
+        half > 0f && half < 180f ? Math.Cos(half / (double)RadToDeg) : double.NaN;
+
+    /// <summary>
+    /// Whether the angle between two directions (their dot product <paramref name="dot"/>, the
+    /// product of their lengths <paramref name="m"/>) is below <paramref name="half"/> degrees,
+    /// decided exactly as the arc cosine in degrees would. Clear cases compare cosines; the
+    /// few near the edge, and any odd input, take the arc cosine.
+    /// </summary>
+    internal static bool InsideCone(float dot, float m, float half, double cosHalf)
     {
-        var m = FloatMath.Sqrt(a.LengthSquared() * b.LengthSquared());
         if (m < 1e-15f)
-            return 0f;
-        return FloatMath.Acos(Math.Clamp(Vector3.Dot(a, b) / m, -1f, 1f)) * RadToDeg;
+            return !(0f >= half);
+        var c = Math.Clamp(dot / m, -1f, 1f);
+        if (c > cosHalf + ConeBand)
+            return true;
+        if (c < cosHalf - ConeBand)
+            return false;
+        return !(FloatMath.Acos(c) * RadToDeg >= half);
     }
 
     /// <summary>Whether <see cref="DestroyItem"/> could take the item on distance and state alone.</summary>
@@ -174,9 +196,9 @@ public class CleaningMechanics : Mechanics
         var a = new Vector2(f.X, f.Z);
         var b = distance > 0.00001f ? offset / distance : Vector2.Zero;
         var m = FloatMath.Sqrt(a.LengthSquared() * b.LengthSquared());
-        var angle = m < 1e-15f ? 0f : FloatMath.Acos(Math.Clamp(Vector2.Dot(a, b) / m, -1f, 1f)) * RadToDeg;
+        var half = viewAngle / 2f;
         var trash = item.Get<Trash>();
-        if (trash is null || distance >= vacuumEatDistance || angle >= viewAngle / 2f || trash.isMoved)
+        if (trash is null || distance >= vacuumEatDistance || !InsideCone(Vector2.Dot(a, b), m, half, ConeCosine(half)) || trash.isMoved)
             return;
 
         var world = LiveWorld;
