@@ -119,7 +119,7 @@ public class CleaningMechanics : Mechanics
         if (count > found.Length)
             count = found.Length;
         var half = viewAngle / 2f;
-        var cosHalf = ConeCosine(half);
+        var cosHalf = ConeCosineOf(half);
         for (var i = 0; i < count; i++)
         {
             var shape = found[i];
@@ -151,6 +151,20 @@ public class CleaningMechanics : Mechanics
     // the error of the float arc cosine and of the cosine below, so outside this band the
     // comparison of cosines and that of angles cannot disagree.
     private const double ConeBand = 1e-4;
+
+    // The last half angle asked about and its cosine: the cone rarely changes, the search runs every step.
+    private float coneHalf = float.NaN;
+    private double coneCos = double.NaN;
+
+    private double ConeCosineOf(float half)
+    {
+        if (!half.Equals(coneHalf))
+        {
+            coneHalf = half;
+            coneCos = ConeCosine(half);
+        }
+        return coneCos;
+    }
 
     /// <summary>The cosine of the cone's half angle, or NaN where only the angles may decide (no cone, or one of 180 degrees and more).</summary>
     internal static double ConeCosine(float half) =>
@@ -198,7 +212,7 @@ public class CleaningMechanics : Mechanics
         var m = FloatMath.Sqrt(a.LengthSquared() * b.LengthSquared());
         var half = viewAngle / 2f;
         var trash = item.Get<Trash>();
-        if (trash is null || distance >= vacuumEatDistance || !InsideCone(Vector2.Dot(a, b), m, half, ConeCosine(half)) || trash.isMoved)
+        if (trash is null || distance >= vacuumEatDistance || !InsideCone(Vector2.Dot(a, b), m, half, ConeCosineOf(half)) || trash.isMoved)
             return;
 
         var world = LiveWorld;
