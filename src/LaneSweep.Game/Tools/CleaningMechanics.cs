@@ -124,17 +124,18 @@ public class CleaningMechanics : Mechanics
         {
             var shape = found[i];
             found[i] = null!;
+            // A shape that the bag or the take would refuse anyway (bag full, too far on the
+            // ground, already on its way) skips the cone and the dear line of sight: all of
+            // these tests only read, so their order does not change the outcome, and this one
+            // turns most shapes away at the least cost.
+            if (isFull || !WithinReach(shape.Owner))
+                continue;
             var target = shape.Node.Position;
             var toTarget = target - origin;
             var len = toTarget.Length();
             var dir = len > 0f ? toTarget / len : Vector3.Zero;
             var m = FloatMath.Sqrt(forward.LengthSquared() * dir.LengthSquared());
             if (!InsideCone(Vector3.Dot(forward, dir), m, half, cosHalf))
-                continue;
-            // The line of sight is the dear test: a shape that the bag or the take would refuse
-            // anyway (bag full, too far on the ground, already on its way) skips it. The
-            // outcome is the same as testing it first.
-            if (isFull || !WithinReach(shape.Owner))
                 continue;
             // Seen from the racer's own body at the mouth's height: a mouth pressed against a
             // wall is inside it, and a ray that starts inside a wall does not meet it.
