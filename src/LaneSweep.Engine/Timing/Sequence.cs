@@ -20,6 +20,9 @@ public sealed class Sequence
     internal double ResumeAt;
     internal long ResumeFrame;
 
+    // The frame it fell asleep on (Wait.UntilWoken), or -1 while awake.
+    internal long SleptFrame = -1;
+
     // True while the runner's list holds it: a sequence stopped during a frame stays listed
     // until the runner next drops the finished ones, and must not be listed twice.
     internal bool Listed;
@@ -37,11 +40,25 @@ public sealed class Sequence
         Name = name;
         ResumeAt = 0;
         ResumeFrame = 0;
+        SleptFrame = -1;
         IsRunning = true;
     }
 
     /// <summary>True until the routine ends or is stopped.</summary>
     public bool IsRunning { get; internal set; } = true;
+
+    /// <summary>
+    /// Ends a <see cref="Wait.UntilWoken"/>: the sequence goes on at the first resume after the
+    /// frame it fell asleep on, as a next-frame wait would. Does nothing to a sequence not asleep.
+    /// </summary>
+    public void Wake()
+    {
+        if (SleptFrame < 0)
+            return;
+        ResumeFrame = SleptFrame + 1;
+        ResumeAt = 0;
+        SleptFrame = -1;
+    }
 
     /// <summary>Stops the sequence; it does not resume again.</summary>
     public void Stop() => IsRunning = false;

@@ -142,7 +142,13 @@ public sealed class SequenceRunner
             return;
         }
         var wait = s.Routine.Current;
-        if (wait.IsFrame)
+        if (wait.IsUntilWoken)
+        {
+            s.SleptFrame = time.FrameCount;
+            s.ResumeFrame = long.MaxValue;
+            s.ResumeAt = 0;
+        }
+        else if (wait.IsFrame)
         {
             s.ResumeFrame = time.FrameCount + 1;
             s.ResumeAt = 0;

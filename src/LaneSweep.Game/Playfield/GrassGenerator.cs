@@ -32,6 +32,9 @@ public sealed class GrassGenerator : Behaviour
     // Cuts waiting to regrow: one routine walks the queue, and a cut allocates nothing.
     private RespawnQueue pending = new(0);
 
+    // The routine walking the queue; it sleeps while the queue is empty.
+    private Sequence? regrowth;
+
     protected override void OnStart()
     {
         var own = Node.Position;
@@ -42,7 +45,7 @@ public sealed class GrassGenerator : Behaviour
         pending = new RespawnQueue(length);
         CreateGrass();
         CheckIfListOfGrassEmpty();
-        StartSequence(Regrowth(), "c_GenerateRemovedGrass");
+        regrowth = StartSequence(Regrowth(), "c_GenerateRemovedGrass");
     }
 
     private void CreateGrass()
@@ -82,6 +85,7 @@ public sealed class GrassGenerator : Behaviour
     public void GenerateRemovedGrass(int GrassNumber)
     {
         pending.Add(GrassNumber, Time.Time + durationRespawn, Time.FrameCount);
+        regrowth?.Wake();
     }
 
     /// <summary>Shows each cut piece again once its wait is over; lives as long as the field.</summary>
@@ -91,7 +95,8 @@ public sealed class GrassGenerator : Behaviour
         {
             if (pending.Count == 0)
             {
-                yield return Wait.NextFrame;
+                // Asleep until a cut or pick-up queues something: see the wake in the add.
+                yield return Wait.UntilWoken;
                 continue;
             }
             var due = pending.HeadDue;

@@ -36,6 +36,9 @@ public sealed class TrashGenerator : Behaviour
     // Removals waiting for their respawn: one routine walks the queue, and taking litter allocates nothing.
     private RespawnQueue pending = new(0);
 
+    // The routine walking the queue; it sleeps while the queue is empty.
+    private Sequence? respawns;
+
     protected override void OnStart()
     {
         var own = Node.Position;
@@ -46,7 +49,7 @@ public sealed class TrashGenerator : Behaviour
         pending = new RespawnQueue(length);
         LayOut();
         CheckIfListOfTrashEmpty();
-        StartSequence(Respawns(), "Respawn");
+        respawns = StartSequence(Respawns(), "Respawn");
     }
 
     private void LayOut()
@@ -87,6 +90,7 @@ public sealed class TrashGenerator : Behaviour
     public void GenerateRemovedTrash(int trashNumber)
     {
         pending.Add(trashNumber, Time.Time + durationRespawn, Time.FrameCount);
+        respawns?.Wake();
     }
 
     /// <summary>Puts back each removed item once its wait is over; lives as long as the field.</summary>
@@ -96,7 +100,8 @@ public sealed class TrashGenerator : Behaviour
         {
             if (pending.Count == 0)
             {
-                yield return Wait.NextFrame;
+                // Asleep until a cut or pick-up queues something: see the wake in the add.
+                yield return Wait.UntilWoken;
                 continue;
             }
             var due = pending.HeadDue;

@@ -118,20 +118,24 @@ public class CleaningMechanics : Mechanics
         var count = world.Physics.OverlapSphere(origin, viewRadius, targetMask, found);
         if (count > found.Length)
             count = found.Length;
+        var half = viewAngle / 2f;
+        var cosHalf = ConeCosineOf(half);
         for (var i = 0; i < count; i++)
         {
             var shape = found[i];
             found[i] = null!;
+            // A shape that the bag or the take would refuse anyway (bag full, too far on the
+            // ground, already on its way) skips the cone and the dear line of sight: all of
+            // these tests only read, so their order does not change the outcome, and this one
+            // turns most shapes away at the least cost.
+            if (isFull || !WithinReach(shape.Owner))
+                continue;
             var target = shape.Node.Position;
             var toTarget = target - origin;
             var len = toTarget.Length();
             var dir = len > 0f ? toTarget / len : Vector3.Zero;
-            if (Angle(forward, dir) >= viewAngle / 2f)
-                continue;
-            // The line of sight is the dear test: a shape that the bag or the take would refuse
-            // anyway (bag full, too far on the ground, already on its way) skips it. The
-            // outcome is the same as testing it first.
-            if (isFull || !WithinReach(shape.Owner))
+            var m = FloatMath.Sqrt(forward.LengthSquared() * dir.LengthSquared());
+            if (!InsideCone(Vector3.Dot(forward, dir), m, half, cosHalf))
                 continue;
             // Seen from the racer's own body at the mouth's height: a mouth pressed against a
             // wall is inside it, and a ray that starts inside a wall does not meet it.
@@ -144,12 +148,45 @@ public class CleaningMechanics : Mechanics
         }
     }
 
-    private static float Angle(Vector3 a, Vector3 b)
+    // How far a cosine must lie from the edge's before it decides alone: many thousand times
+    // the error of the float arc cosine and of the cosine below, so outside this band the
+    // comparison of cosines and that of angles cannot disagree.
+    private const double ConeBand = 1e-4;
+
+    // The last half angle asked about and its cosine: the cone rarely changes, the search runs every step.
+    private float coneHalf = float.NaN;
+    private double coneCos = double.NaN;
+
+    private double ConeCosineOf(float half)
     {
-        var m = FloatMath.Sqrt(a.LengthSquared() * b.LengthSquared());
+        if (!half.Equals(coneHalf))
+        {
+            coneHalf = half;
+            coneCos = ConeCosine(half);
+        }
+        return coneCos;
+    }
+
+    /// <summary>The cosine of the cone's half angle, or NaN where only the angles may decide (no cone, or one of 180 degrees and more).</summary>
+    internal static double ConeCosine(float half) =>
+        half > 0f && half < 180f ? Math.Cos(half / (double)RadToDeg) : double.NaN;
+
+    /// <summary>
+    /// Whether the angle between two directions (their dot product <paramref name="dot"/>, the
+    /// product of their lengths <paramref name="m"/>) is below <paramref name="half"/> degrees,
+    /// decided exactly as the arc cosine in degrees would. Clear cases compare cosines; the
+    /// few near the edge, and any odd input, take the arc cosine.
+    /// </summary>
+    internal static bool InsideCone(float dot, float m, float half, double cosHalf)
+    {
         if (m < 1e-15f)
-            return 0f;
-        return FloatMath.Acos(Math.Clamp(Vector3.Dot(a, b) / m, -1f, 1f)) * RadToDeg;
+            return !(0f >= half);
+        var c = Math.Clamp(dot / m, -1f, 1f);
+        if (c > cosHalf + ConeBand)
+            return true;
+        if (c < cosHalf - ConeBand)
+            return false;
+        return !(FloatMath.Acos(c) * RadToDeg >= half);
     }
 
     /// <summary>Whether <see cref="DestroyItem"/> could take the item on distance and state alone.</summary>
@@ -174,9 +211,9 @@ public class CleaningMechanics : Mechanics
         var a = new Vector2(f.X, f.Z);
         var b = distance > 0.00001f ? offset / distance : Vector2.Zero;
         var m = FloatMath.Sqrt(a.LengthSquared() * b.LengthSquared());
-        var angle = m < 1e-15f ? 0f : FloatMath.Acos(Math.Clamp(Vector2.Dot(a, b) / m, -1f, 1f)) * RadToDeg;
+        var half = viewAngle / 2f;
         var trash = item.Get<Trash>();
-        if (trash is null || distance >= vacuumEatDistance || angle >= viewAngle / 2f || trash.isMoved)
+        if (trash is null || distance >= vacuumEatDistance || !InsideCone(Vector2.Dot(a, b), m, half, ConeCosineOf(half)) || trash.isMoved)
             return;
 
         var world = LiveWorld;

@@ -216,4 +216,98 @@ public class SequenceTests
         Assert.Equal(3, a.Range(3, 3));   // an empty range gives its minimum
         Assert.NotEqual(new SharedRandom(1).NextUInt(), new SharedRandom(2).NextUInt());
     }
+    // Walks a queue of items, as a field's respawn routine does: either polling the empty queue
+    // every frame or sleeping until an add wakes it. Both must log the same on the same frames.
+    private sealed class QueueWalker : LaneSweep.Engine.Scenes.Behaviour
+    {
+        public readonly Queue<string> Queue = new();
+        public readonly List<string> Log;
+        public bool Sleeps;
+        public Sequence? Walk;
+
+        public QueueWalker() => Log = new();
+
+        public void Add(string item)
+        {
+            Queue.Enqueue(item);
+            Walk?.Wake();
+        }
+
+        public IEnumerator<Wait> Walking()
+        {
+            while (true)
+            {
+                if (Queue.Count == 0)
+                {
+                    yield return Sleeps ? Wait.UntilWoken : Wait.NextFrame;
+                    continue;
+                }
+                Log.Add($"{Queue.Dequeue()}@{LiveWorld.Time.FrameCount}");
+            }
+        }
+    }
+
+    // Each case: what is added before which frame ("0" is the frame the walk starts in, right
+    // after it starts), as frame:item pairs.
+    public static TheoryData<string> Adds => new()
+    {
+        "0:a",
+        "0:a 0:b 1:c",
+        "3:a",
+        "3:a 3:b 4:c 9:d",
+        "",
+    };
+
+    [Theory]
+    [MemberData(nameof(Adds))]
+    public void A_sleeping_walk_wakes_on_the_frames_a_polling_one_would_go_on(string adds)
+    {
+        string Run(bool sleeps)
+        {
+            var world = TestWorld.Create(out var scene);
+            var before = scene.Create("before").AddComponent<Logger>();
+            var w = scene.Create("w").AddComponent<QueueWalker>();
+            var after = scene.Create("after").AddComponent<Logger>();
+            w.Sleeps = sleeps;
+            world.Step(TestWorld.Frame);
+            before.StartSequence(before.Wake("before", -1, 12));
+            w.Walk = w.StartSequence(w.Walking());
+            after.StartSequence(after.Wake("after", -1, 12));
+            var plan = adds.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a => a.Split(':')).ToList();
+            var log = new List<string>();
+            for (var frame = 0; frame < 12; frame++)
+            {
+                foreach (var a in plan.Where(a => int.Parse(a[0]) == frame))
+                    w.Add(a[1]);
+                world.Step(TestWorld.Frame);
+                // One shared log shows the order within each frame too.
+                log.AddRange(before.Log);
+                log.AddRange(w.Log);
+                log.AddRange(after.Log);
+                before.Log.Clear();
+                w.Log.Clear();
+                after.Log.Clear();
+            }
+            Assert.True(w.Walk.IsRunning);
+            return string.Join(' ', log);
+        }
+
+        var polled = Run(sleeps: false);
+        Assert.Equal(adds.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length + 24, polled.Split(' ').Length);
+        Assert.Equal(polled, Run(sleeps: true));
+    }
+
+    [Fact]
+    public void Waking_a_sequence_that_is_not_asleep_changes_nothing()
+    {
+        var world = TestWorld.Create(out var scene);
+        var w = scene.Create("w").AddComponent<Waiter>();
+        world.Step(TestWorld.Frame);                  // frame 1
+        var s = w.StartSequence(w.TwoSeconds(), "wait");
+        s.Wake();
+        world.Run(119);
+        Assert.Single(w.Marks);
+        world.Run(1);
+        Assert.Equal(("after 2 s", 121L), w.Marks[1]);
+    }
 }
