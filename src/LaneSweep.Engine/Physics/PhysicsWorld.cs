@@ -101,8 +101,9 @@ public sealed class PhysicsWorld
     internal void ReserveColliders(int more)
     {
         var needed = registered + more;
+        // Still at least doubling: copies made one at a time each reserve their own few.
         if (more > 0 && active.Capacity < needed)
-            Grow(needed);
+            Grow(Math.Max(needed, active.Capacity * 2));
     }
 
     private void Grow(int room)
