@@ -219,7 +219,7 @@ public sealed class World : IDisposable
     /// <summary>Live objects in creation order, for the renderer and tools.</summary>
     public IReadOnlyList<SceneObject> LiveObjects => Objects.LiveObjects;
 
-    internal void BringToLife(SceneObject root) => lifecycle.BringToLife(new[] { root });
+    internal void BringToLife(SceneObject root) => lifecycle.BringToLife(root);
 
     internal void BringToLife(Component c) => lifecycle.BringToLife(c);
 

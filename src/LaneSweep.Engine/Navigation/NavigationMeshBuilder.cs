@@ -107,38 +107,51 @@ public sealed class NavigationMeshBuilder
         var mesh = new NavigationMesh(new Vector2(minX, minZ), cellSize, width, depth, agentRadius);
         var areas = mesh.areas;
         var heights = mesh.heights;
+        // Cell centres by column and by row, the same sums as CellCenter, read instead of made per cell.
+        var cx = new float[width];
+        var cz = new float[depth];
+        for (var x = 0; x < width; x++)
+            cx[x] = mesh.CellCenter(x, 0).X;
+        for (var z = 0; z < depth; z++)
+            cz[z] = mesh.CellCenter(0, z).Y;
         foreach (var r in regions)
         {
             mesh.CellRange(r.MinX, r.MinZ, r.MaxX, r.MaxZ, out var x0, out var z0, out var x1, out var z1);
+            // Centres grow with the column: the columns inside the region are one run.
+            var first = x0;
+            while (first <= x1 && cx[first] < r.MinX)
+                first++;
+            var last = x1;
+            while (last >= first && cx[last] > r.MaxX)
+                last--;
+            if (first > last)
+                continue;
             for (var z = z0; z <= z1; z++)
             {
-                for (var x = x0; x <= x1; x++)
-                {
-                    var c = mesh.CellCenter(x, z);
-                    if (c.X < r.MinX || c.X > r.MaxX || c.Y < r.MinZ || c.Y > r.MaxZ)
-                        continue;
-                    var i = z * width + x;
-                    areas[i] = r.Area;
-                    heights[i] = r.Height;
-                }
+                if (cz[z] < r.MinZ || cz[z] > r.MaxZ)
+                    continue;
+                var row = z * width;
+                areas.AsSpan(row + first, last - first + 1).Fill(r.Area);
+                heights.AsSpan(row + first, last - first + 1).Fill(r.Height);
             }
         }
+        var r2 = agentRadius * agentRadius;
         foreach (var o in obstacles)
         {
             // The obstacle's box on the ground, grown by the radius, bounds the cells to look at.
             var ex = FloatMath.Abs(o.AxisU.X) * o.HalfU + FloatMath.Abs(o.AxisV.X) * o.HalfV + agentRadius;
             var ez = FloatMath.Abs(o.AxisU.Y) * o.HalfU + FloatMath.Abs(o.AxisV.Y) * o.HalfV + agentRadius;
             mesh.CellRange(o.Center.X - ex, o.Center.Y - ez, o.Center.X + ex, o.Center.Y + ez, out var x0, out var z0, out var x1, out var z1);
-            var r2 = agentRadius * agentRadius;
             for (var z = z0; z <= z1; z++)
             {
+                var row = z * width;
                 for (var x = x0; x <= x1; x++)
                 {
-                    var d = mesh.CellCenter(x, z) - o.Center;
+                    var d = new Vector2(cx[x], cz[z]) - o.Center;
                     var du = FloatMath.Max(0f, FloatMath.Abs(Vector2.Dot(d, o.AxisU)) - o.HalfU);
                     var dv = FloatMath.Max(0f, FloatMath.Abs(Vector2.Dot(d, o.AxisV)) - o.HalfV);
                     if (du * du + dv * dv <= r2)
-                        areas[z * width + x] = 0;
+                        areas[row + x] = 0;
                 }
             }
         }

@@ -89,18 +89,32 @@ public sealed class PhysicsWorld
         // so switching colliders on and off in play never grows a list.
         registered++;
         if (active.Capacity < registered)
-        {
-            var room = Math.Max(registered, active.Capacity * 2);
-            active.Capacity = room;
-            activeNodes.Capacity = room;
-            activeStamps.Capacity = room;
-            movedNodes.Capacity = Math.Max(movedNodes.Capacity, room);
-            movedIndices.Capacity = Math.Max(movedIndices.Capacity, room);
-            stalePairColliders.Capacity = Math.Max(stalePairColliders.Capacity, room);
-            grid.Reserve(room);
-        }
+            Grow(Math.Max(registered, active.Capacity * 2));
         if (c.IsOnAndActive)
             Activate(c);
+    }
+
+    /// <summary>
+    /// Room for <paramref name="more"/> colliders about to join, made in one step: a level brings
+    /// its colliders to life together, and growing once spares the copies of repeated doubling.
+    /// </summary>
+    internal void ReserveColliders(int more)
+    {
+        var needed = registered + more;
+        // Still at least doubling: copies made one at a time each reserve their own few.
+        if (more > 0 && active.Capacity < needed)
+            Grow(Math.Max(needed, active.Capacity * 2));
+    }
+
+    private void Grow(int room)
+    {
+        active.Capacity = room;
+        activeNodes.Capacity = room;
+        activeStamps.Capacity = room;
+        movedNodes.Capacity = Math.Max(movedNodes.Capacity, room);
+        movedIndices.Capacity = Math.Max(movedIndices.Capacity, room);
+        stalePairColliders.Capacity = Math.Max(stalePairColliders.Capacity, room);
+        grid.Reserve(room);
     }
 
     internal void RemoveCollider(Collider c)

@@ -68,6 +68,19 @@ public sealed class ParticleEffect : Component
 
     public bool IsPlaying { get; private set; }
 
+    /// <summary>
+    /// Live particles to make room for when the effect comes to life, so that playing never grows
+    /// the list; 0 (the default) makes room for a full burst, up to 512. An effect that only
+    /// plays at its rate needs <see cref="RoomAtRate"/>.
+    /// </summary>
+    public int ReservedParticles { get; set; }
+
+    /// <summary>
+    /// The most particles playing at <see cref="RatePerSecond"/> keeps alive at once with frames of
+    /// up to a twentieth of a second (a frame's births join before the old ones die).
+    /// </summary>
+    public int RoomAtRate => RatePerSecond > 0f ? (int)FloatMath.Ceiling(RatePerSecond * (FloatMath.Max(0.0001f, Lifetime) + 0.05f)) + 2 : 0;
+
     /// <summary>Seeds this effect's own random numbers, so effects never disturb the game's shared generator.</summary>
     public int Seed
     {
@@ -81,6 +94,9 @@ public sealed class ParticleEffect : Component
     }
 
     public int ParticleCount => particles.Count;
+
+    /// <summary>How many particles the list holds without growing.</summary>
+    internal int ParticleRoom => particles.Capacity;
 
     /// <summary>The live particles, for the host to draw.</summary>
     public ReadOnlySpan<Particle> Particles => CollectionsMarshal.AsSpan(particles);
@@ -210,8 +226,9 @@ public sealed class ParticleEffect : Component
             Seed = (int)CreationIndex;
         world.Rendering.Add(this);
         world.Animation.Add(this);
-        // Room for a full burst now, while the level loads, so that playing never grows the list.
-        particles.EnsureCapacity(Math.Min(Math.Max(ParticleLimit, 0), 512));
+        // Room now, while the level loads, so that playing never grows the list.
+        var room = ReservedParticles > 0 ? ReservedParticles : 512;
+        particles.EnsureCapacity(Math.Min(Math.Max(ParticleLimit, 0), room));
     }
 
     internal override void Detach(World world)

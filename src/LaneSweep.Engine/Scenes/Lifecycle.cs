@@ -13,6 +13,8 @@ internal sealed class Lifecycle
     private readonly ObjectRegistry registry;
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<SceneObject> walkBuffer = new();
+    private readonly List<Component> freshBuffer = new();
+    private readonly List<SceneObject> destroyWalk = new();
 
     internal Lifecycle(World world, ObjectRegistry registry)
     {
@@ -26,28 +28,71 @@ internal sealed class Lifecycle
     /// <summary>Attaches every component of every hierarchy first, then runs the creation steps, so each sees all the others.</summary>
     internal void BringToLife(IReadOnlyList<SceneObject> roots)
     {
-        walkBuffer.Clear();
-        foreach (var root in roots)
-            root.Walk(walkBuffer);
-        var objects = walkBuffer.ToArray();
-        walkBuffer.Clear();
-        var fresh = new List<Component>();
-        foreach (var o in objects)
+        var start = walkBuffer.Count;
+        for (var i = 0; i < roots.Count; i++)
+            roots[i].Walk(walkBuffer);
+        BringWalkedToLife(start);
+    }
+
+    /// <summary>One hierarchy made while the scene is live (a copy put under a live parent).</summary>
+    internal void BringToLife(SceneObject root)
+    {
+        var start = walkBuffer.Count;
+        root.Walk(walkBuffer);
+        BringWalkedToLife(start);
+    }
+
+    /// <summary>
+    /// Brings to life the objects walked into <see cref="walkBuffer"/> from <paramref name="start"/>.
+    /// The buffers are shared by calls nested in creation steps (a step that makes a copy): each
+    /// call works on its own tail by index and cuts the buffers back to where it began.
+    /// </summary>
+    private void BringWalkedToLife(int start)
+    {
+        var end = walkBuffer.Count;
+        var freshStart = freshBuffer.Count;
+        try
         {
-            registry.AddObject(o);
-            foreach (var c in o.Components)
+            // Room for every new collider at once, before the first one joins the physics world.
+            var colliders = 0;
+            for (var i = start; i < end; i++)
             {
-                if (c.CreationIndex != 0)
+                var components = walkBuffer[i].MutableComponents;
+                for (var k = 0; k < components.Count; k++)
+                {
+                    if (components[k].CreationIndex == 0 && components[k] is Physics.Collider)
+                        colliders++;
+                }
+            }
+            if (colliders > 0)
+                world.Physics.ReserveColliders(colliders);
+            for (var i = start; i < end; i++)
+            {
+                var o = walkBuffer[i];
+                registry.AddObject(o);
+                var components = o.MutableComponents;
+                for (var k = 0; k < components.Count; k++)
+                {
+                    var c = components[k];
+                    if (c.CreationIndex != 0)
+                        continue;
+                    Register(c);
+                    freshBuffer.Add(c);
+                }
+            }
+            var freshEnd = freshBuffer.Count;
+            for (var i = freshStart; i < freshEnd; i++)
+            {
+                var c = freshBuffer[i];
+                if (c.IsDestroyed)
                     continue;
-                Register(c);
-                fresh.Add(c);
+                RunCreate(c);
             }
         }
-        foreach (var c in fresh)
+        finally
         {
-            if (c.IsDestroyed)
-                continue;
-            RunCreate(c);
+            walkBuffer.RemoveRange(start, walkBuffer.Count - start);
+            freshBuffer.RemoveRange(freshStart, freshBuffer.Count - freshStart);
         }
     }
 
@@ -102,10 +147,11 @@ internal sealed class Lifecycle
     {
         if (root.IsDestroyed)
             return;
-        walkBuffer.Clear();
-        root.Walk(walkBuffer);
-        var objects = walkBuffer.ToArray();
-        walkBuffer.Clear();
+        // Its own buffer: a destroy may come from inside a creation step, while walkBuffer is in use.
+        destroyWalk.Clear();
+        root.Walk(destroyWalk);
+        var objects = destroyWalk.ToArray();
+        destroyWalk.Clear();
         foreach (var o in objects)
         {
             foreach (var c in o.Components)

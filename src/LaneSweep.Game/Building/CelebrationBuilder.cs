@@ -38,6 +38,7 @@ public static class CelebrationBuilder
             fx.Duration = 3.5f;
             fx.PlayOnStart = true;
             fx.Seed = 101 + i;
+            fx.ReservedParticles = fx.RoomAtRate;
         }
         confetti.SetActive(false);
         celebration.Confetti = confetti;

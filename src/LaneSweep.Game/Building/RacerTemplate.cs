@@ -133,6 +133,8 @@ public static class RacerTemplate
         fx.Size = 0.5f;
         fx.EndSizeFraction = 0.1f;
         fx.SpreadAngle = 80f;
+        // One particle a hit, each gone in 0.6 s: a few at once at most.
+        fx.ReservedParticles = 8;
         racer.fxHit = fx;
 
         // Every racer presses the grass down where it walks.

@@ -72,6 +72,7 @@ public static class Scenery
             fx.Duration = 1.2f;
             fx.PlayOnStart = true;
             fx.Seed = 11 + i;
+            fx.ReservedParticles = fx.RoomAtRate;
         }
     }
 }

@@ -275,6 +275,65 @@ public class NavigationTests
         Assert.Throws<ArgumentException>(() => b.AddWalkable(Vector3.Zero, Vector3.One, area));
     }
 
+    /// <summary>
+    /// Every cell against the rule itself: the area and height of the last region whose box holds
+    /// the cell's centre (edges count), 0 within the radius of an obstacle.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f, 0f)]
+    [InlineData(0.5f, 0.7f)]
+    [InlineData(0.3f, 0.45f)]
+    public void Each_cell_takes_the_last_region_over_its_centre_less_the_grown_obstacles(float cell, float radius)
+    {
+        var regions = new (Vector3 Min, Vector3 Max, int Area)[]
+        {
+            (new Vector3(0, 0, 0), new Vector3(10, 1, 6), NavigationAreas.Walkable),
+            (new Vector3(2.25f, 0, 1.25f), new Vector3(5.75f, 2, 4.75f), AreaA),   // edges on cell centres at 0.5
+            (new Vector3(7.1f, 0, 0), new Vector3(7.2f, 3, 6), NavigationAreas.Jump), // narrower than a cell
+            (new Vector3(4, 0, 3), new Vector3(8, 0.5f, 5), NavigationAreas.NotWalkable),
+        };
+        var b = new NavigationMeshBuilder();
+        foreach (var r in regions)
+            b.AddWalkable(r.Min, r.Max, r.Area);
+        b.AddObstacle(new Vector3(1, 0, 1), new Vector3(2, 1, 2));
+        var turned = (Center: new Vector3(8.5f, 0, 1.5f), Size: new Vector3(2, 1, 0.5f), Rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f));
+        b.AddObstacle(turned.Center, turned.Size, turned.Rotation);
+        var mesh = b.Build(cell, radius);
+
+        for (var z = 0; z < mesh.Depth; z++)
+        {
+            for (var x = 0; x < mesh.Width; x++)
+            {
+                var c = mesh.CellCenter(x, z);
+                int area = 0;
+                float height = 0f;
+                foreach (var r in regions)
+                {
+                    if (c.X >= r.Min.X && c.X <= r.Max.X && c.Y >= r.Min.Z && c.Y <= r.Max.Z)
+                        (area, height) = (r.Area, r.Max.Y);
+                }
+                // The square obstacle, then the turned one measured in its own axes.
+                var dx = MathF.Max(0f, MathF.Abs(c.X - 1.5f) - 0.5f);
+                var dz = MathF.Max(0f, MathF.Abs(c.Y - 1.5f) - 0.5f);
+                var local = Vector3.Transform(new Vector3(c.X, 0, c.Y) - turned.Center, Quaternion.Inverse(turned.Rotation));
+                var du = MathF.Max(0f, MathF.Abs(local.X) - turned.Size.X / 2);
+                var dv = MathF.Max(0f, MathF.Abs(local.Z) - turned.Size.Z / 2);
+                var square = dx * dx + dz * dz;
+                var round = du * du + dv * dv;
+                var r2 = radius * radius;
+                // Cells right on a grown edge may fall either way by rounding; the rest must match.
+                if (MathF.Abs(square - r2) < 1e-4f || MathF.Abs(round - r2) < 1e-4f)
+                    continue;
+                if (square <= r2 || round <= r2)
+                    area = 0;
+                var i = z * mesh.Width + x;
+                Assert.True(area == mesh.areas[i], $"cell ({x}, {z}) at {c}: area {mesh.areas[i]}, expected {area}");
+                if (area != 0)
+                    Assert.Equal(height, mesh.heights[i]);
+            }
+        }
+    }
+
     [Fact]
     public void Building_checks_its_inputs()
     {

@@ -53,6 +53,38 @@ public class ParticleEffectTests
         Assert.Equal(10f - 0.5f * 9.81f, p.Position.Y, 0.2f);
     }
 
+    /// <summary>The room reserved for a rate-only effect must hold all it ever keeps alive, or playing would grow the list.</summary>
+    [Theory]
+    [InlineData(40f, 0.45f, 60)]
+    [InlineData(45f, 3.2f, 60)]
+    [InlineData(70f, 2.2f, 60)]
+    [InlineData(60f, 0.5f, 60)]   // a whole number of particles a lifetime
+    [InlineData(40f, 0.45f, 20)]  // slow frames
+    [InlineData(200f, 0.04f, 30)] // a lifetime shorter than a frame and a half
+    public void Playing_at_its_rate_never_keeps_more_alive_than_its_room(float rate, float lifetime, int framesPerSecond)
+    {
+        var (world, fx) = Effect(f =>
+        {
+            f.RatePerSecond = rate;
+            f.Lifetime = lifetime;
+            f.Looping = true;
+            f.PlayOnStart = true;
+            f.ParticleLimit = 100_000;
+            f.ReservedParticles = f.RoomAtRate;
+        });
+        var room = fx.ParticleRoom;
+        Assert.InRange(room, fx.RoomAtRate, 2 * fx.RoomAtRate);
+        var most = 0;
+        for (var i = 0; i < 10 * framesPerSecond; i++)
+        {
+            world.Step(1f / framesPerSecond);
+            most = Math.Max(most, fx.ParticleCount);
+        }
+        Assert.True(most > 0);
+        // Births join the list before the old particles leave it: the list itself must not have grown.
+        Assert.Equal(room, fx.ParticleRoom);
+    }
+
     [Fact]
     public void Playing_emits_at_its_rate_until_stopped()
     {

@@ -97,6 +97,53 @@ public class ScenesTests
         Assert.Equal(new[] { 2, 2 }, seen);
     }
 
+    /// <summary>Notes its creation; with a template, makes copies of it under itself while being created.</summary>
+    private sealed class Spawner : Behaviour
+    {
+        // Shared by every copy (a copy gets its own lists); only the test below makes spawners.
+        public static readonly List<string> Created = new();
+        public SceneObject? Template;
+        public int Copies;
+
+        protected override void OnCreate()
+        {
+            Created.Add(Owner.Name);
+            for (var i = 0; i < Copies; i++)
+            {
+                var copy = LiveWorld.Instantiate(Template!, new Vector3(i, 0, 0), Quaternion.Identity, Node);
+                copy.Name = $"{Owner.Name}.{i}";
+            }
+        }
+    }
+
+    [Fact]
+    public void Copies_made_during_creation_come_to_life_once_each_in_order_with_their_colliders()
+    {
+        var world = new World { ThrowBehaviourErrors = true };
+        var created = Spawner.Created;
+        created.Clear();
+        world.RegisterScene("S", s =>
+        {
+            // The template copies a spawner too: copies made inside a copy's creation nest a level deeper.
+            var leaf = new SceneObject("leaf");
+            leaf.AddComponent(new Spawner());
+            leaf.AddComponent<LaneSweep.Engine.Physics.BoxCollider>();
+            var inner = new SceneObject("inner");
+            inner.AddComponent(new Spawner { Template = leaf, Copies = 2 });
+            inner.AddComponent<LaneSweep.Engine.Physics.BoxCollider>();
+            s.Create("a").AddComponent(new Spawner { Template = inner, Copies = 2 });
+            s.Create("b").AddComponent(new Spawner());
+        });
+        world.LoadScene("S");
+        world.Step(TestWorld.Frame);
+        Assert.Equal(new[] { "a", "inner", "leaf", "leaf", "inner", "leaf", "leaf", "b" }, created.Select(n => n.Split('.')[0]));
+        var spawners = world.FindAll<Spawner>();
+        Assert.Equal(8, spawners.Count);
+        Assert.Equal(spawners.Count, spawners.Select(sp => sp.CreationIndex).Distinct().Count());
+        // Two inner copies and four leaves, each with its collider in the physics world.
+        Assert.Equal(6, world.Physics.ColliderCount);
+    }
+
     private sealed class CountsSiblings : Behaviour
     {
         public List<int> Seen = new();
