@@ -60,6 +60,7 @@ public static class MowerBuilder
         effect.Looping = true;
         effect.PlayOnStart = true;
         effect.StartColor = firstGrass;
+        effect.ReservedParticles = effect.RoomAtRate;
         tool.fxMowing = fx;
 
         var cart = new SceneObject("MowerCart", racer);
