@@ -83,7 +83,7 @@ public class NavigationTests
         {
             var holder = scene.Create("holder");
             holder.Node.Position = new Vector3(3, 0, -2);
-            holder.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+            holder.Node.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, FloatMath.PI / 2);
             agent.Node.SetParent(holder.Node, keepWorldPlacement: true);
         }
         agent.SetDestination(new Vector3(8, 0, 5));
@@ -296,7 +296,7 @@ public class NavigationTests
         foreach (var r in regions)
             b.AddWalkable(r.Min, r.Max, r.Area);
         b.AddObstacle(new Vector3(1, 0, 1), new Vector3(2, 1, 2));
-        var turned = (Center: new Vector3(8.5f, 0, 1.5f), Size: new Vector3(2, 1, 0.5f), Rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f));
+        var turned = (Center: new Vector3(8.5f, 0, 1.5f), Size: new Vector3(2, 1, 0.5f), Rotation: Quaternion.CreateFromAxisAngle(Axes.Up, 0.6f));
         b.AddObstacle(turned.Center, turned.Size, turned.Rotation);
         var mesh = b.Build(cell, radius);
 
@@ -313,16 +313,16 @@ public class NavigationTests
                         (area, height) = (r.Area, r.Max.Y);
                 }
                 // The square obstacle, then the turned one measured in its own axes.
-                var dx = MathF.Max(0f, MathF.Abs(c.X - 1.5f) - 0.5f);
-                var dz = MathF.Max(0f, MathF.Abs(c.Y - 1.5f) - 0.5f);
+                var dx = FloatMath.Max(0f, FloatMath.Abs(c.X - 1.5f) - 0.5f);
+                var dz = FloatMath.Max(0f, FloatMath.Abs(c.Y - 1.5f) - 0.5f);
                 var local = Vector3.Transform(new Vector3(c.X, 0, c.Y) - turned.Center, Quaternion.Inverse(turned.Rotation));
-                var du = MathF.Max(0f, MathF.Abs(local.X) - turned.Size.X / 2);
-                var dv = MathF.Max(0f, MathF.Abs(local.Z) - turned.Size.Z / 2);
+                var du = FloatMath.Max(0f, FloatMath.Abs(local.X) - turned.Size.X / 2);
+                var dv = FloatMath.Max(0f, FloatMath.Abs(local.Z) - turned.Size.Z / 2);
                 var square = dx * dx + dz * dz;
                 var round = du * du + dv * dv;
                 var r2 = radius * radius;
                 // Cells right on a grown edge may fall either way by rounding; the rest must match.
-                if (MathF.Abs(square - r2) < 1e-4f || MathF.Abs(round - r2) < 1e-4f)
+                if (FloatMath.Abs(square - r2) < 1e-4f || FloatMath.Abs(round - r2) < 1e-4f)
                     continue;
                 if (square <= r2 || round <= r2)
                     area = 0;

@@ -7,7 +7,7 @@ namespace LaneSweep.Engine.Tests.Physics;
 public class BoxOverlapTests
 {
     private static WorldShape Box(Vector3 center, float yawDegrees, float pitchDegrees, Vector3 half)
-        => WorldShape.Box(center, Quaternion.CreateFromYawPitchRoll(yawDegrees * MathF.PI / 180f, pitchDegrees * MathF.PI / 180f, 0f), half);
+        => WorldShape.Box(center, Quaternion.CreateFromYawPitchRoll(yawDegrees * FloatMath.PI / 180f, pitchDegrees * FloatMath.PI / 180f, 0f), half);
 
     private static readonly Dictionary<string, (WorldShape A, WorldShape B)> Pairs = new()
     {
@@ -29,8 +29,8 @@ public class BoxOverlapTests
     private static (WorldShape, WorldShape) CrossedEdges(float height)
     {
         var turn = Quaternion.CreateFromYawPitchRoll(0.5f, 0.6f, 0.3f);
-        var lower = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
-        var upper = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4f);
+        var lower = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, FloatMath.PI / 4f);
+        var upper = Quaternion.CreateFromAxisAngle(Vector3.UnitX, FloatMath.PI / 4f);
         var at = new Vector3(1f, 2f, 3f);
         return (WorldShape.Box(at, Quaternion.Concatenate(lower, turn), Vector3.One),
                 WorldShape.Box(at + Vector3.Transform(new Vector3(0, height, 0), turn), Quaternion.Concatenate(upper, turn), Vector3.One));
@@ -52,7 +52,7 @@ public class BoxOverlapTests
     }
 
     private static WorldShape Upright(float x, float y, float z, float yawDegrees, float hx, float hy, float hz)
-        => WorldShape.Box(new Vector3(x, y, z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f), new Vector3(hx, hy, hz));
+        => WorldShape.Box(new Vector3(x, y, z), Quaternion.CreateFromAxisAngle(Axes.Up, yawDegrees * FloatMath.PI / 180f), new Vector3(hx, hy, hz));
 
     // A wide floor whose top is at height 0, and blades turned about the up axis on and near it.
     private static readonly WorldShape Floor = Upright(0, -0.5f, 29, 0, 10, 0.5f, 36);
@@ -72,7 +72,7 @@ public class BoxOverlapTests
         Assert.True(expected == ShapeMath.Overlap(Floor, blade), name + " (swapped)");
 
         // Upside down (half a turn about a level axis) it is the same box.
-        var flipped = WorldShape.Box(blade.Center, Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI), blade.Rotation), blade.Half);
+        var flipped = WorldShape.Box(blade.Center, Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, FloatMath.PI), blade.Rotation), blade.Half);
         Assert.True(expected == ShapeMath.Overlap(flipped, Floor), name + " (upside down)");
     }
 

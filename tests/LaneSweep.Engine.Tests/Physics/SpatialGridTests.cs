@@ -23,7 +23,7 @@ public class SpatialGridTests
             var size = Random.Next(6) == 0 ? Next(3f, 10f) : Next(0.1f, 1.5f);
             return Random.Next(3) switch
             {
-                0 => WorldShape.Box(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Next(0, 6)), new Vector3(size, Next(0.1f, 1f), size * 0.5f)),
+                0 => WorldShape.Box(at, Quaternion.CreateFromAxisAngle(Axes.Up, Next(0, 6)), new Vector3(size, Next(0.1f, 1f), size * 0.5f)),
                 1 => WorldShape.Round(at, at, size * 0.5f, ShapeKind.Sphere),
                 _ => WorldShape.Round(at, at + new Vector3(0, 1, 0), size * 0.3f, ShapeKind.Capsule),
             };

@@ -149,7 +149,7 @@ public class SyncTests
                     break;
                 case (Script.ChildMovedByParent, 2):
                     // A turn of the holder swings the blade round it.
-                    holder.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+                    holder.Node.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, 1f);
                     break;
             }
             world.Step(0.02f);
@@ -187,7 +187,7 @@ public class SameShapeTests
         Kind = ShapeKind.Box,
         Center = new Vector3(1, 2, 3),
         AxisX = Vector3.UnitX,
-        AxisY = Vector3.UnitY,
+        AxisY = Axes.Up,
         AxisZ = Vector3.UnitZ,
         Half = new Vector3(0.5f, 0.25f, 0.75f),
         Rotation = Quaternion.Identity,

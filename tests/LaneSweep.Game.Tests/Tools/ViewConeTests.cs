@@ -28,8 +28,8 @@ public class ViewConeTests
         // Every float within some thousand steps of the edge's cosine, on both sides...
         var c = edge;
         for (var i = 0; i < 3000; i++)
-            c = MathF.BitDecrement(c);
-        for (var i = 0; i < 6000; i++, c = MathF.BitIncrement(c))
+            c = float.BitDecrement(c);
+        for (var i = 0; i < 6000; i++, c = float.BitIncrement(c))
         {
             if (c < -1.5f || c > 1.5f)
                 continue;
