@@ -19,6 +19,7 @@ internal sealed class AgentPath
     public Vector3 Target;
     public PathStatus Status;
     public float Speed;
+    public readonly PlanMemory Memory = new();
 
     /// <summary>suffix[i] = length from corner i to the end.</summary>
     public void ComputeSuffix()

@@ -98,7 +98,7 @@ public sealed class NavigationAgent : Component
         p.Mesh = mesh;
         p.Mask = AreaMask;
         p.Target = target;
-        p.Status = mesh.FindPath(Node.Position, target, AreaMask, p.Corners);
+        p.Status = p.Memory.FindPath(mesh, Node.Position, target, AreaMask, p.Corners);
         p.Next = 1;
         p.Done = p.Status == PathStatus.None;
         p.ComputeSuffix();

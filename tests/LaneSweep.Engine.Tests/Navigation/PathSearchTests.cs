@@ -145,7 +145,7 @@ public class PathSearchTests
             .Build(0.5f, 0f);
 
     /// <summary>A floor of <paramref name="w"/> x <paramref name="d"/> quarter cells with seeded blocks scattered over it (the corners kept free).</summary>
-    private static NavigationMesh Maze(int seed, int w, int d)
+    internal static NavigationMesh Maze(int seed, int w, int d)
     {
         const float cell = 0.25f;
         var builder = new NavigationMeshBuilder().AddWalkable(Vector3.Zero, new Vector3(w * cell, 0, d * cell));
