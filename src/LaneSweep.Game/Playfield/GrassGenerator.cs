@@ -45,7 +45,7 @@ public sealed class GrassGenerator : Behaviour
         pending = new RespawnQueue(length);
         CreateGrass();
         CheckIfListOfGrassEmpty();
-        regrowth = StartSequence(Regrowth(), "c_GenerateRemovedGrass");
+        regrowth = StartSequence(pending.Drain(Time, Regrow, laterFrame: true), "c_GenerateRemovedGrass");
     }
 
     private void CreateGrass()
@@ -86,34 +86,6 @@ public sealed class GrassGenerator : Behaviour
     {
         pending.Add(GrassNumber, Time.Time + durationRespawn, Time.FrameCount);
         regrowth?.Wake();
-    }
-
-    /// <summary>Shows each cut piece again once its wait is over; lives as long as the field.</summary>
-    private IEnumerator<Wait> Regrowth()
-    {
-        while (true)
-        {
-            if (pending.Count == 0)
-            {
-                // Asleep until a cut or pick-up queues something: see the wake in the add.
-                yield return Wait.UntilWoken;
-                continue;
-            }
-            var due = pending.HeadDue;
-            var now = Time.Time;
-            if (due > now + 1e-6)
-            {
-                yield return Wait.ForSeconds((float)(due - now));
-                continue;
-            }
-            // A wait, even of no time, ends on a later frame than the cut.
-            if (pending.HeadFrame >= Time.FrameCount)
-            {
-                yield return Wait.NextFrame;
-                continue;
-            }
-            Regrow(pending.Take());
-        }
     }
 
     private void Regrow(int n)

@@ -1,3 +1,5 @@
+using LaneSweep.Engine.Timing;
+
 namespace LaneSweep.Game.Playfield;
 
 /// <summary>
@@ -49,6 +51,36 @@ public sealed class RespawnQueue
         head = (head + 1) % slots.Length;
         Count--;
         return slot;
+    }
+
+    /// <summary>
+    /// The routine a field runs for as long as it lives: asleep while nothing waits (the field
+    /// wakes its sequence whenever it adds), then hands each slot to <paramref name="comeBack"/>
+    /// once its wait is over. With <paramref name="laterFrame"/>, a slot never comes back on the
+    /// frame it was queued on: a wait, even of no time, ends on a later frame.
+    /// </summary>
+    public IEnumerator<Wait> Drain(GameTime time, Action<int> comeBack, bool laterFrame)
+    {
+        while (true)
+        {
+            if (Count == 0)
+            {
+                yield return Wait.UntilWoken;
+                continue;
+            }
+            var now = time.Time;
+            if (HeadDue > now + 1e-6)
+            {
+                yield return Wait.ForSeconds((float)(HeadDue - now));
+                continue;
+            }
+            if (laterFrame && HeadFrame >= time.FrameCount)
+            {
+                yield return Wait.NextFrame;
+                continue;
+            }
+            comeBack(Take());
+        }
     }
 
     private void Grow()

@@ -49,7 +49,7 @@ public sealed class TrashGenerator : Behaviour
         pending = new RespawnQueue(length);
         LayOut();
         CheckIfListOfTrashEmpty();
-        respawns = StartSequence(Respawns(), "Respawn");
+        respawns = StartSequence(pending.Drain(Time, PutBack, laterFrame: false), "Respawn");
     }
 
     private void LayOut()
@@ -91,28 +91,6 @@ public sealed class TrashGenerator : Behaviour
     {
         pending.Add(trashNumber, Time.Time + durationRespawn, Time.FrameCount);
         respawns?.Wake();
-    }
-
-    /// <summary>Puts back each removed item once its wait is over; lives as long as the field.</summary>
-    private IEnumerator<Wait> Respawns()
-    {
-        while (true)
-        {
-            if (pending.Count == 0)
-            {
-                // Asleep until a cut or pick-up queues something: see the wake in the add.
-                yield return Wait.UntilWoken;
-                continue;
-            }
-            var due = pending.HeadDue;
-            var now = Time.Time;
-            if (due > now + 1e-6)
-            {
-                yield return Wait.ForSeconds((float)(due - now));
-                continue;
-            }
-            PutBack(pending.Take());
-        }
     }
 
     /// <summary>True when every slot is removed (also with no slots); the answer is kept in <see cref="isTrashListEmpty"/>.</summary>
