@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Scenes;
@@ -242,7 +243,26 @@ public sealed class PhysicsWorld
 
     /// <summary>Exactly the same placed shape, bit for bit (so -0 and 0 differ, and a NaN equals itself).</summary>
     internal static bool SameShape(in WorldShape a, in WorldShape b)
-        => a.Kind == b.Kind && FloatBytes(a).SequenceEqual(FloatBytes(b));
+    {
+        if (a.Kind != b.Kind)
+            return false;
+        var x = FloatBytes(a);
+        var y = FloatBytes(b);
+        if (x.Length != 128)
+            return x.SequenceEqual(y);
+        // Eight blocks of sixteen bytes compared in line: a call per shape cost more than the compare.
+        ref var p = ref MemoryMarshal.GetReference(x);
+        ref var q = ref MemoryMarshal.GetReference(y);
+        var diff = (Vector128.LoadUnsafe(ref p, 0) ^ Vector128.LoadUnsafe(ref q, 0))
+            | (Vector128.LoadUnsafe(ref p, 16) ^ Vector128.LoadUnsafe(ref q, 16))
+            | (Vector128.LoadUnsafe(ref p, 32) ^ Vector128.LoadUnsafe(ref q, 32))
+            | (Vector128.LoadUnsafe(ref p, 48) ^ Vector128.LoadUnsafe(ref q, 48))
+            | (Vector128.LoadUnsafe(ref p, 64) ^ Vector128.LoadUnsafe(ref q, 64))
+            | (Vector128.LoadUnsafe(ref p, 80) ^ Vector128.LoadUnsafe(ref q, 80))
+            | (Vector128.LoadUnsafe(ref p, 96) ^ Vector128.LoadUnsafe(ref q, 96))
+            | (Vector128.LoadUnsafe(ref p, 112) ^ Vector128.LoadUnsafe(ref q, 112));
+        return diff == Vector128<byte>.Zero;
+    }
 
     // Everything after the kind is floats packed without gaps, so its bytes are its bits (the
     // padding after the kind is left out: nothing promises what it holds).

@@ -165,6 +165,13 @@ internal static class ShapeMath
         var slack = 1e-4f * r2 + 1e-5f * round.Radius * (1f + FloatMath.Max(reach.X, FloatMath.Max(reach.Y, reach.Z)));
         if (ends + slack <= r2)
             return true;
+        // Every point of the segment lies in the box spanned by its ends, so the gap between that
+        // box and this one is never more than the search's answer (up to the same rounding): a gap
+        // clearly beyond reach settles it too. An upright capsule beside a piece of ground cover
+        // is this case.
+        var gap = Vector3.Max(Vector3.Zero, Vector3.Max(Vector3.Min(a, b) - h, -h - Vector3.Max(a, b)));
+        if (gap.LengthSquared() > r2 + slack)
+            return false;
         return SegmentBoxDistanceSquared(a, b, h, out _, out _) <= r2;
     }
 

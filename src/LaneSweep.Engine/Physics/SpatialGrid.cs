@@ -251,12 +251,20 @@ internal sealed class SpatialGrid
         }
     }
 
+    /// <summary>The cells of a box: <see cref="Cell"/> of its four ground coordinates, worked out side by side.</summary>
     private void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
     {
-        x0 = Cell(min.X);
-        z0 = Cell(min.Z);
-        x1 = Cell(max.X);
-        z1 = Cell(max.Z);
+        var c = Vector128.Floor(Vector128.Create(min.X, min.Z, max.X, max.Z) * inverseCell);
+        // As in Cell: below the low bound or NaN goes to the low bound, above the high bound to it.
+        var low = Vector128.Create(-1e8f);
+        var high = Vector128.Create(1e8f);
+        c = Vector128.ConditionalSelect(Vector128.GreaterThan(c, low), c, low);
+        c = Vector128.ConditionalSelect(Vector128.GreaterThan(c, high), high, c);
+        var cells = Vector128.ConvertToInt32(c);
+        x0 = cells.GetElement(0);
+        z0 = cells.GetElement(1);
+        x1 = cells.GetElement(2);
+        z1 = cells.GetElement(3);
     }
 
     private int Cell(float v)

@@ -116,4 +116,24 @@ public class BoxOverlapTests
             Assert.True(expected == ShapeMath.Overlap(box, round), $"pair {i} (swapped)");
         }
     }
+
+    // A grass-sized piece (0.55 across, 0.5 high, standing on the ground) and an upright capsule
+    // of radius 0.4 from the ground to a height of 1.8, its foot at (x, z) from the piece's centre.
+    [Theory]
+    [InlineData("beside a face, clear of it", 0.7f, 0f, 0f)]
+    [InlineData("beside a face, in reach", 0.6f, 0f, 0f)]
+    [InlineData("beside a face, just touching", 0.675f, 0f, 0f)]
+    [InlineData("off a corner, in reach of both faces but not of the corner", 0.55f, 0.55f, 0f)]
+    [InlineData("off a corner, in reach of the corner", 0.5f, 0.5f, 0f)]
+    [InlineData("off a corner of a turned piece, clear of it", 0.75f, 0f, 45f)]
+    [InlineData("off a corner of a turned piece, in reach", 0.7f, 0f, 45f)]
+    [InlineData("far off, its box clear of the piece", 3f, 1f, 0f)]
+    public void Upright_capsules_beside_a_piece_agree_with_the_distance(string name, float x, float z, float yaw)
+    {
+        var piece = Upright(0, 0.25f, 0, yaw, 0.275f, 0.25f, 0.275f);
+        var capsule = WorldShape.Round(new Vector3(x, 0.4f, z), new Vector3(x, 1.4f, z), 0.4f, ShapeKind.Capsule);
+        var expected = ShapeMath.RoundBoxDistanceSquared(capsule, piece, out _, out _) <= capsule.Radius * capsule.Radius;
+        Assert.True(expected == ShapeMath.Overlap(capsule, piece), name);
+        Assert.True(expected == ShapeMath.Overlap(piece, capsule), name + " (swapped)");
+    }
 }
