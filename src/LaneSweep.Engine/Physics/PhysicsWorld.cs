@@ -71,6 +71,11 @@ public sealed class PhysicsWorld
     // Places in `active` of the colliders on moved nodes (plain ints: cheaper to gather and sort).
     private readonly List<int> movedIndices = new(256);
     private readonly List<TriggerEvent> events = new(512);
+    // While notifications go out: the list their current pairs are read from (this step's pairs,
+    // or a copy of them once a handler ended a pair), and the room for that copy.
+    private bool delivering;
+    private List<Pair>? deliveredPairs;
+    private readonly List<Pair> deliveredCopy = new(256);
     // Colliders whose trigger pairs must be searched again; every other pair carries over as it was.
     private readonly List<Collider> stalePairColliders = new(256);
 
@@ -580,16 +585,33 @@ public sealed class PhysicsWorld
 
     private enum TriggerKind : byte { Entered, Staying, Left }
 
+    /// <summary>Which list a notification's pair is read from while the step's notifications go out.</summary>
+    private enum PairSource : byte { EndedEarlier, Ended, Current }
+
+    /// <summary>
+    /// A notification to send: its pair is read from its list when it goes out, so building the
+    /// list of notifications copies no pair (a pair holds references, and each copy into a list
+    /// costs a write barrier).
+    /// </summary>
     private struct TriggerEvent
     {
         public TriggerKind Kind;
-        public Pair Pair;
+        public PairSource Source;
+        public int Index;
     }
 
     private static long KeyOf(int a, int b) => ((long)a << 32) | (uint)b;
 
     private void EndPairsOf(Collider c)
     {
+        // The notifications going out read this step's pairs from the list about to change:
+        // they go on from a copy of it as it was.
+        if (delivering && ReferenceEquals(deliveredPairs, previousPairs))
+        {
+            deliveredCopy.Clear();
+            deliveredCopy.AddRange(previousPairs);
+            deliveredPairs = deliveredCopy;
+        }
         for (var i = previousPairs.Count - 1; i >= 0; i--)
         {
             var p = previousPairs[i];
@@ -606,10 +628,11 @@ public sealed class PhysicsWorld
     {
         SyncIfStale();
         events.Clear();
-        // Pairs ended by a collider leaving come first, in the order they ended.
-        for (var i = 0; i < pendingLeft.Count; i++)
-            events.Add(new TriggerEvent { Kind = TriggerKind.Left, Pair = pendingLeft[i] });
-        pendingLeft.Clear();
+        // Pairs ended by a collider leaving come first, in the order they ended. Handlers may
+        // end more while the notifications go out; those wait behind these for the next step.
+        var endedEarlier = pendingLeft.Count;
+        for (var i = 0; i < endedEarlier; i++)
+            events.Add(new TriggerEvent { Kind = TriggerKind.Left, Source = PairSource.EndedEarlier, Index = i });
 
         FindPairs(currentPairs);
         // Merge the sorted lists: new keys are entered, kept keys staying, gone keys left.
@@ -618,29 +641,51 @@ public sealed class PhysicsWorld
         {
             if (y >= currentPairs.Count || (x < previousPairs.Count && previousPairs[x].Key < currentPairs[y].Key))
             {
-                events.Add(new TriggerEvent { Kind = TriggerKind.Left, Pair = previousPairs[x++] });
+                events.Add(new TriggerEvent { Kind = TriggerKind.Left, Source = PairSource.Ended, Index = x++ });
             }
             else if (x >= previousPairs.Count || currentPairs[y].Key < previousPairs[x].Key)
             {
-                events.Add(new TriggerEvent { Kind = TriggerKind.Entered, Pair = currentPairs[y++] });
+                events.Add(new TriggerEvent { Kind = TriggerKind.Entered, Source = PairSource.Current, Index = y++ });
             }
             else
             {
-                events.Add(new TriggerEvent { Kind = TriggerKind.Staying, Pair = currentPairs[y++] });
+                events.Add(new TriggerEvent { Kind = TriggerKind.Staying, Source = PairSource.Current, Index = y++ });
                 x++;
             }
         }
+        // The ended pairs stay in the old list (now `currentPairs`) until every notification is out.
         (previousPairs, currentPairs) = (currentPairs, previousPairs);
-        currentPairs.Clear();
 
         // Handlers may switch colliders off or hide objects; those pairs end on the next step.
-        for (var i = 0; i < events.Count; i++)
+        deliveredPairs = previousPairs;
+        delivering = true;
+        try
         {
-            var e = events[i];
-            Deliver(e.Kind, e.Pair.A, e.Pair.BodyA, e.Pair.B);
-            Deliver(e.Kind, e.Pair.B, e.Pair.BodyB, e.Pair.A);
+            for (var i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                var list = e.Source switch
+                {
+                    PairSource.EndedEarlier => pendingLeft,
+                    PairSource.Ended => currentPairs,
+                    _ => deliveredPairs,
+                };
+                // Read out before any handler runs: handlers may change the lists.
+                ref var pair = ref CollectionsMarshal.AsSpan(list)[e.Index];
+                var (a, bodyA, b, bodyB) = (pair.A, pair.BodyA, pair.B, pair.BodyB);
+                Deliver(e.Kind, a, bodyA, b);
+                Deliver(e.Kind, b, bodyB, a);
+            }
         }
-        events.Clear();
+        finally
+        {
+            delivering = false;
+            deliveredPairs = null;
+            deliveredCopy.Clear();
+            pendingLeft.RemoveRange(0, endedEarlier);
+            currentPairs.Clear();
+            events.Clear();
+        }
     }
 
     /// <summary>
@@ -692,18 +737,32 @@ public sealed class PhysicsWorld
         SortByKey(CollectionsMarshal.AsSpan(foundPairs));
         // The carried-over pairs (already in order) and the pairs found again (none of which was
         // carried over: each has a changed side) merge into one ordered list.
+        // Carried-over pairs go across in runs, one copy per run.
+        var carried = CollectionsMarshal.AsSpan(previousPairs);
+        var found = CollectionsMarshal.AsSpan(foundPairs);
         var f = 0;
-        for (var i = 0; i < previousPairs.Count; i++)
+        var run = 0;
+        for (var i = 0; i < carried.Length; i++)
         {
-            var p = previousPairs[i];
+            ref var p = ref carried[i];
             if (p.A.pairsStale || p.B.pairsStale)
+            {
+                into.AddRange(carried[run..i]);
+                run = i + 1;
                 continue;
-            while (f < foundPairs.Count && foundPairs[f].Key < p.Key)
-                into.Add(foundPairs[f++]);
-            into.Add(p);
+            }
+            if (f < found.Length && found[f].Key < p.Key)
+            {
+                into.AddRange(carried[run..i]);
+                run = i;
+                var from = f;
+                while (f < found.Length && found[f].Key < p.Key)
+                    f++;
+                into.AddRange(found[from..f]);
+            }
         }
-        while (f < foundPairs.Count)
-            into.Add(foundPairs[f++]);
+        into.AddRange(carried[run..]);
+        into.AddRange(found[f..]);
         foundPairs.Clear();
         for (var i = 0; i < stalePairColliders.Count; i++)
             stalePairColliders[i].pairsStale = false;

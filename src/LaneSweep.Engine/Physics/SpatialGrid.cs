@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using LaneSweep.Engine.Maths;
@@ -252,6 +253,7 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>The cells of a box: <see cref="Cell"/> of its four ground coordinates, worked out side by side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
     {
         var c = Vector128.Floor(Vector128.Create(min.X, min.Z, max.X, max.Z) * inverseCell);

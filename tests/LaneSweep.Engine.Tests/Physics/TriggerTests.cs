@@ -245,4 +245,70 @@ public class TriggerTests
         Assert.Contains("racer:entered:zone", journal);
         Assert.True(world.Log.Contains("boom"));
     }
+
+    /// <summary>When the racer hears <see cref="Kind"/> of piece <see cref="At"/> (once), it hides <see cref="Hide"/>.</summary>
+    private sealed class HideOthers : Behaviour
+    {
+        public string Kind = "", At = "";
+        public SceneObject[] Hide = Array.Empty<SceneObject>();
+        private bool done;
+
+        private void Heard(string kind, Collider other)
+        {
+            if (done || kind != Kind || other.Owner.Name != At)
+                return;
+            done = true;
+            foreach (var o in Hide)
+                o.SetActive(false);
+        }
+
+        protected override void OnTriggerEntered(Collider other) => Heard("entered", other);
+        protected override void OnTriggerStaying(Collider other) => Heard("staying", other);
+    }
+
+    public static TheoryData<string, string, string[], string[]> HidingMidStepCases => new()
+    {
+        // The later pieces of the step are still heard entering (by the racer: they are hidden); on the
+        // next step their lefts come first, in the order they were hidden, before the step's own news.
+        { "entered", "a", new[] { "b", "c" }, new[] { "1 racer:entered:a", "1 a:entered:racer", "1 racer:entered:b", "1 racer:entered:c",
+            "2 racer:left:b", "2 racer:left:c", "2 racer:staying:a", "2 a:staying:racer", "3 racer:staying:a", "3 a:staying:racer" } },
+        // An earlier piece hidden by the last one's entered leaves on the next step; the others stay.
+        { "entered", "c", new[] { "a" }, new[] { "1 racer:entered:a", "1 a:entered:racer", "1 racer:entered:b", "1 b:entered:racer", "1 racer:entered:c", "1 c:entered:racer",
+            "2 racer:left:a", "2 racer:staying:b", "2 b:staying:racer", "2 racer:staying:c", "2 c:staying:racer",
+            "3 racer:staying:b", "3 b:staying:racer", "3 racer:staying:c", "3 c:staying:racer" } },
+        // Every piece hidden while the first one stays: the step's other staying notifications still
+        // reach the racer, and the lefts follow in the order the pieces were hidden.
+        { "staying", "a", new[] { "c", "a", "b" }, new[] { "1 racer:entered:a", "1 a:entered:racer", "1 racer:entered:b", "1 b:entered:racer", "1 racer:entered:c", "1 c:entered:racer",
+            "2 racer:staying:a", "2 racer:staying:b", "2 racer:staying:c", "3 racer:left:c", "3 racer:left:a", "3 racer:left:b" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(HidingMidStepCases))]
+    public void Pieces_hidden_by_a_handler_mid_step_leave_on_the_next_step_and_the_step_goes_on(string kind, string at, string[] hide, string[] expected)
+    {
+        var world = TestWorld.Create(out var scene);
+        var journal = new List<string>();
+        var racer = scene.Racer("racer", Vector3.Zero);
+        racer.Log(journal);
+        var pieces = new Dictionary<string, SceneObject>();
+        foreach (var (name, x) in new[] { ("a", -0.3f), ("b", 0f), ("c", 0.3f) })
+        {
+            pieces[name] = scene.Box(name, new Vector3(x, 0, 0), new Vector3(0.2f, 0.5f, 0.2f), trigger: true);
+            pieces[name].Log(journal);
+        }
+        var hider = racer.AddComponent<HideOthers>();
+        hider.Kind = kind;
+        hider.At = at;
+        hider.Hide = hide.Select(n => pieces[n]).ToArray();
+
+        var heard = new List<string>();
+        for (var step = 1; step <= 3; step++)
+        {
+            journal.Clear();
+            world.Step(0.02f);
+            heard.AddRange(journal.Select(j => $"{step} {j}"));
+        }
+
+        Assert.Equal(expected, heard);
+    }
 }
