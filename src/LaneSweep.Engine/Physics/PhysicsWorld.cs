@@ -65,7 +65,7 @@ public sealed class PhysicsWorld
     private List<Pair> previousPairs = new(256);
     private List<Pair> currentPairs = new(256);
     // The pairs this step's search found around changed colliders, before they merge with the carried-over ones.
-    private readonly List<Pair> foundPairs = new(256);
+    private readonly List<FoundPair> foundPairs = new(256);
     private readonly List<Pair> pendingLeft = new(64);
     private readonly List<SceneNode> movedNodes = new(256);
     // Places in `active` of the colliders on moved nodes (plain ints: cheaper to gather and sort).
@@ -583,6 +583,25 @@ public sealed class PhysicsWorld
         public Body? BodyA, BodyB;
     }
 
+    /// <summary>
+    /// A pair found in this step's search, by where its sides are (the changed collider's place in
+    /// the search and the other's grid proxy): plain numbers, so sorting them moves no references.
+    /// </summary>
+    private struct FoundPair
+    {
+        public long Key;
+        public int Changed;
+        public int Proxy;
+    }
+
+    private Pair MakePair(in FoundPair found)
+    {
+        var c = stalePairColliders[found.Changed];
+        var o = grid.Owner(found.Proxy);
+        var (first, second) = c.serial < o.serial ? (c, o) : (o, c);
+        return new Pair { Key = found.Key, A = first, B = second, BodyA = first.body, BodyB = second.body };
+    }
+
     private enum TriggerKind : byte { Entered, Staying, Left }
 
     /// <summary>Which list a notification's pair is read from while the step's notifications go out.</summary>
@@ -724,14 +743,7 @@ public sealed class PhysicsWorld
                 var to = from == first ? second : first;
                 if (!ShapeMath.Overlap(from.shape, to.shape))
                     continue;
-                foundPairs.Add(new Pair
-                {
-                    Key = KeyOf(first.serial, second.serial),
-                    A = first,
-                    B = second,
-                    BodyA = first.body,
-                    BodyB = second.body,
-                });
+                foundPairs.Add(new FoundPair { Key = KeyOf(first.serial, second.serial), Changed = i, Proxy = candidates[k] });
             }
         }
         SortByKey(CollectionsMarshal.AsSpan(foundPairs));
@@ -755,14 +767,13 @@ public sealed class PhysicsWorld
             {
                 into.AddRange(carried[run..i]);
                 run = i;
-                var from = f;
                 while (f < found.Length && found[f].Key < p.Key)
-                    f++;
-                into.AddRange(found[from..f]);
+                    into.Add(MakePair(found[f++]));
             }
         }
         into.AddRange(carried[run..]);
-        into.AddRange(found[f..]);
+        while (f < found.Length)
+            into.Add(MakePair(found[f++]));
         foundPairs.Clear();
         for (var i = 0; i < stalePairColliders.Count; i++)
             stalePairColliders[i].pairsStale = false;
@@ -775,7 +786,7 @@ public sealed class PhysicsWorld
     /// a long unordered tail (a level's first step) is heap-sorted. Both allocate nothing, where
     /// the general sort may in an ahead-of-time build.
     /// </summary>
-    private static void SortByKey(Span<Pair> span)
+    private static void SortByKey(Span<FoundPair> span)
     {
         var sortedTo = 1;
         while (sortedTo < span.Length && span[sortedTo - 1].Key <= span[sortedTo].Key)
@@ -798,7 +809,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static void HeapSort(Span<Pair> span)
+    private static void HeapSort(Span<FoundPair> span)
     {
         for (var i = span.Length / 2 - 1; i >= 0; i--)
             SiftDown(span, i, span.Length);
@@ -809,7 +820,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static void SiftDown(Span<Pair> span, int root, int count)
+    private static void SiftDown(Span<FoundPair> span, int root, int count)
     {
         var item = span[root];
         while (true)
