@@ -238,15 +238,17 @@ public sealed class PhysicsWorld
         // leaves the shape as it was: its pairs cannot have changed, so they carry over. The grid
         // is told all the same, so its listings (and the order queries meet them in) never
         // depend on this.
-        var same = SameShape(placed, c.shape);
+        // Pairs already due for a search (a body moved again in a later sub-step) need no compare.
+        var stale = c.pairsStale || !SameShape(placed, c.shape);
         c.shape = placed;
         activeStamps[c.activeIndex] = activeNodes[c.activeIndex].ChangeStamp;
         grid.Update(c.proxy, c.shape);
-        if (!same)
+        if (stale)
             MarkPairsStale(c);
     }
 
     /// <summary>Exactly the same placed shape, bit for bit (so -0 and 0 differ, and a NaN equals itself).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool SameShape(in WorldShape a, in WorldShape b)
     {
         if (a.Kind != b.Kind)
@@ -514,12 +516,22 @@ public sealed class PhysicsWorld
                     continue;
                 contactCandidates.Clear();
                 grid.Query(c.shape.Min, c.shape.Max, contactCandidates);
+                // Only solid colliders of other bodies or of none push back. Nothing below changes
+                // a trigger flag or a body, so they are picked out before the sort, which then
+                // orders fewer (and the grass a racer stands in is never sorted at all).
+                var kept = 0;
+                for (var k = 0; k < contactCandidates.Count; k++)
+                {
+                    var id = contactCandidates[k];
+                    var o = grid.Owner(id);
+                    if (o != c && !o.IsTrigger && !ReferenceEquals(o.body, b))
+                        contactCandidates[kept++] = id;
+                }
+                contactCandidates.RemoveRange(kept, contactCandidates.Count - kept);
                 SortBySerial(contactCandidates);
                 for (var k = 0; k < contactCandidates.Count; k++)
                 {
                     var o = grid.Owner(contactCandidates[k]);
-                    if (o == c || o.IsTrigger || ReferenceEquals(o.body, b))
-                        continue;
                     if (!ShapeMath.Penetration(c.shape, o.shape, out var normal, out var depth))
                         continue;
                     var other = o.body;
