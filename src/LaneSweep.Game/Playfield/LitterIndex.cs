@@ -29,6 +29,9 @@ public sealed class LitterIndex
     // item put back a rounding error off its filed place can hide it in a square not looked at.
     private const float Slack = 0.01f;
 
+    // Beyond this many squares round the racer a search walks the filed squares instead.
+    private const int MostSquaresWalked = 64;
+
     private static readonly ConditionalWeakTable<World, LitterIndex> PerWorld = new();
 
     /// <summary>A filed item and the place on the ground it was filed at, read without touching the item.</summary>
@@ -93,9 +96,9 @@ public sealed class LitterIndex
         long x1 = CellOf(here.X + span);
         long z0 = CellOf(here.Z - span);
         long z1 = CellOf(here.Z + span);
-        if ((x1 - x0 + 1) * (z1 - z0 + 1) > cells.Count)
+        if ((x1 - x0 + 1) * (z1 - z0 + 1) > Math.Max(cells.Count, MostSquaresWalked))
         {
-            // A reach wider than the filed squares: look at all of them.
+            // A reach wider than the filed squares: look at every filed one instead.
             foreach (var cell in cells.Values)
                 CollectFrom(cell, here, reach, into);
             return;
