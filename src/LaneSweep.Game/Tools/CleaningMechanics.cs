@@ -130,9 +130,12 @@ public class CleaningMechanics : Mechanics
             return;
         var world = LiveWorld;
         var origin = Node.Position;
+        var count = searchWholeView ? ShapesInView(origin) : ShapesInViewWithinReach(origin);
+        // Most steps find nothing near: the facing and the mouth are read only when something is.
+        if (count == 0)
+            return;
         var forward = Node.Forward;
         var mouth = vacuumMouth!.Position;
-        var count = searchWholeView ? ShapesInView(origin) : ShapesInViewWithinReach(origin);
         var half = viewAngle / 2f;
         var cosHalf = ConeCosineOf(half);
         for (var i = 0; i < count; i++)
