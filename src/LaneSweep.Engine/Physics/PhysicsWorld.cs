@@ -932,6 +932,44 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
+    /// The part of <see cref="OverlapSphere"/>'s answer found among <paramref name="candidates"/>:
+    /// those of them it would report now, written into <paramref name="results"/> in the order it
+    /// would give them, each once, and how many were written. A caller that knows where its
+    /// shapes can be looks at a few instead of walking the grid.
+    /// </summary>
+    public int OverlapSphereAmong(ReadOnlySpan<Collider> candidates, Vector3 center, float radius, LayerMask mask, Collider[] results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!(radius >= 0f) || !float.IsFinite(radius))
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, "the radius must be a finite number of at least 0");
+        if (!float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z))
+            return 0;
+        SyncIfStale();
+        var probe = WorldShape.Round(center, center, radius, ShapeKind.Sphere);
+        hits.Clear();
+        for (var i = 0; i < candidates.Length; i++)
+        {
+            var c = candidates[i];
+            // Listed in this world's grid now, on a wanted layer, and touching: the grid walk's own tests.
+            if (c is null || !ReferenceEquals(c.physics, this) || c.proxy < 0 || (mask.Bits & (1 << c.Owner.Layer)) == 0)
+                continue;
+            if (ShapeMath.Overlap(probe, c.shape))
+                hits.Add(new GridHit(c.serial, c));
+        }
+        var span = CollectionsMarshal.AsSpan(hits);
+        SortBySerial(span);
+        var n = 0;
+        for (var i = 0; i < span.Length && n < results.Length; i++)
+        {
+            if (i > 0 && span[i].Serial == span[i - 1].Serial)
+                continue;
+            results[n++] = span[i].Collider;
+        }
+        hits.Clear();
+        return n;
+    }
+
+    /// <summary>
     /// Insertion sort by serial: a query finds a handful, often in order already, where the
     /// general sort's set-up and comparer calls cost more than the sorting.
     /// </summary>

@@ -119,6 +119,8 @@ public sealed class TrashGenerator : Behaviour
         var trash = item.Get<Trash>()!;
         trash.trashNumber = n;
         trash.isMoved = false;
+        // Taken, it left the vacuums' index; back at its place, it is filed there again.
+        LitterIndex.Of(LiveWorld).Add(trash);
         slot.removed = false;
         isTrashListEmpty = false;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using LaneSweep.Engine.Audio;
 using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Rendering;
@@ -40,7 +41,8 @@ public class CleaningMechanics : Mechanics
     public float vacuumEatDistance = LevelKeys.EatDistance.Value;
     public LayerMask targetMask;
     public LayerMask obstacleMask;
-    public List<SceneNode> visibleTargets = new();
+    /// <summary>The items the last search saw in the cone and in line of sight, in the order it offered them to <see cref="DestroyItem"/>.</summary>
+    public List<SceneNode> visibleTargets = new(16);
     public float backpackKey = 1f;
     public float duration = LevelKeys.PullSeconds.Value;
     public int trashToRecycler = LevelKeys.Batch.Value;
@@ -50,8 +52,18 @@ public class CleaningMechanics : Mechanics
     public UiText? vacuumCapacity;
     public FillImage? radialFill;
 
-    // The view search's buffer, made once: the search runs every physics step.
+    // The view search's buffers, made once: the search runs every physics step.
     private Collider[] found = new Collider[128];
+    private readonly List<Collider> nearby = new(32);
+
+    // The world's litter by place, looked up once.
+    private LitterIndex? litter;
+
+    /// <summary>
+    /// Search the whole view sphere through the physics instead of the litter near the racer:
+    /// the plain search that the quick one must agree with, kept for the tests that compare them.
+    /// </summary>
+    internal bool searchWholeView;
 
     // Counted per racer for the match report.
     internal int itemsCollected;
@@ -63,10 +75,14 @@ public class CleaningMechanics : Mechanics
     private readonly LoadDisplay display = new();
 
     // Thrown items belong to no field: a vacuum that took one would remove it from the scene.
+    // They fly off the litter layer, so no vacuum's search needs to look at them.
     private readonly ThrownItemPool thrown = new(static copy =>
     {
         if (copy.Get<Trash>() is { } trash)
+        {
             trash.trashNumber = -1;
+            trash.filedIn?.Remove(trash);
+        }
     });
 
     /// <summary>The display bound to this vacuum's current label, ring and backpack.</summary>
@@ -102,7 +118,10 @@ public class CleaningMechanics : Mechanics
     {
     }
 
-    /// <summary>One sphere query around the racer, then a cone and a line-of-sight test per shape found.</summary>
+    /// <summary>
+    /// The litter shapes in the view sphere round the racer that a take could accept, in the
+    /// physics' order, then a cone and a line-of-sight test per shape found.
+    /// </summary>
     private void FindVisibleTargets()
     {
         visibleTargets.Clear();
@@ -111,13 +130,12 @@ public class CleaningMechanics : Mechanics
             return;
         var world = LiveWorld;
         var origin = Node.Position;
+        var count = searchWholeView ? ShapesInView(origin) : ShapesInViewWithinReach(origin);
+        // Most steps find nothing near: the facing and the mouth are read only when something is.
+        if (count == 0)
+            return;
         var forward = Node.Forward;
         var mouth = vacuumMouth!.Position;
-        if (found.Length == 0)
-            found = new Collider[128];
-        var count = world.Physics.OverlapSphere(origin, viewRadius, targetMask, found);
-        if (count > found.Length)
-            count = found.Length;
         var half = viewAngle / 2f;
         var cosHalf = ConeCosineOf(half);
         for (var i = 0; i < count; i++)
@@ -144,8 +162,34 @@ public class CleaningMechanics : Mechanics
             var dist = sight.Length();
             if (dist > 0f && world.Physics.Raycast(eye, sight / dist, dist, obstacleMask, out _))
                 continue;
+            visibleTargets.Add(shape.Node);
             DestroyItem(shape.Owner);
         }
+    }
+
+    /// <summary>Every shape on the target layers that the view sphere meets, in the physics' order.</summary>
+    private int ShapesInView(Vector3 origin)
+    {
+        if (found.Length == 0)
+            found = new Collider[128];
+        var count = LiveWorld.Physics.OverlapSphere(origin, viewRadius, targetMask, found);
+        return Math.Min(count, found.Length);
+    }
+
+    /// <summary>
+    /// The same shapes less those of items no take could accept: the index names the few items
+    /// within reach on the ground, and the physics keeps those of their shapes that the view
+    /// sphere meets, in its own order. With nothing near, the physics is not asked at all.
+    /// </summary>
+    private int ShapesInViewWithinReach(Vector3 origin)
+    {
+        nearby.Clear();
+        (litter ??= LitterIndex.Of(LiveWorld)).CollectWithinReach(origin, vacuumEatDistance, nearby);
+        if (nearby.Count == 0)
+            return 0;
+        if (found.Length < nearby.Count)
+            found = new Collider[Math.Max(nearby.Count, found.Length * 2)];
+        return LiveWorld.Physics.OverlapSphereAmong(CollectionsMarshal.AsSpan(nearby), origin, viewRadius, targetMask, found);
     }
 
     // How far a cosine must lie from the edge's before it decides alone: many thousand times
@@ -223,6 +267,8 @@ public class CleaningMechanics : Mechanics
         else
             world.Tweens.Jump(item.Node, vacuumMouth!.Position, 0f, 1, duration, round: true).WhenDone(trash.Hide);
         trash.isMoved = true;
+        // On its way: no search needs to look at it until it comes back.
+        trash.filedIn?.Remove(trash);
         itemsCollected++;
         AddVacuum();
         if (trash.trashNumber == -1)
