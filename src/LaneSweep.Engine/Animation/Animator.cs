@@ -14,6 +14,16 @@ public sealed class Animator : Component
     private AnimatorController? controller;
     private int[] values = Array.Empty<int>();
     private int valuesVersion = -1;
+
+    // Grows whenever a parameter value changes. A state whose every way out tests parameter
+    // values alone cannot be left while they stay as they were when none held, so the test is
+    // skipped until one changes (racers stand or walk for hundreds of frames at a time). New
+    // parameters change the stamp too: the value table is remade before the test.
+    private int valuesStamp;
+    private AnimatorState? quietState;
+    private AnimatorTransition[]? quietList;
+    private int quietStamp;
+    private int quietEdits;
     private AnimatorState? current;
     private ClipPlayback playback = new();
     private World? world;
@@ -26,6 +36,7 @@ public sealed class Animator : Component
             controller = value;
             valuesVersion = -1;
             current = null;
+            quietState = null;
             EnsureValues();
             ReservePlayback();
         }
@@ -138,13 +149,33 @@ public sealed class Animator : Component
     {
         // Transitions from any state come first, as they usually mean "whatever you are doing".
         var list = controller!.CandidatesFrom(state);
+        var edits = AnimatorTransition.EditVersion;
+        if (ReferenceEquals(state, quietState) && ReferenceEquals(list, quietList) && quietStamp == valuesStamp
+            && quietEdits == edits)
+            return null;
+        var valuesOnly = true;
         for (var i = 0; i < list.Length; i++)
         {
             var t = list[i];
             if (t.From is null && t.To == state && !t.RestartsSelf)
                 continue;
             if (Holds(t))
+            {
+                quietState = null;
                 return t;
+            }
+            valuesOnly &= t.MinimumPlayed is null && t.ConditionList.Count > 0;
+        }
+        if (valuesOnly)
+        {
+            quietState = state;
+            quietList = list;
+            quietStamp = valuesStamp;
+            quietEdits = edits;
+        }
+        else
+        {
+            quietState = null;
         }
         return null;
     }
@@ -198,7 +229,7 @@ public sealed class Animator : Component
                 continue;
             var index = indices[i];
             if (index >= 0)
-                values[index] = 0;
+                Store(index, 0);
         }
     }
 
@@ -214,7 +245,7 @@ public sealed class Animator : Component
     {
         var index = Lookup(name, kind);
         if (index >= 0)
-            values[index] = value;
+            Store(index, value);
     }
 
     private int Get(string name, AnimatorParameterKind kind)
@@ -226,7 +257,15 @@ public sealed class Animator : Component
     private void Set(int index, AnimatorParameterKind kind, int value)
     {
         if (Check(index, kind))
-            values[index] = value;
+            Store(index, value);
+    }
+
+    private void Store(int index, int value)
+    {
+        if (values[index] == value)
+            return;
+        values[index] = value;
+        valuesStamp++;
     }
 
     private int Get(int index, AnimatorParameterKind kind) => Check(index, kind) ? values[index] : 0;
@@ -286,6 +325,7 @@ public sealed class Animator : Component
         for (var i = 0; i < ps.Count; i++)
             values[i] = i < old.Length && valuesVersion >= 0 ? old[i] : ps[i].DefaultValue;
         valuesVersion = controller.ParameterVersion;
+        valuesStamp++;
     }
 
     private EventSink Sink => sink ??= new EventSink(world ?? World ?? throw new InvalidOperationException($"{this} is not in a world"));
@@ -322,6 +362,7 @@ public sealed class Animator : Component
         // A copy starts from the controller's defaults in its default state.
         playback = new ClipPlayback();
         current = null;
+        quietState = null;
         world = null;
         sink = null;
         reported = new List<string>();
