@@ -15,14 +15,13 @@ public sealed class Animator : Component
     private int[] values = Array.Empty<int>();
     private int valuesVersion = -1;
 
-    // Grows whenever a parameter value changes. A state whose every way out tests parameter
-    // values alone cannot be left while they stay as they were when none held, so the test is
-    // skipped until one changes (racers stand or walk for hundreds of frames at a time). New
-    // parameters change the stamp too: the value table is remade before the test.
-    private int valuesStamp;
+    // A state whose every way out tests parameter values alone cannot be left while the values
+    // stay as they were when none held, so the test is skipped until one differs (racers stand
+    // or walk for hundreds of frames at a time, though their walk flag may flip and flip back
+    // within a frame). New parameters remake the value table, which never matches the old copy.
+    private int[] quietValues = Array.Empty<int>();
     private AnimatorState? quietState;
     private AnimatorTransition[]? quietList;
-    private int quietStamp;
     private int quietEdits;
     private AnimatorState? current;
     private ClipPlayback playback = new();
@@ -150,8 +149,8 @@ public sealed class Animator : Component
         // Transitions from any state come first, as they usually mean "whatever you are doing".
         var list = controller!.CandidatesFrom(state);
         var edits = AnimatorTransition.EditVersion;
-        if (ReferenceEquals(state, quietState) && ReferenceEquals(list, quietList) && quietStamp == valuesStamp
-            && quietEdits == edits)
+        if (ReferenceEquals(state, quietState) && ReferenceEquals(list, quietList) && quietEdits == edits
+            && quietValues.Length == values.Length && quietValues.AsSpan().SequenceEqual(values))
             return null;
         var valuesOnly = true;
         for (var i = 0; i < list.Length; i++)
@@ -170,7 +169,10 @@ public sealed class Animator : Component
         {
             quietState = state;
             quietList = list;
-            quietStamp = valuesStamp;
+            // The copy was made with the table: keeping it allocates nothing.
+            if (quietValues.Length != values.Length)
+                quietValues = new int[values.Length];
+            values.AsSpan().CopyTo(quietValues);
             quietEdits = edits;
         }
         else
@@ -229,7 +231,7 @@ public sealed class Animator : Component
                 continue;
             var index = indices[i];
             if (index >= 0)
-                Store(index, 0);
+                values[index] = 0;
         }
     }
 
@@ -245,7 +247,7 @@ public sealed class Animator : Component
     {
         var index = Lookup(name, kind);
         if (index >= 0)
-            Store(index, value);
+            values[index] = value;
     }
 
     private int Get(string name, AnimatorParameterKind kind)
@@ -257,15 +259,7 @@ public sealed class Animator : Component
     private void Set(int index, AnimatorParameterKind kind, int value)
     {
         if (Check(index, kind))
-            Store(index, value);
-    }
-
-    private void Store(int index, int value)
-    {
-        if (values[index] == value)
-            return;
-        values[index] = value;
-        valuesStamp++;
+            values[index] = value;
     }
 
     private int Get(int index, AnimatorParameterKind kind) => Check(index, kind) ? values[index] : 0;
@@ -325,7 +319,8 @@ public sealed class Animator : Component
         for (var i = 0; i < ps.Count; i++)
             values[i] = i < old.Length && valuesVersion >= 0 ? old[i] : ps[i].DefaultValue;
         valuesVersion = controller.ParameterVersion;
-        valuesStamp++;
+        quietValues = new int[values.Length];
+        quietState = null;
     }
 
     private EventSink Sink => sink ??= new EventSink(world ?? World ?? throw new InvalidOperationException($"{this} is not in a world"));
@@ -363,6 +358,7 @@ public sealed class Animator : Component
         playback = new ClipPlayback();
         current = null;
         quietState = null;
+        quietValues = Array.Empty<int>();
         world = null;
         sink = null;
         reported = new List<string>();
