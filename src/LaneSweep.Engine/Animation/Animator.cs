@@ -14,6 +14,15 @@ public sealed class Animator : Component
     private AnimatorController? controller;
     private int[] values = Array.Empty<int>();
     private int valuesVersion = -1;
+
+    // A state whose every way out tests parameter values alone cannot be left while the values
+    // stay as they were when none held, so the test is skipped until one differs (racers stand
+    // or walk for hundreds of frames at a time, though their walk flag may flip and flip back
+    // within a frame). New parameters remake the value table, which never matches the old copy.
+    private int[] quietValues = Array.Empty<int>();
+    private AnimatorState? quietState;
+    private AnimatorTransition[]? quietList;
+    private int quietEdits;
     private AnimatorState? current;
     private ClipPlayback playback = new();
     private World? world;
@@ -26,6 +35,7 @@ public sealed class Animator : Component
             controller = value;
             valuesVersion = -1;
             current = null;
+            quietState = null;
             EnsureValues();
             ReservePlayback();
         }
@@ -138,13 +148,36 @@ public sealed class Animator : Component
     {
         // Transitions from any state come first, as they usually mean "whatever you are doing".
         var list = controller!.CandidatesFrom(state);
+        var edits = AnimatorTransition.EditVersion;
+        if (ReferenceEquals(state, quietState) && ReferenceEquals(list, quietList) && quietEdits == edits
+            && quietValues.Length == values.Length && quietValues.AsSpan().SequenceEqual(values))
+            return null;
+        var valuesOnly = true;
         for (var i = 0; i < list.Length; i++)
         {
             var t = list[i];
             if (t.From is null && t.To == state && !t.RestartsSelf)
                 continue;
             if (Holds(t))
+            {
+                quietState = null;
                 return t;
+            }
+            valuesOnly &= t.MinimumPlayed is null && t.ConditionList.Count > 0;
+        }
+        if (valuesOnly)
+        {
+            quietState = state;
+            quietList = list;
+            // The copy was made with the table: keeping it allocates nothing.
+            if (quietValues.Length != values.Length)
+                quietValues = new int[values.Length];
+            values.AsSpan().CopyTo(quietValues);
+            quietEdits = edits;
+        }
+        else
+        {
+            quietState = null;
         }
         return null;
     }
@@ -286,6 +319,8 @@ public sealed class Animator : Component
         for (var i = 0; i < ps.Count; i++)
             values[i] = i < old.Length && valuesVersion >= 0 ? old[i] : ps[i].DefaultValue;
         valuesVersion = controller.ParameterVersion;
+        quietValues = new int[values.Length];
+        quietState = null;
     }
 
     private EventSink Sink => sink ??= new EventSink(world ?? World ?? throw new InvalidOperationException($"{this} is not in a world"));
@@ -322,6 +357,8 @@ public sealed class Animator : Component
         // A copy starts from the controller's defaults in its default state.
         playback = new ClipPlayback();
         current = null;
+        quietState = null;
+        quietValues = Array.Empty<int>();
         world = null;
         sink = null;
         reported = new List<string>();

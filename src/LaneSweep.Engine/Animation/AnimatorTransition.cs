@@ -21,10 +21,32 @@ public sealed class AnimatorTransition
     public AnimatorState To { get; }
 
     /// <summary>Fraction of the state's clip (1 = its end) that must have played first; null for none.</summary>
-    public float? MinimumPlayed { get; set; }
+    public float? MinimumPlayed
+    {
+        get => minimumPlayed;
+        set { minimumPlayed = value; Edited(); }
+    }
 
     /// <summary>For a transition from any state: whether it may restart the state it leads to.</summary>
-    public bool RestartsSelf { get; set; }
+    public bool RestartsSelf
+    {
+        get => restartsSelf;
+        set { restartsSelf = value; Edited(); }
+    }
+
+    private float? minimumPlayed;
+    private bool restartsSelf;
+
+    /// <summary>
+    /// Grows on every change to any transition, so an animator that remembered that none of its
+    /// ways out held tests them again after a controller is edited.
+    /// </summary>
+    internal static int EditVersion => editVersion;
+
+    private static int editVersion;
+
+    // Controllers may be shared by worlds on other threads.
+    private static void Edited() => Interlocked.Increment(ref editVersion);
 
     public IReadOnlyList<TransitionCondition> Conditions => conditions;
 
@@ -52,18 +74,21 @@ public sealed class AnimatorTransition
     public AnimatorTransition WhenBool(string parameter, bool value)
     {
         conditions.Add(new TransitionCondition(parameter, AnimatorParameterKind.Bool, value, IntegerTest.Equals, 0));
+        Edited();
         return this;
     }
 
     public AnimatorTransition WhenTrigger(string parameter)
     {
         conditions.Add(new TransitionCondition(parameter, AnimatorParameterKind.Trigger, true, IntegerTest.Equals, 0));
+        Edited();
         return this;
     }
 
     public AnimatorTransition WhenInteger(string parameter, IntegerTest test, int value)
     {
         conditions.Add(new TransitionCondition(parameter, AnimatorParameterKind.Integer, false, test, value));
+        Edited();
         return this;
     }
 

@@ -15,8 +15,10 @@ public sealed class SceneNode
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
-    // World placement, recomputed lazily after any change above this node.
+    // World placement, recomputed lazily after any change above this node. The matrix waits
+    // until someone asks for it: many nodes are only ever asked where they are.
     private bool worldDirty = true;
+    private bool matrixDirty = true;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
@@ -125,7 +127,7 @@ public sealed class SceneNode
 
     public Matrix4x4 LocalToWorld
     {
-        get { Refresh(); return localToWorld; }
+        get { RefreshMatrix(); return localToWorld; }
     }
 
     public Matrix4x4 WorldToLocal
@@ -267,22 +269,33 @@ public sealed class SceneNode
     {
         if (!worldDirty)
             return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
-            * Matrix4x4.CreateTranslation(localPosition);
         if (parent is null)
         {
-            localToWorld = local;
             worldPosition = localPosition;
             worldRotation = localRotation;
             worldScale = localScale;
         }
         else
         {
-            localToWorld = local * parent.LocalToWorld;
+            parent.RefreshMatrix();
             worldPosition = Vector3.Transform(localPosition, parent.localToWorld);
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
             worldScale = parent.worldScale * localScale;
         }
         worldDirty = false;
+        matrixDirty = true;
+    }
+
+    // Brings the placement and the matrix up to date; the matrix is made from the same local
+    // values and parent matrix as the placement, whenever it is first asked for.
+    private void RefreshMatrix()
+    {
+        Refresh();
+        if (!matrixDirty)
+            return;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
+            * Matrix4x4.CreateTranslation(localPosition);
+        localToWorld = parent is null ? local : local * parent.LocalToWorld;
+        matrixDirty = false;
     }
 }

@@ -72,14 +72,21 @@ public sealed class WorldInstances
         return set;
     }
 
+    // Both look-ups are read several times a frame. Inlined into a caller that names its type,
+    // the slot number is a constant there and no shared generic code has to look it up.
+
     /// <summary>The registered <typeparamref name="T"/> of the current world, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T? InCurrent<T>() where T : Behaviour => Current?.Get<T>();
 
     /// <summary>The registered <typeparamref name="T"/> of this world, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? Get<T>() where T : Behaviour
     {
         var i = Slot<T>.Index;
-        return i < slots.Length ? (T?)slots[i] : null;
+        var s = slots;
+        // Only Register<T> fills slot i, and only with a T: no checked cast needed.
+        return (uint)i < (uint)s.Length ? Unsafe.As<T?>(s[i]) : null;
     }
 
     /// <summary>

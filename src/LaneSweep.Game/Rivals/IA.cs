@@ -40,7 +40,7 @@ public sealed class IA : Player
     // Set every frame: found by index, not by name.
     private AnimatorParameterName walk = new("walk");
 
-    // Reused by the scene-wide search for sections, which runs only at start and per area change.
+    // Reused by the look-up of the level's sections, which runs only at start and per area change.
     private readonly List<TrashGenerator> sectionSearch = new();
 
     /// <summary>The area the rival is in, from 1.</summary>
@@ -225,7 +225,7 @@ public sealed class IA : Player
     private void LoadTrashInCurrentArea()
     {
         sectionSearch.Clear();
-        LiveWorld.FindAll(sectionSearch);
+        LevelSections<TrashGenerator>.FindAll(this, sectionSearch);
         listOfTrashes.Clear();
         for (var i = 0; i < sectionSearch.Count; i++)
         {

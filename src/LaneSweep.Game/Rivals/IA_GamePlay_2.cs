@@ -33,7 +33,7 @@ public sealed class IA_GamePlay_2 : Player
     private bool firstTime = true;
     private bool sectionsOfLane;
 
-    // Reused by the scene-wide search for sections, which runs only at start and per area change.
+    // Reused by the look-up of the level's sections, which runs only at start and per area change.
     private readonly List<GrassGenerator> sectionSearch = new();
 
     /// <summary>The area the rival is in, from 1.</summary>
@@ -202,7 +202,7 @@ public sealed class IA_GamePlay_2 : Player
     private void LoadGrassInCurrentArea()
     {
         sectionSearch.Clear();
-        LiveWorld.FindAll(sectionSearch);
+        LevelSections<GrassGenerator>.FindAll(this, sectionSearch);
         listOfGrassSpots.Clear();
         for (var i = 0; i < sectionSearch.Count; i++)
         {

@@ -370,4 +370,60 @@ public class AnimatorTests
         Assert.Equal("C", a.CurrentStateName);
         Assert.True(a.StateTime <= restarted, "the any-state transition restarts C once it may");
     }
+
+    /// <summary>Ways to open a way out of a state after the animator has seen that none held.</summary>
+    public enum Opening { ValueChanged, TransitionAdded, ParameterAdded, RestartAllowed }
+
+    [Theory]
+    [InlineData(Opening.ValueChanged)]
+    [InlineData(Opening.TransitionAdded)]
+    [InlineData(Opening.ParameterAdded)]
+    [InlineData(Opening.RestartAllowed)]
+    public void A_state_left_alone_for_frames_is_still_left_once_a_way_out_opens(Opening opening)
+    {
+        var c = new AnimatorController("quiet");
+        c.AddBool("go");
+        var a0 = c.AddState("A", new AnimationClip("a", loop: true) { Length = 1f });
+        var b = c.AddState("B", new AnimationClip("b", loop: true) { Length = 1f });
+        c.AddTransition(a0, b).WhenBool("go", true);
+        // Holds all along, but passed over while it may not restart the state it is in.
+        var again = c.AddTransition(null, a0).WhenBool("go", false);
+        var (world, a) = Build(c);
+        world.Run(30);
+        // Setting a value to what it already is opens nothing.
+        a.SetBool("go", false);
+        world.Run(5);
+        Assert.Equal("A", a.CurrentStateName);
+
+        switch (opening)
+        {
+            case Opening.ValueChanged:
+                a.SetBool("go", true);
+                break;
+            case Opening.TransitionAdded:
+                c.AddTransition(a0, b).WhenBool("go", false);
+                break;
+            case Opening.ParameterAdded:
+                // A condition on a parameter the controller lacks never holds, until it gains one.
+                c.AddTransition(a0, b).WhenBool("late", true);
+                world.Run(5);
+                Assert.Equal("A", a.CurrentStateName);
+                c.AddBool("late", defaultValue: true);
+                break;
+            case Opening.RestartAllowed:
+                again.RestartsSelf = true;
+                break;
+        }
+        var before = a.StateTime;
+        world.Step(TestWorld.Frame);
+        if (opening == Opening.RestartAllowed)
+        {
+            Assert.Equal("A", a.CurrentStateName);
+            Assert.True(a.StateTime < before, "A starts again");
+        }
+        else
+        {
+            Assert.Equal("B", a.CurrentStateName);
+        }
+    }
 }

@@ -132,4 +132,72 @@ public class SceneNodeTests
         Assert.Equal(new Vector3(11f, 0f, 0f), other.Node.Position);
         Assert.Equal(new Vector3(6f, 3f, 1f), leaf.Node.Position);
     }
+
+    /// <summary>
+    /// What is read between moves: nothing, positions only (which leave matrices to be made later),
+    /// or matrices too. Whatever is read, every node must end where a chain never looked at ends.
+    /// </summary>
+    public enum Looks { None, Positions, Matrices, Alternating }
+
+    [Theory]
+    [InlineData(Looks.None)]
+    [InlineData(Looks.Positions)]
+    [InlineData(Looks.Matrices)]
+    [InlineData(Looks.Alternating)]
+    public void A_chain_ends_bit_for_bit_where_it_would_whatever_was_read_between_moves(Looks looks)
+    {
+        var looked = Chain();
+        var untouched = Chain();
+        var moves = new (int node, Vector3 position, float turn, float scale)[]
+        {
+            (0, new Vector3(1f, 0f, 2f), 30f, 1f),
+            (1, new Vector3(0f, 0.5f, 1f), -45f, 2f),
+            (0, new Vector3(-3f, 0f, 0.25f), 100f, 1f),
+            (2, new Vector3(0.3f, 0f, 0f), 10f, 0.5f),
+            (1, new Vector3(0f, 0f, -1f), 5f, 1f),
+        };
+        for (var m = 0; m < moves.Length; m++)
+        {
+            foreach (var chain in new[] { looked, untouched })
+            {
+                var n = chain[moves[m].node].Node;
+                n.LocalPosition = moves[m].position;
+                n.LocalEulerAngles = new Vector3(0f, moves[m].turn, 0f);
+                n.LocalScale = new Vector3(moves[m].scale);
+            }
+            var readMatrices = looks == Looks.Matrices || (looks == Looks.Alternating && m % 2 == 1);
+            if (looks == Looks.None)
+                continue;
+            // Read from the leaf up in one case, from the top down in the other, so either order is tried.
+            for (var k = 0; k < looked.Length; k++)
+            {
+                var node = looked[m % 2 == 0 ? looked.Length - 1 - k : k].Node;
+                _ = readMatrices ? node.LocalToWorld.Translation : node.Position;
+            }
+        }
+        for (var k = 0; k < looked.Length; k++)
+        {
+            Assert.Equal(untouched[k].Node.LocalToWorld, looked[k].Node.LocalToWorld);
+            Assert.Equal(untouched[k].Node.Position, looked[k].Node.Position);
+            Assert.Equal(untouched[k].Node.Rotation, looked[k].Node.Rotation);
+            Assert.Equal(untouched[k].Node.WorldScale, looked[k].Node.WorldScale);
+        }
+        // The leaf's matrix puts a point where its parents' placements say.
+        var leaf = looked[^1].Node;
+        var viaParent = Vector3.Transform(leaf.LocalPosition + Vector3.Transform(new Vector3(0f, 0f, 1f) * leaf.LocalScale, leaf.LocalRotation), looked[^2].Node.LocalToWorld);
+        ScenesTests.AssertClose(viaParent, leaf.LocalToWorldPoint(new Vector3(0f, 0f, 1f)));
+    }
+
+    private static SceneObject[] Chain()
+    {
+        var chain = new SceneObject[4];
+        for (var i = 0; i < chain.Length; i++)
+        {
+            chain[i] = new SceneObject("n" + i);
+            if (i > 0)
+                chain[i].Node.SetParent(chain[i - 1].Node, keepWorldPlacement: false);
+            chain[i].Node.LocalPosition = new Vector3(0f, 0f, i);
+        }
+        return chain;
+    }
 }
