@@ -62,7 +62,8 @@ internal static class HierarchyCopier
         // Objects and nodes first, so that component fields can be remapped to them.
         foreach (var o in originals)
         {
-            var copy = new SceneObject(o.Name) { Tag = o.Tag, Layer = o.Layer };
+            // A copy is in no scene yet, so its layer needs none of the setter's physics update.
+            var copy = new SceneObject(o.Name, o.Tag, o.Layer, o.Components.Count);
             copy.SetActiveFlagsForCopy(o.ActiveSelf);
             copy.Node.CopyLocalPlacementFrom(o.Node);
             if (o != original)
@@ -83,7 +84,7 @@ internal static class HierarchyCopier
                 var c = components[i];
                 if (c.IsDestroyed)
                     continue;
-                var clone = (Component)ShallowCopy(c);
+                var clone = c.CopyShallow();
                 clone.SetOwner(copy);
                 clone.CreationIndex = 0;
                 clone.IsDestroyed = false;
