@@ -71,8 +71,8 @@ internal static class HierarchyCopier
                 var parentCopy = (SceneObject)map[o.Parent!];
                 copy.Node.SetParent(parentCopy.Node, keepWorldPlacement: false);
             }
+            // A node is found through its object: one entry per object instead of two.
             map[o] = copy;
-            map[o.Node] = copy.Node;
         }
 
         foreach (var o in originals)
@@ -124,7 +124,9 @@ internal static class HierarchyCopier
     {
         switch (value)
         {
-            case SceneObject or SceneNode or Component:
+            case SceneNode node:
+                return map.TryGetValue(node.Owner, out var owner) ? ((SceneObject)owner).Node : value;
+            case SceneObject or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case Delegate d:
                 return RemapDelegate(d, map);
@@ -197,7 +199,7 @@ internal static class HierarchyCopier
         for (var i = 0; i < parts.Length; i++)
         {
             var part = parts[i];
-            if (part.Target is not null && map.TryGetValue(part.Target, out var newTarget))
+            if (part.Target is { } target && TryRemapTarget(target, map, out var newTarget))
             {
                 rebuilt[i] = Delegate.CreateDelegate(part.GetType(), newTarget, part.Method);
                 changed = true;
@@ -208,6 +210,17 @@ internal static class HierarchyCopier
             }
         }
         return changed ? Delegate.Combine(rebuilt)! : d;
+    }
+
+    private static bool TryRemapTarget(object target, Dictionary<object, object> map, out object newTarget)
+    {
+        if (target is SceneNode node)
+        {
+            var found = map.TryGetValue(node.Owner, out var owner);
+            newTarget = found ? ((SceneObject)owner!).Node : target;
+            return found;
+        }
+        return map.TryGetValue(target, out newTarget!);
     }
 
     private static bool IsGenericList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);

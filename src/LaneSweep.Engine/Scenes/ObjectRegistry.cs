@@ -80,6 +80,25 @@ public sealed class ObjectRegistry
 
     internal void AddObject(SceneObject o) => liveObjects.Add(o);
 
+    /// <summary>
+    /// Room for <paramref name="objects"/> objects and <paramref name="components"/> components
+    /// about to join, made in one step: a level's objects arrive together, and one copy of each
+    /// list spares the copies of repeated doubling. Still at least doubling, so copies made one
+    /// at a time do not grow the lists by a few slots each.
+    /// </summary>
+    internal void Reserve(int objects, int components)
+    {
+        Grow(liveObjects, objects);
+        Grow(liveComponents, components);
+    }
+
+    private static void Grow<T>(List<T> list, int more)
+    {
+        var needed = list.Count + more;
+        if (more > 0 && list.Capacity < needed)
+            list.Capacity = Math.Max(needed, list.Capacity * 2);
+    }
+
     /// <summary>Gives a component its creation index and puts a behaviour on the work lists its class needs.</summary>
     internal void AddComponent(Component c)
     {
