@@ -34,7 +34,31 @@ internal static class HierarchyCopier
     {
         public readonly List<SceneObject> Originals = new();
         public readonly List<Component> Clones = new();
-        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly CopyMap Map = new();
+    }
+
+    /// <summary>
+    /// What each original of one copy became, by reference; it also keeps the copy plans this
+    /// thread has used, so that looking one up takes no shared table.
+    /// </summary>
+    private sealed class CopyMap : Dictionary<object, object>
+    {
+        private readonly Dictionary<Type, CopyPlan> plans = new();
+
+        public CopyMap()
+            : base(ReferenceEqualityComparer.Instance)
+        {
+        }
+
+        public CopyPlan PlanOf(Type type)
+        {
+            if (!plans.TryGetValue(type, out var plan))
+            {
+                plan = HierarchyCopier.PlanOf(type);
+                plans.Add(type, plan);
+            }
+            return plan;
+        }
     }
 
     public static SceneObject Copy(SceneObject original)
@@ -55,7 +79,7 @@ internal static class HierarchyCopier
         }
     }
 
-    private static SceneObject Copy(SceneObject original, List<SceneObject> originals, List<Component> clones, Dictionary<object, object> map)
+    private static SceneObject Copy(SceneObject original, List<SceneObject> originals, List<Component> clones, CopyMap map)
     {
         original.Walk(originals);
 
@@ -103,9 +127,9 @@ internal static class HierarchyCopier
         return root;
     }
 
-    private static void RemapFields(object target, Dictionary<object, object> map)
+    private static void RemapFields(object target, CopyMap map)
     {
-        var plan = PlanOf(target.GetType());
+        var plan = map.PlanOf(target.GetType());
         var fields = plan.Fields;
         for (var i = 0; i < fields.Length; i++)
         {
@@ -120,7 +144,7 @@ internal static class HierarchyCopier
         }
     }
 
-    private static object Remap(object value, Dictionary<object, object> map)
+    private static object Remap(object value, CopyMap map)
     {
         switch (value)
         {
@@ -134,7 +158,7 @@ internal static class HierarchyCopier
         return Remap(value, ValueCopierOf(value.GetType()), map);
     }
 
-    private static object Remap(object value, ValueCopier copier, Dictionary<object, object> map)
+    private static object Remap(object value, ValueCopier copier, CopyMap map)
     {
         if (copier.Kind == ValueKind.Shared)
             return value;
@@ -148,7 +172,7 @@ internal static class HierarchyCopier
         };
     }
 
-    private static Array CopyArray(Array array, ValueCopier copier, Dictionary<object, object> map)
+    private static Array CopyArray(Array array, ValueCopier copier, CopyMap map)
     {
         // An empty array cannot be changed: sharing one is as good as a copy.
         if (array.Length == 0)
@@ -167,7 +191,7 @@ internal static class HierarchyCopier
         return copy;
     }
 
-    private static IList CopyList(IList list, ValueCopier copier, Dictionary<object, object> map)
+    private static IList CopyList(IList list, ValueCopier copier, CopyMap map)
     {
         var copy = copier.NewList!(list.Count);
         map[list] = copy;
@@ -183,7 +207,7 @@ internal static class HierarchyCopier
         return copy;
     }
 
-    private static object CopyRecord(object value, Dictionary<object, object> map)
+    private static object CopyRecord(object value, CopyMap map)
     {
         var copy = ShallowCopy(value);
         map[value] = copy;
@@ -191,7 +215,7 @@ internal static class HierarchyCopier
         return copy;
     }
 
-    private static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)
+    private static Delegate RemapDelegate(Delegate d, CopyMap map)
     {
         var parts = d.GetInvocationList();
         var changed = false;
@@ -212,7 +236,7 @@ internal static class HierarchyCopier
         return changed ? Delegate.Combine(rebuilt)! : d;
     }
 
-    private static bool TryRemapTarget(object target, Dictionary<object, object> map, out object newTarget)
+    private static bool TryRemapTarget(object target, CopyMap map, out object newTarget)
     {
         if (target is SceneNode node)
         {
