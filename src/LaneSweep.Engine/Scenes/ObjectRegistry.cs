@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace LaneSweep.Engine.Scenes;
 
@@ -12,6 +13,10 @@ public sealed class ObjectRegistry
 {
     private readonly List<SceneObject> liveObjects = new();
     private readonly List<Component> liveComponents = new();
+    // The same components by their exact class, each list in creation order: a search for a
+    // sealed class reads its own few instead of testing every component's type.
+    private readonly Dictionary<Type, List<Component>> byClass = new();
+    private readonly List<List<Component>> classLists = new();
     private long nextCreationIndex = 1;
     private bool anyDestroyed;
 
@@ -35,6 +40,18 @@ public sealed class ObjectRegistry
     /// <summary>Every live component of type T in creation order (inactive objects too only when asked).</summary>
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
+        if (ExactClass<T>.Only)
+        {
+            if (!byClass.TryGetValue(typeof(T), out var own))
+                return;
+            for (var i = 0; i < own.Count; i++)
+            {
+                var c = own[i];
+                if (!c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy))
+                    into.Add(Unsafe.As<T>(c));
+            }
+            return;
+        }
         for (var i = 0; i < liveComponents.Count; i++)
         {
             var c = liveComponents[i];
@@ -46,6 +63,18 @@ public sealed class ObjectRegistry
     /// <summary>The first live component of type T in creation order, or null.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
+        if (ExactClass<T>.Only)
+        {
+            if (!byClass.TryGetValue(typeof(T), out var own))
+                return null;
+            for (var i = 0; i < own.Count; i++)
+            {
+                var c = own[i];
+                if (!c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy))
+                    return Unsafe.As<T>(c);
+            }
+            return null;
+        }
         for (var i = 0; i < liveComponents.Count; i++)
         {
             var c = liveComponents[i];
@@ -104,6 +133,14 @@ public sealed class ObjectRegistry
     {
         c.CreationIndex = nextCreationIndex++;
         liveComponents.Add(c);
+        var type = c.GetType();
+        if (!byClass.TryGetValue(type, out var own))
+        {
+            own = new List<Component>();
+            byClass.Add(type, own);
+            classLists.Add(own);
+        }
+        own.Add(c);
         if (c is Behaviour b)
         {
             var kind = KindOf(b.GetType());
@@ -163,9 +200,20 @@ public sealed class ObjectRegistry
         anyDestroyed = false;
         liveObjects.RemoveAll(IsDestroyedObject);
         liveComponents.RemoveAll(IsDestroyedComponent);
+        for (var i = 0; i < classLists.Count; i++)
+            classLists[i].RemoveAll(IsDestroyedComponent);
         FrameWork.DropIdle(Drawing);
         PhysicsWork.DropIdle(Drawing);
         LateWork.DropIdle(Drawing);
+    }
+
+    /// <summary>
+    /// Whether a component is a T exactly when its class is T: T is a sealed class, so no
+    /// subclass can be one. Every other T (a base class, an interface) needs the type test.
+    /// </summary>
+    private static class ExactClass<T>
+    {
+        public static readonly bool Only = typeof(T).IsSealed && typeof(T).IsClass;
     }
 
     // ----- which steps a behaviour class defines -----
