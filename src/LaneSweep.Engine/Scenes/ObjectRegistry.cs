@@ -13,10 +13,6 @@ public sealed class ObjectRegistry
 {
     private readonly List<SceneObject> liveObjects = new();
     private readonly List<Component> liveComponents = new();
-    // The same components by their exact class, each list in creation order: a search for a
-    // sealed class reads its own few instead of testing every component's type.
-    private readonly Dictionary<Type, List<Component>> byClass = new();
-    private readonly List<List<Component>> classLists = new();
     private long nextCreationIndex = 1;
     private bool anyDestroyed;
 
@@ -42,12 +38,12 @@ public sealed class ObjectRegistry
     {
         if (ExactClass<T>.Only)
         {
-            if (!byClass.TryGetValue(typeof(T), out var own))
-                return;
-            for (var i = 0; i < own.Count; i++)
+            // Comparing classes is far cheaper than the general type test (searched types are mostly sealed).
+            var type = typeof(T);
+            for (var i = 0; i < liveComponents.Count; i++)
             {
-                var c = own[i];
-                if (!c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy))
+                var c = liveComponents[i];
+                if (c.GetType() == type && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy))
                     into.Add(Unsafe.As<T>(c));
             }
             return;
@@ -65,12 +61,11 @@ public sealed class ObjectRegistry
     {
         if (ExactClass<T>.Only)
         {
-            if (!byClass.TryGetValue(typeof(T), out var own))
-                return null;
-            for (var i = 0; i < own.Count; i++)
+            var type = typeof(T);
+            for (var i = 0; i < liveComponents.Count; i++)
             {
-                var c = own[i];
-                if (!c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy))
+                var c = liveComponents[i];
+                if (c.GetType() == type && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy))
                     return Unsafe.As<T>(c);
             }
             return null;
@@ -133,14 +128,6 @@ public sealed class ObjectRegistry
     {
         c.CreationIndex = nextCreationIndex++;
         liveComponents.Add(c);
-        var type = c.GetType();
-        if (!byClass.TryGetValue(type, out var own))
-        {
-            own = new List<Component>();
-            byClass.Add(type, own);
-            classLists.Add(own);
-        }
-        own.Add(c);
         if (c is Behaviour b)
         {
             var kind = KindOf(b.GetType());
@@ -200,8 +187,6 @@ public sealed class ObjectRegistry
         anyDestroyed = false;
         liveObjects.RemoveAll(IsDestroyedObject);
         liveComponents.RemoveAll(IsDestroyedComponent);
-        for (var i = 0; i < classLists.Count; i++)
-            classLists[i].RemoveAll(IsDestroyedComponent);
         FrameWork.DropIdle(Drawing);
         PhysicsWork.DropIdle(Drawing);
         LateWork.DropIdle(Drawing);
