@@ -33,6 +33,7 @@ internal static class HierarchyCopier
     private sealed class Scratch
     {
         public readonly List<SceneObject> Originals = new();
+        public readonly List<SceneObject> Copies = new();
         public readonly List<Component> Clones = new();
         public readonly CopyMap Map = new();
     }
@@ -68,18 +69,19 @@ internal static class HierarchyCopier
         spare = null;
         try
         {
-            return Copy(original, scratch.Originals, scratch.Clones, scratch.Map);
+            return Copy(original, scratch.Originals, scratch.Copies, scratch.Clones, scratch.Map);
         }
         finally
         {
             scratch.Originals.Clear();
+            scratch.Copies.Clear();
             scratch.Clones.Clear();
             scratch.Map.Clear();
             spare = scratch;
         }
     }
 
-    private static SceneObject Copy(SceneObject original, List<SceneObject> originals, List<Component> clones, CopyMap map)
+    private static SceneObject Copy(SceneObject original, List<SceneObject> originals, List<SceneObject> copies, List<Component> clones, CopyMap map)
     {
         original.Walk(originals);
 
@@ -87,7 +89,7 @@ internal static class HierarchyCopier
         foreach (var o in originals)
         {
             // A copy is in no scene yet, so its layer needs none of the setter's physics update.
-            var copy = new SceneObject(o.Name, o.Tag, o.Layer, o.Components.Count);
+            var copy = new SceneObject(o.Name, o.Tag, o.Layer, o.MutableComponents.Count);
             copy.SetActiveFlagsForCopy(o.ActiveSelf);
             copy.Node.CopyLocalPlacementFrom(o.Node);
             if (o != original)
@@ -97,12 +99,13 @@ internal static class HierarchyCopier
             }
             // A node is found through its object: one entry per object instead of two.
             map[o] = copy;
+            copies.Add(copy);
         }
 
-        foreach (var o in originals)
+        for (var k = 0; k < originals.Count; k++)
         {
-            var copy = (SceneObject)map[o];
-            var components = o.Components;
+            var copy = copies[k];
+            var components = originals[k].MutableComponents;
             for (var i = 0; i < components.Count; i++)
             {
                 var c = components[i];
@@ -122,7 +125,7 @@ internal static class HierarchyCopier
         foreach (var clone in clones)
             RemapFields(clone, map);
 
-        var root = (SceneObject)map[original];
+        var root = copies[0];
         root.RecomputeActiveWithoutEvents();
         return root;
     }
