@@ -63,6 +63,9 @@ public abstract class Component
 
     internal void SetOwner(SceneObject o) => owner = o;
 
+    /// <summary>A field-for-field copy, for the hierarchy copier (a direct call costs less than one through a delegate).</summary>
+    internal Component CopyShallow() => (Component)MemberwiseClone();
+
     /// <summary>Engine hook: the component joins a world (before any creation step).</summary>
     internal virtual void Attach(World world) { }
 

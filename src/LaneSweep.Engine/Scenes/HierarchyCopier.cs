@@ -33,8 +33,33 @@ internal static class HierarchyCopier
     private sealed class Scratch
     {
         public readonly List<SceneObject> Originals = new();
+        public readonly List<SceneObject> Copies = new();
         public readonly List<Component> Clones = new();
-        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly CopyMap Map = new();
+    }
+
+    /// <summary>
+    /// What each original of one copy became, by reference; it also keeps the copy plans this
+    /// thread has used, so that looking one up takes no shared table.
+    /// </summary>
+    private sealed class CopyMap : Dictionary<object, object>
+    {
+        private readonly Dictionary<Type, CopyPlan> plans = new();
+
+        public CopyMap()
+            : base(ReferenceEqualityComparer.Instance)
+        {
+        }
+
+        public CopyPlan PlanOf(Type type)
+        {
+            if (!plans.TryGetValue(type, out var plan))
+            {
+                plan = HierarchyCopier.PlanOf(type);
+                plans.Add(type, plan);
+            }
+            return plan;
+        }
     }
 
     public static SceneObject Copy(SceneObject original)
@@ -44,25 +69,27 @@ internal static class HierarchyCopier
         spare = null;
         try
         {
-            return Copy(original, scratch.Originals, scratch.Clones, scratch.Map);
+            return Copy(original, scratch.Originals, scratch.Copies, scratch.Clones, scratch.Map);
         }
         finally
         {
             scratch.Originals.Clear();
+            scratch.Copies.Clear();
             scratch.Clones.Clear();
             scratch.Map.Clear();
             spare = scratch;
         }
     }
 
-    private static SceneObject Copy(SceneObject original, List<SceneObject> originals, List<Component> clones, Dictionary<object, object> map)
+    private static SceneObject Copy(SceneObject original, List<SceneObject> originals, List<SceneObject> copies, List<Component> clones, CopyMap map)
     {
         original.Walk(originals);
 
         // Objects and nodes first, so that component fields can be remapped to them.
         foreach (var o in originals)
         {
-            var copy = new SceneObject(o.Name) { Tag = o.Tag, Layer = o.Layer };
+            // A copy is in no scene yet, so its layer needs none of the setter's physics update.
+            var copy = new SceneObject(o.Name, o.Tag, o.Layer, o.MutableComponents.Count);
             copy.SetActiveFlagsForCopy(o.ActiveSelf);
             copy.Node.CopyLocalPlacementFrom(o.Node);
             if (o != original)
@@ -70,20 +97,21 @@ internal static class HierarchyCopier
                 var parentCopy = (SceneObject)map[o.Parent!];
                 copy.Node.SetParent(parentCopy.Node, keepWorldPlacement: false);
             }
+            // A node is found through its object: one entry per object instead of two.
             map[o] = copy;
-            map[o.Node] = copy.Node;
+            copies.Add(copy);
         }
 
-        foreach (var o in originals)
+        for (var k = 0; k < originals.Count; k++)
         {
-            var copy = (SceneObject)map[o];
-            var components = o.Components;
+            var copy = copies[k];
+            var components = originals[k].MutableComponents;
             for (var i = 0; i < components.Count; i++)
             {
                 var c = components[i];
                 if (c.IsDestroyed)
                     continue;
-                var clone = (Component)ShallowCopy(c);
+                var clone = c.CopyShallow();
                 clone.SetOwner(copy);
                 clone.CreationIndex = 0;
                 clone.IsDestroyed = false;
@@ -97,14 +125,14 @@ internal static class HierarchyCopier
         foreach (var clone in clones)
             RemapFields(clone, map);
 
-        var root = (SceneObject)map[original];
+        var root = copies[0];
         root.RecomputeActiveWithoutEvents();
         return root;
     }
 
-    private static void RemapFields(object target, Dictionary<object, object> map)
+    private static void RemapFields(object target, CopyMap map)
     {
-        var plan = PlanOf(target.GetType());
+        var plan = map.PlanOf(target.GetType());
         var fields = plan.Fields;
         for (var i = 0; i < fields.Length; i++)
         {
@@ -119,11 +147,13 @@ internal static class HierarchyCopier
         }
     }
 
-    private static object Remap(object value, Dictionary<object, object> map)
+    private static object Remap(object value, CopyMap map)
     {
         switch (value)
         {
-            case SceneObject or SceneNode or Component:
+            case SceneNode node:
+                return map.TryGetValue(node.Owner, out var owner) ? ((SceneObject)owner).Node : value;
+            case SceneObject or Component:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case Delegate d:
                 return RemapDelegate(d, map);
@@ -131,7 +161,7 @@ internal static class HierarchyCopier
         return Remap(value, ValueCopierOf(value.GetType()), map);
     }
 
-    private static object Remap(object value, ValueCopier copier, Dictionary<object, object> map)
+    private static object Remap(object value, ValueCopier copier, CopyMap map)
     {
         if (copier.Kind == ValueKind.Shared)
             return value;
@@ -145,7 +175,7 @@ internal static class HierarchyCopier
         };
     }
 
-    private static Array CopyArray(Array array, ValueCopier copier, Dictionary<object, object> map)
+    private static Array CopyArray(Array array, ValueCopier copier, CopyMap map)
     {
         // An empty array cannot be changed: sharing one is as good as a copy.
         if (array.Length == 0)
@@ -164,7 +194,7 @@ internal static class HierarchyCopier
         return copy;
     }
 
-    private static IList CopyList(IList list, ValueCopier copier, Dictionary<object, object> map)
+    private static IList CopyList(IList list, ValueCopier copier, CopyMap map)
     {
         var copy = copier.NewList!(list.Count);
         map[list] = copy;
@@ -180,7 +210,7 @@ internal static class HierarchyCopier
         return copy;
     }
 
-    private static object CopyRecord(object value, Dictionary<object, object> map)
+    private static object CopyRecord(object value, CopyMap map)
     {
         var copy = ShallowCopy(value);
         map[value] = copy;
@@ -188,7 +218,7 @@ internal static class HierarchyCopier
         return copy;
     }
 
-    private static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)
+    private static Delegate RemapDelegate(Delegate d, CopyMap map)
     {
         var parts = d.GetInvocationList();
         var changed = false;
@@ -196,7 +226,7 @@ internal static class HierarchyCopier
         for (var i = 0; i < parts.Length; i++)
         {
             var part = parts[i];
-            if (part.Target is not null && map.TryGetValue(part.Target, out var newTarget))
+            if (part.Target is { } target && TryRemapTarget(target, map, out var newTarget))
             {
                 rebuilt[i] = Delegate.CreateDelegate(part.GetType(), newTarget, part.Method);
                 changed = true;
@@ -207,6 +237,17 @@ internal static class HierarchyCopier
             }
         }
         return changed ? Delegate.Combine(rebuilt)! : d;
+    }
+
+    private static bool TryRemapTarget(object target, CopyMap map, out object newTarget)
+    {
+        if (target is SceneNode node)
+        {
+            var found = map.TryGetValue(node.Owner, out var owner);
+            newTarget = found ? ((SceneObject)owner!).Node : target;
+            return found;
+        }
+        return map.TryGetValue(target, out newTarget!);
     }
 
     private static bool IsGenericList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);

@@ -53,17 +53,23 @@ internal sealed class Lifecycle
         var freshStart = freshBuffer.Count;
         try
         {
-            // Room for every new collider at once, before the first one joins the physics world.
+            // Room for every new object, component and collider at once, before the first one joins.
             var colliders = 0;
+            var fresh = 0;
             for (var i = start; i < end; i++)
             {
                 var components = walkBuffer[i].MutableComponents;
                 for (var k = 0; k < components.Count; k++)
                 {
-                    if (components[k].CreationIndex == 0 && components[k] is Physics.Collider)
+                    if (components[k].CreationIndex != 0)
+                        continue;
+                    fresh++;
+                    if (components[k] is Physics.Collider)
                         colliders++;
                 }
             }
+            registry.Reserve(end - start, fresh);
+            freshBuffer.Capacity = Math.Max(freshBuffer.Capacity, freshStart + fresh);
             if (colliders > 0)
                 world.Physics.ReserveColliders(colliders);
             for (var i = start; i < end; i++)

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace LaneSweep.Engine.Scenes;
 
@@ -35,6 +36,18 @@ public sealed class ObjectRegistry
     /// <summary>Every live component of type T in creation order (inactive objects too only when asked).</summary>
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
+        if (ExactClass<T>.Only)
+        {
+            // Comparing classes is far cheaper than the general type test (searched types are mostly sealed).
+            var type = typeof(T);
+            for (var i = 0; i < liveComponents.Count; i++)
+            {
+                var c = liveComponents[i];
+                if (c.GetType() == type && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy))
+                    into.Add(Unsafe.As<T>(c));
+            }
+            return;
+        }
         for (var i = 0; i < liveComponents.Count; i++)
         {
             var c = liveComponents[i];
@@ -46,6 +59,17 @@ public sealed class ObjectRegistry
     /// <summary>The first live component of type T in creation order, or null.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
+        if (ExactClass<T>.Only)
+        {
+            var type = typeof(T);
+            for (var i = 0; i < liveComponents.Count; i++)
+            {
+                var c = liveComponents[i];
+                if (c.GetType() == type && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy))
+                    return Unsafe.As<T>(c);
+            }
+            return null;
+        }
         for (var i = 0; i < liveComponents.Count; i++)
         {
             var c = liveComponents[i];
@@ -79,6 +103,25 @@ public sealed class ObjectRegistry
     }
 
     internal void AddObject(SceneObject o) => liveObjects.Add(o);
+
+    /// <summary>
+    /// Room for <paramref name="objects"/> objects and <paramref name="components"/> components
+    /// about to join, made in one step: a level's objects arrive together, and one copy of each
+    /// list spares the copies of repeated doubling. Still at least doubling, so copies made one
+    /// at a time do not grow the lists by a few slots each.
+    /// </summary>
+    internal void Reserve(int objects, int components)
+    {
+        Grow(liveObjects, objects);
+        Grow(liveComponents, components);
+    }
+
+    private static void Grow<T>(List<T> list, int more)
+    {
+        var needed = list.Count + more;
+        if (more > 0 && list.Capacity < needed)
+            list.Capacity = Math.Max(needed, list.Capacity * 2);
+    }
 
     /// <summary>Gives a component its creation index and puts a behaviour on the work lists its class needs.</summary>
     internal void AddComponent(Component c)
@@ -147,6 +190,15 @@ public sealed class ObjectRegistry
         FrameWork.DropIdle(Drawing);
         PhysicsWork.DropIdle(Drawing);
         LateWork.DropIdle(Drawing);
+    }
+
+    /// <summary>
+    /// Whether a component is a T exactly when its class is T: T is a sealed class, so no
+    /// subclass can be one. Every other T (a base class, an interface) needs the type test.
+    /// </summary>
+    private static class ExactClass<T>
+    {
+        public static readonly bool Only = typeof(T).IsSealed && typeof(T).IsClass;
     }
 
     // ----- which steps a behaviour class defines -----

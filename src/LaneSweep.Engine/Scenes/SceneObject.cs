@@ -10,7 +10,7 @@ namespace LaneSweep.Engine.Scenes;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> components = new();
+    private readonly List<Component> components;
     private bool activeSelf = true;
     private bool activeInHierarchy = true;
     // Its behaviours that handle trigger notifications; null while it has none.
@@ -18,12 +18,23 @@ public sealed class SceneObject
 
     public SceneObject(string name = "Object", SceneObject? parent = null)
     {
+        components = new List<Component>();
         Name = name;
         Node = new SceneNode(this);
         if (parent is not null)
         {
             Node.SetParent(parent.Node, keepWorldPlacement: false);
         }
+    }
+
+    /// <summary>A copy's object: room for exactly the components it will get, and the original's tag and layer.</summary>
+    internal SceneObject(string name, string tag, int layer, int components)
+    {
+        this.components = new List<Component>(components);
+        Name = name;
+        Tag = tag;
+        this.layer = layer;
+        Node = new SceneNode(this);
     }
 
     public string Name { get; set; }

@@ -91,4 +91,55 @@ public class ComponentLookupTests
         Assert.Same(copy.Components[1], copy.Get<Other>());
         Assert.Null(original.Get<Other>());
     }
+    public enum Query { Derived, Base, Marked, Other, Plain }
+
+    // Objects a..f: a [Derived, Plain], b [Other], c [Base, Derived] (inactive), d [Derived] (destroyed,
+    // and the end of its frame has taken it out), e [Other, Derived], then f [Derived] made after
+    // that; each search lists the names of the matches' objects in creation order.
+    [Theory]
+    [InlineData(Query.Derived, false, "a e f")]
+    [InlineData(Query.Derived, true, "a c e f")]
+    [InlineData(Query.Base, false, "a e f")]
+    [InlineData(Query.Base, true, "a c c e f")]
+    [InlineData(Query.Marked, false, "a b e e f")]
+    [InlineData(Query.Other, false, "b e")]
+    [InlineData(Query.Plain, true, "a")]
+    public void World_searches_list_every_live_match_in_creation_order_whatever_the_kind_of_type(Query query, bool includeInactive, string expected)
+    {
+        var world = TestWorld.Create(out var scene);
+        Component[] Make(string name, params Component[] parts)
+        {
+            var o = new SceneObject(name);
+            foreach (var p in parts)
+                o.AddComponent(p);
+            scene.Add(o);
+            return parts;
+        }
+        Make("a", new Derived(), new Plain());
+        Make("b", new Other());
+        Make("c", new Base(), new Derived())[0].Owner.SetActive(false);
+        var d = Make("d", new Derived())[0].Owner;
+        Make("e", new Other(), new Derived());
+        world.Destroy(d);
+        world.Step(TestWorld.Frame);
+        Make("f", new Derived());
+
+        var names = query switch
+        {
+            Query.Derived => Names(world.Objects, includeInactive, new List<Derived>()),
+            Query.Base => Names(world.Objects, includeInactive, new List<Base>()),
+            Query.Marked => Names(world.Objects, includeInactive, new List<IMarked>()),
+            Query.Other => Names(world.Objects, includeInactive, new List<Other>()),
+            _ => Names(world.Objects, includeInactive, new List<Plain>()),
+        };
+        Assert.Equal(expected, names);
+    }
+
+    private static string Names<T>(ObjectRegistry registry, bool includeInactive, List<T> into) where T : class
+    {
+        registry.FindAll(into, includeInactive);
+        var first = registry.FindFirst<T>(includeInactive);
+        Assert.Equal(into.FirstOrDefault(), first);
+        return string.Join(" ", into.Select(c => ((Component)(object)c).Owner.Name));
+    }
 }

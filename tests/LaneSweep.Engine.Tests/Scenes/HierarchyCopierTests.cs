@@ -219,4 +219,47 @@ public class HierarchyCopierTests
         Assert.NotSame(late.Trail, c.Trail);
         Assert.Same(copiedChild.Node, Assert.Single(c.Trail));
     }
+    private sealed class Marker : Behaviour
+    {
+        public int Value;
+    }
+
+    [Theory]
+    [InlineData("Untagged", 0, true)]
+    [InlineData("Grass", 9, false)]
+    [InlineData("Player", 31, true)]
+    public void Each_copied_object_keeps_name_tag_layer_own_flag_and_its_components_in_order(string tag, int layer, bool childActive)
+    {
+        var world = TestWorld.Create(out _);
+        var template = new SceneObject("root") { Tag = tag, Layer = layer };
+        var child = new SceneObject("child", template) { Tag = tag, Layer = layer };
+        child.SetActive(childActive);
+        template.AddComponent(new Marker { Value = 1 });
+        template.AddComponent(new Marker { Value = 2 });
+        child.AddComponent(new Marker { Value = 3 });
+
+        var copy = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var copiedChild = copy.FindChild("child")!;
+
+        foreach (var (original, copied) in new[] { (template, copy), (child, copiedChild) })
+        {
+            Assert.NotSame(original, copied);
+            Assert.Equal(original.Name, copied.Name);
+            Assert.Equal(tag, copied.Tag);
+            Assert.Equal(layer, copied.Layer);
+            Assert.Equal(original.ActiveSelf, copied.ActiveSelf);
+            Assert.Equal(original.Components.Count, copied.Components.Count);
+            for (var i = 0; i < original.Components.Count; i++)
+            {
+                var c = Assert.IsType<Marker>(copied.Components[i]);
+                Assert.NotSame(original.Components[i], c);
+                Assert.Same(copied, c.Owner);
+                Assert.Equal(((Marker)original.Components[i]).Value, c.Value);
+                Assert.True(c.CreationIndex > 0);
+            }
+        }
+        Assert.Equal(childActive, copiedChild.ActiveInHierarchy);
+        // The template itself stays a template.
+        Assert.All(template.Components, c => Assert.Equal(0, c.CreationIndex));
+    }
 }

@@ -144,6 +144,42 @@ public class ScenesTests
         Assert.Equal(6, world.Physics.ColliderCount);
     }
 
+    // Either side of the tables' first sizes, so a level both fits and outgrows them.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(300)]
+    public void A_level_replaced_by_itself_has_exactly_its_objects_in_order_and_every_collider_found(int copies)
+    {
+        var world = new World { ThrowBehaviourErrors = true };
+        Spawner.Created.Clear();
+        world.RegisterScene("Field", s =>
+        {
+            var piece = new SceneObject("piece");
+            piece.AddComponent<LaneSweep.Engine.Physics.BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+            new SceneObject("stalk", piece).AddComponent<LaneSweep.Engine.Physics.BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+            s.Create("field").AddComponent(new Spawner { Template = piece, Copies = copies });
+        });
+        var found = new LaneSweep.Engine.Physics.Collider[4];
+        for (var load = 0; load < 2; load++)
+        {
+            world.LoadScene("Field");
+            world.Step(TestWorld.Frame);
+
+            var names = world.LiveObjects.Where(o => !o.IsDestroyed && o.Scene?.Name == "Field").Select(o => o.Name).ToList();
+            var expected = new List<string> { "field" };
+            for (var i = 0; i < copies; i++)
+                expected.AddRange(new[] { $"field.{i}", "stalk" });
+            Assert.Equal(expected, names);
+            Assert.Equal(2 * copies, world.Physics.ColliderCount);
+            // Each copy stands at x = i: both of its boxes, and nothing else, are found there.
+            for (var i = 0; i < copies; i++)
+                Assert.Equal(2, world.Physics.OverlapSphere(new Vector3(i, 0, 0), 0.1f, LayerMask.Everything, found));
+        }
+    }
+
     private sealed class CountsSiblings : Behaviour
     {
         public List<int> Seen = new();
