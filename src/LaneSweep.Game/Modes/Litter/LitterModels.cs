@@ -329,6 +329,7 @@ public static class LitterModels
     [Flags]
     private enum Ends
     {
+        None = 0,
         Bottom = 1,
         Top = 2,
         Both = Bottom | Top,
@@ -344,18 +345,19 @@ public static class LitterModels
 
     /// <summary>A cone with its base at -height/2 and its point at +height/2, without the point's triangles of no area.</summary>
     private static Mesh Spike(float radius, float height, int segments, bool withBase = true)
-        => Frustum(radius, 0f, height, segments, withBase ? Ends.Bottom : 0);
+        => Frustum(radius, 0f, height, segments, withBase ? Ends.Bottom : Ends.None);
 
     private static Mesh Frustum(float bottomRadius, float topRadius, float height, int segments, Ends ends)
     {
         var h = height * 0.5f;
         var rims = ((ends & Ends.Bottom) != 0 ? segments : 0) + ((ends & Ends.Top) != 0 && topRadius > 0f ? segments : 0);
-        var v = new Vector3[2 * (segments + 1) + rims];
+        // One pair of side corners per segment: the seam closes on the first pair again.
+        var v = new Vector3[2 * segments + rims];
         var n = new Vector3[v.Length];
         var idx = new List<int>(6 * segments);
         // The side's normal leans up by the slope of the wall.
         var slope = FloatMath.Atan2(bottomRadius - topRadius, height);
-        for (var s = 0; s <= segments; s++)
+        for (var s = 0; s < segments; s++)
         {
             var around = Around(s, segments);
             var normal = Vector3.Normalize(around * FloatMath.Cos(slope) + Axes.Up * FloatMath.Sin(slope));
@@ -366,11 +368,12 @@ public static class LitterModels
         for (var s = 0; s < segments; s++)
         {
             var top0 = s * 2;
-            idx.AddRange([top0, top0 + 1, top0 + 3]);
+            var top1 = (s + 1) % segments * 2;
+            idx.AddRange([top0, top0 + 1, top1 + 1]);
             if (topRadius > 0f)
-                idx.AddRange([top0, top0 + 3, top0 + 2]);
+                idx.AddRange([top0, top1 + 1, top1]);
         }
-        var next = 2 * (segments + 1);
+        var next = 2 * segments;
         if ((ends & Ends.Bottom) != 0)
             next = End(next, -h, bottomRadius, -Axes.Up);
         if ((ends & Ends.Top) != 0 && topRadius > 0f)
@@ -403,35 +406,43 @@ public static class LitterModels
     /// </summary>
     private static Mesh Ball(float radius, int segments, int rings)
     {
-        var row = segments + 1;
-        var v = new Vector3[(rings + 1) * row];
+        // A corner at each pole and one per segment on each ring between: the seam closes on the
+        // ring's first corner, so nothing is shaded twice.
+        var v = new Vector3[2 + (rings - 1) * segments];
         var n = new Vector3[v.Length];
         var idx = new List<int>(6 * segments * rings);
-        for (var r = 0; r <= rings; r++)
+        var bottom = v.Length - 1;
+        v[0] = new Vector3(0f, radius, 0f);
+        n[0] = Axes.Up;
+        v[bottom] = new Vector3(0f, -radius, 0f);
+        n[bottom] = -Axes.Up;
+        for (var r = 1; r < rings; r++)
         {
             var phi = FloatMath.PI * r / rings; // 0 at the top
-            for (var s = 0; s <= segments; s++)
+            for (var s = 0; s < segments; s++)
             {
                 var theta = 2f * FloatMath.PI * s / segments;
                 var dir = new Vector3(FloatMath.Sin(phi) * FloatMath.Sin(theta), FloatMath.Cos(phi), FloatMath.Sin(phi) * FloatMath.Cos(theta));
-                v[r * row + s] = dir * radius;
-                n[r * row + s] = dir;
+                v[Corner(r, s)] = dir * radius;
+                n[Corner(r, s)] = dir;
             }
         }
         for (var r = 0; r < rings; r++)
         {
             for (var s = 0; s < segments; s++)
             {
-                var a = r * row + s;
+                int a = Corner(r, s), b = Corner(r, s + 1), c = Corner(r + 1, s), d = Corner(r + 1, s + 1);
                 if (r + 1 < rings)
-                    idx.AddRange([a, a + row, a + row + 1]);
+                    idx.AddRange([a, c, d]);
                 if (r > 0)
-                    idx.AddRange([a, a + row + 1, a + 1]);
+                    idx.AddRange([a, d, b]);
             }
         }
-        var c = new Color[v.Length];
-        Array.Fill(c, Color.White);
-        return new Mesh("Ball", v, n, c, idx.ToArray());
+        var colours = new Color[v.Length];
+        Array.Fill(colours, Color.White);
+        return new Mesh("Ball", v, n, colours, idx.ToArray());
+
+        int Corner(int r, int s) => r == 0 ? 0 : r == rings ? bottom : 1 + (r - 1) * segments + s % segments;
     }
 
     private static Vector3 Around(int s, int segments)
@@ -444,28 +455,5 @@ public static class LitterModels
     /// An open tube: a stripe round a body just inside it (a can's band, a label). Its ends would
     /// be rings a hair wide, so they are left out.
     /// </summary>
-    private static Mesh Band(float radius, float height, int segments)
-    {
-        var v = new Vector3[2 * (segments + 1)];
-        var n = new Vector3[v.Length];
-        var c = new Color[v.Length];
-        var idx = new int[6 * segments];
-        var h = height * 0.5f;
-        for (var s = 0; s <= segments; s++)
-        {
-            var theta = 2f * FloatMath.PI * s / segments;
-            var around = new Vector3(FloatMath.Sin(theta), 0f, FloatMath.Cos(theta));
-            v[2 * s] = around * radius + new Vector3(0f, h, 0f);
-            v[2 * s + 1] = around * radius - new Vector3(0f, h, 0f);
-            n[2 * s] = n[2 * s + 1] = around;
-            c[2 * s] = c[2 * s + 1] = Color.White;
-        }
-        for (var s = 0; s < segments; s++)
-        {
-            var top0 = s * 2;
-            int[] quad = [top0, top0 + 1, top0 + 3, top0, top0 + 3, top0 + 2];
-            quad.CopyTo(idx, 6 * s);
-        }
-        return new Mesh("Band", v, n, c, idx);
-    }
+    private static Mesh Band(float radius, float height, int segments) => Frustum(radius, radius, height, segments, Ends.None);
 }
