@@ -154,6 +154,7 @@ public sealed class RenderBench : IBenchGroup
         var swap = new double[MeasuredFrames];
         long drawCalls = 0;
         long triangles = 0;
+        long objects = 0;
         var width = host.Window.Width;
         var height = host.Window.Height;
         host.Renderer.MeasureDriver = true;
@@ -182,6 +183,7 @@ public sealed class RenderBench : IBenchGroup
             frame[i] = Stopwatch.GetElapsedTime(t0, t4).TotalMilliseconds;
             drawCalls += host.Renderer.DrawCalls;
             triangles += host.Renderer.TrianglesDrawn;
+            objects += host.Renderer.ObjectsDrawn;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         host.Renderer.MeasureDriver = false;
@@ -193,6 +195,8 @@ public sealed class RenderBench : IBenchGroup
         PrintPercentiles(prefix + "swap_ms", swap, null);
         Figure.Print(prefix + "draw_calls", (double)drawCalls / MeasuredFrames, "calls");
         Figure.Print(prefix + "triangles", (double)triangles / MeasuredFrames, "triangles");
+        // Objects left after culling to the view: with the triangles, what each one costs.
+        Figure.Print(prefix + "objects", (double)objects / MeasuredFrames, "objects");
         Figure.Print(prefix + "alloc_bytes_per_frame", (double)allocated / MeasuredFrames, "bytes");
     }
 

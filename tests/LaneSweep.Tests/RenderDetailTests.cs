@@ -5,6 +5,7 @@ using LaneSweep.Engine.Scenes;
 using LaneSweep.Game.Modes.Litter;
 using LaneSweep.Game.Presentation;
 using LaneSweep.Hosting;
+using LaneSweep.Rendering;
 
 namespace LaneSweep.Tests;
 
@@ -86,6 +87,57 @@ public sealed class RenderDetailTests(WindowFixture fixture)
         }
         Assert.True(counts[0] > 500 && counts[1] > 500, $"green pixels: {counts[0]} and {counts[1]}");
         Assert.InRange(counts[1], counts[0] * 0.9, counts[0] * 1.1);
+    }
+
+    public static TheoryData<string, Vector3, Vector3, Vector3, bool> Triangles => new()
+    {
+        { "a point", Vector3.One, Vector3.One, Vector3.One, true },
+        { "a line", Vector3.Zero, new Vector3(1f, 0f, 0f), new Vector3(3f, 0f, 0f), true },
+        // A sphere's lower pole: its corners meet only as nearly as sin(pi) reaches 0 in floats.
+        { "a pole of a sphere", new Vector3(-8.7e-9f, -0.17f, 0f), new Vector3(0f, -0.17f, -8.7e-9f), new Vector3(0.05f, -0.16f, 0.05f), true },
+        { "a thin sliver", Vector3.Zero, new Vector3(1f, 0f, 0f), new Vector3(0.5f, 1e-3f, 0f), false },
+        { "a small triangle", Vector3.Zero, new Vector3(1e-3f, 0f, 0f), new Vector3(0f, 1e-3f, 0f), false },
+        { "an ordinary triangle", Vector3.Zero, new Vector3(1f, 0f, 0f), new Vector3(0f, 1f, 1f), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Triangles))]
+    public void Only_a_triangle_no_pixel_can_see_counts_as_flat(string what, Vector3 a, Vector3 b, Vector3 c, bool flat)
+    {
+        Assert.True(MeshCache.Flat(a, b, c) == flat, what);
+        Assert.True(MeshCache.Flat(c, a, b) == flat, what + ", its corners turned");
+    }
+
+    [WindowFact]
+    public void Triangles_without_area_are_left_out_of_a_fixed_mesh_but_kept_in_one_that_changes()
+    {
+        // A sphere's poles are rows of triangles with no area: one per segment at each end.
+        const int segments = 6;
+        var ball = Primitives.Sphere(1f, segments, 4);
+        var (world, scene) = Stage(Vector3.Zero, new Vector3(0f, 0f, 1f));
+        var o = scene.Create("ball");
+        o.Node.Position = new Vector3(0f, 0f, 6f);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = ball;
+        r.Material = new Material("white", Material.DefaultShader, Color.White);
+        fixture.Host.Draw(world, null);
+        Assert.Equal(ball.TriangleCount - 2 * segments, fixture.Host.Renderer.TrianglesDrawn);
+
+        // Once its shape changes, a mesh's vertices go up again without its triangles: a blend
+        // shape may open a flat one, so all of them stay.
+        o.Destroy();
+        var body = scene.Create("body");
+        body.Node.Position = new Vector3(0f, 0f, 6f);
+        var skin = body.AddComponent<SkinnedMeshRenderer>();
+        skin.BaseMesh = ball;
+        skin.AddBlendShape(BlendShape.Swell("full", ball, 0.2f));
+        skin.Material = new Material("white", Material.DefaultShader, Color.White);
+        world.Step(1f / 60f);
+        skin.SetBlendShapeWeight(0, 50f);
+        fixture.Host.Draw(world, null);
+        skin.SetBlendShapeWeight(0, 100f);
+        fixture.Host.Draw(world, null);
+        Assert.Equal(ball.TriangleCount, fixture.Host.Renderer.TrianglesDrawn);
     }
 
     [WindowFact]

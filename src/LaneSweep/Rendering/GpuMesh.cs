@@ -53,6 +53,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int VertexCount { get; }
     public int IndexCount { get; }
 
+    /// <summary>Triangles each copy hands to the driver.</summary>
+    public int TriangleCount => IndexCount / 3;
+
     /// <summary>Replaces the vertices of a dynamic mesh (a skinned mesh whose blend weights moved).</summary>
     public void Update(ReadOnlySpan<Vertex> vertices)
     {

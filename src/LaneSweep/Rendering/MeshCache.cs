@@ -88,16 +88,37 @@ internal sealed class MeshCache : IDisposable
         var idx = mesh.Indices;
         if (indexScratch.Length < idx.Length)
             indexScratch = new ushort[Math.Max(idx.Length, indexScratch.Length * 2)];
-        // Our picture mirrors X (the engine is left-handed), which reverses every triangle's turn,
-        // so each triangle is written with its last two corners swapped to stay front-facing.
+        var v = mesh.Vertices;
+        var count = 0;
         for (var t = 0; t + 2 < idx.Length; t += 3)
         {
-            indexScratch[t] = (ushort)idx[t];
-            indexScratch[t + 1] = (ushort)idx[t + 2];
-            indexScratch[t + 2] = (ushort)idx[t + 1];
+            // A triangle with no area covers no pixel, yet a software driver sets every one up: a
+            // sphere's or a cone's point is a row of them. A changing mesh keeps them all, as the
+            // change may open them and its vertices go up again without its triangles.
+            if (!dynamic && Flat(v[idx[t]], v[idx[t + 1]], v[idx[t + 2]]))
+                continue;
+            // Our picture mirrors X (the engine is left-handed), which reverses every triangle's turn,
+            // so each triangle is written with its last two corners swapped to stay front-facing.
+            indexScratch[count] = (ushort)idx[t];
+            indexScratch[count + 1] = (ushort)idx[t + 2];
+            indexScratch[count + 2] = (ushort)idx[t + 1];
+            count += 3;
         }
-        var count = idx.Length - idx.Length % 3;
         return new GpuMesh(vertexScratch.AsSpan(0, mesh.VertexCount), indexScratch.AsSpan(0, count), dynamic);
+    }
+
+    /// <summary>
+    /// Whether the triangle is a sliver thinner than a millionth of its longest side, which no
+    /// pixel or sample can see (a point or a line counts).
+    /// </summary>
+    internal static bool Flat(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var ab = b - a;
+        var ac = c - a;
+        var longest = FloatMath.Max(ab.LengthSquared(), FloatMath.Max(ac.LengthSquared(), (c - b).LengthSquared()));
+        // |ab x ac| is the longest side times the height over it.
+        var area = Vector3.Cross(ab, ac).LengthSquared();
+        return area <= 1e-12f * longest * longest;
     }
 
     private void FillVertices(Mesh mesh)

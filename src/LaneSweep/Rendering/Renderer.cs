@@ -768,7 +768,7 @@ public sealed class Renderer : IDisposable
     private void DrawInstances(World world, Batch b, GpuMesh gpu, GlobalShaderProperties globals)
     {
         var bent = Naive ? Upload(b) : IsGrass(b) ? UploadBendingFirst(world, b) : Upload(b);
-        TrianglesDrawn += (long)b.Mesh.TriangleCount * b.Count;
+        TrianglesDrawn += (long)gpu.TriangleCount * b.Count;
         if (bent < b.Count)
         {
             // Grass out of every trample point's reach stands as it would with none: drawn

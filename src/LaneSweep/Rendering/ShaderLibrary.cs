@@ -29,12 +29,12 @@ internal sealed class ShaderLibrary : IDisposable
 
     public ShaderLibrary()
     {
-        Add(Lit, ShaderSources.PlainVertex, ShaderSources.LitFragment);
-        Add(Unlit, ShaderSources.PlainVertex, ShaderSources.UnlitFragment);
-        Add(Grass, ShaderSources.GrassVertex, ShaderSources.LitFragment,
+        Add(Lit, ShaderSources.PlainVertex, ShaderSources.ColourFragment);
+        Add(Unlit, ShaderSources.UnlitVertex, ShaderSources.ColourFragment);
+        Add(Grass, ShaderSources.GrassVertex, ShaderSources.ColourFragment,
             ("_GrassTramplePositions", PropertyKind.VectorArray), ("_NumGrassTramplePositions", PropertyKind.Int),
             ("_TrampleRadius", PropertyKind.Float), ("_TrampleStrength", PropertyKind.Float));
-        Add(BlackHole, ShaderSources.BlackHoleVertex, ShaderSources.LitFragment,
+        Add(BlackHole, ShaderSources.BlackHoleVertex, ShaderSources.ColourFragment,
             ("_BlackHolePosition", PropertyKind.Vector), ("_BlackHoleRadius", PropertyKind.Float));
         // Not for materials: the renderer draws the shadow blobs with it itself.
         ShadowEntry = Make(Shadow, ShaderSources.ShadowVertex, ShaderSources.ShadowFragment);

@@ -30,30 +30,46 @@ internal static class ShaderSources
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
 
-        out vec3 fragPosition;
-        out vec3 fragLight;
+        """;
+
+    /// <summary>
+    /// What the lit and unlit shaders hand on: one colour, the light already in it. A software
+    /// rasteriser sets up a plane for every value handed on, per triangle, and blends each per
+    /// pixel; one vec4 instead of a colour and a light is three fewer. Over a triangle either
+    /// the colour or the light is the same at every corner (a part has one colour, a flat face
+    /// one light), so their product blends exactly as the two did apart.
+    /// </summary>
+    private const string ColourOutput = VertexInputs + """
         out vec4 fragColor;
 
         // Light per vertex: the faces are flat or gently curved and the light is one direction, so
         // the rasteriser only blends colours instead of lighting every pixel.
-        vec3 LightAt(vec3 normal)
+        vec4 Lit(vec4 colour, vec3 normal)
         {
             float len = length(normal);
             vec3 n = len > 1e-6 ? normal / len : vec3(0.0, 1.0, 0.0);
-            return ambientColor + lightColor * max(dot(n, -lightDirection), 0.0);
+            vec3 light = ambientColor + lightColor * max(dot(n, -lightDirection), 0.0);
+            return vec4(colour.rgb * light, colour.a);
         }
 
         """;
 
     /// <summary>Plain placement: the mesh where its object stands.</summary>
-    public const string PlainVertex = VertexInputs + """
+    public const string PlainVertex = ColourOutput + """
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragLight = LightAt(mat3(instanceModel) * vertexNormal);
-            fragColor = vertexColor * instanceTint;
+            fragColor = Lit(vertexColor * instanceTint, mat3(instanceModel) * vertexNormal);
             gl_Position = viewProjection * world;
+        }
+        """;
+
+    /// <summary>Plain placement without light, for effects that glow (particles, markers).</summary>
+    public const string UnlitVertex = ColourOutput + """
+        void main()
+        {
+            fragColor = vertexColor * instanceTint;
+            gl_Position = viewProjection * (instanceModel * vec4(vertexPosition, 1.0));
         }
         """;
 
@@ -66,7 +82,7 @@ internal static class ShaderSources
     /// sway, out of step from piece to piece, keeps a still field alive; it stops where grass is
     /// pressed flat.
     /// </summary>
-    public static readonly string GrassVertex = VertexInputs + $$"""
+    public static readonly string GrassVertex = ColourOutput + $$"""
         uniform vec4 _GrassTramplePositions[{{MaxTramplePoints}}];
         uniform int _NumGrassTramplePositions;
         uniform float _TrampleRadius;
@@ -105,9 +121,7 @@ internal static class ShaderSources
             }
             float sway = sin(time * 1.9 + root.x * 0.7 + root.z * 0.45) + 0.4 * sin(time * 3.3 + root.z * 1.3);
             world.xz += vec2(0.6, 0.8) * sway * 0.035 * rise * rise * (1.0 - min(amount, 1.0));
-            fragPosition = world.xyz;
-            fragLight = LightAt(mat3(instanceModel) * vertexNormal);
-            fragColor = vertexColor * instanceTint * vec4(vec3(1.0 - 0.3 * amount), 1.0);
+            fragColor = Lit(vertexColor * instanceTint * vec4(vec3(1.0 - 0.3 * amount), 1.0), mat3(instanceModel) * vertexNormal);
             gl_Position = viewProjection * world;
         }
         """;
@@ -116,7 +130,7 @@ internal static class ShaderSources
     /// The vacuum's black hole: vertices within the radius of "_BlackHolePosition" are drawn
     /// towards it and shrink, more the closer they are.
     /// </summary>
-    public const string BlackHoleVertex = VertexInputs + """
+    public const string BlackHoleVertex = ColourOutput + """
         uniform vec4 _BlackHolePosition;
         uniform float _BlackHoleRadius;
 
@@ -128,18 +142,14 @@ internal static class ShaderSources
             float d = length(towards);
             float pull = 1.0 - smoothstep(0.0, radius, d);
             world.xyz += towards * pull * 0.7;
-            fragPosition = world.xyz;
-            fragLight = LightAt(mat3(instanceModel) * vertexNormal);
-            fragColor = vertexColor * instanceTint * vec4(vec3(1.0 - 0.5 * pull), 1.0);
+            fragColor = Lit(vertexColor * instanceTint * vec4(vec3(1.0 - 0.5 * pull), 1.0), mat3(instanceModel) * vertexNormal);
             gl_Position = viewProjection * world;
         }
         """;
 
-    /// <summary>The colour times the light worked out at the vertices.</summary>
-    public const string LitFragment = """
+    /// <summary>The material's colour times the colour (and light) worked out at the vertices.</summary>
+    public const string ColourFragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragLight;
         in vec4 fragColor;
 
         uniform vec4 _Color;
@@ -148,8 +158,7 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 albedo = _Color * fragColor;
-            finalColor = vec4(albedo.rgb * fragLight, albedo.a);
+            finalColor = _Color * fragColor;
         }
         """;
 
@@ -163,14 +172,14 @@ internal static class ShaderSources
     public static readonly string ShadowVertex = VertexInputs + """
         uniform vec3 eye;
 
+        out vec3 fragPosition;
+
         const float lift = 0.2;
 
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragLight = vec3(1.0);
-            fragColor = vertexColor * instanceTint;
             vec3 toEye = eye - world.xyz;
             float d = length(toEye);
             vec3 drawn = world.xyz + (d > lift ? toEye / d * lift : vec3(0.0));
@@ -186,8 +195,6 @@ internal static class ShaderSources
     public static readonly string ShadowFragment = $$"""
         #version 330
         in vec3 fragPosition;
-        in vec3 fragLight;
-        in vec4 fragColor;
 
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -213,23 +220,6 @@ internal static class ShaderSources
             vec3 full = max(ambientColor + sun, vec3(1e-4));
             vec3 left = (ambientColor * mix(0.6, 1.0, lit) + sun * lit) / full;
             finalColor = vec4(left, 1.0);
-        }
-        """;
-
-    /// <summary>Colour only, for effects that glow (particles, markers).</summary>
-    public const string UnlitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragLight;
-        in vec4 fragColor;
-
-        uniform vec4 _Color;
-
-        out vec4 finalColor;
-
-        void main()
-        {
-            finalColor = _Color * fragColor;
         }
         """;
 }

@@ -145,19 +145,21 @@ public static class LitterModels
     private static Mesh Can()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Cylinder(0.14f, 0.34f, Round), new Vector3(0f, 0.17f, 0f), CanRed);
+        b.Add(Post(0.14f, 0.34f, Round), new Vector3(0f, 0.17f, 0f), CanRed);
         b.Add(Band(0.142f, 0.05f, Round), new Vector3(0f, 0.2f, 0f), Silver);
-        b.Add(Primitives.Cylinder(0.12f, 0.03f, Round), new Vector3(0f, 0.355f, 0f), Silver);
+        // The lid's underside lies on the can's top.
+        b.Add(Post(0.12f, 0.03f, Round, Ends.Top), new Vector3(0f, 0.355f, 0f), Silver);
         return b.Build("Litter Can");
     }
 
     private static Mesh Bottle()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Cylinder(0.12f, 0.32f, Round), new Vector3(0f, 0.16f, 0f), BottleGreen);
-        b.Add(Primitives.Cone(0.12f, 0.14f, Round), new Vector3(0f, 0.39f, 0f), BottleGreen);
-        b.Add(Primitives.Cylinder(0.045f, 0.1f, Thin), new Vector3(0f, 0.47f, 0f), BottleGreen);
-        b.Add(Primitives.Cylinder(0.055f, 0.05f, Thin), new Vector3(0f, 0.53f, 0f), CapBlue);
+        // Body and shoulder meet in one circle, the neck's top is inside the cap: ends nobody sees.
+        b.Add(Post(0.12f, 0.32f, Round, Ends.Bottom), new Vector3(0f, 0.16f, 0f), BottleGreen);
+        b.Add(Spike(0.12f, 0.14f, Round, withBase: false), new Vector3(0f, 0.39f, 0f), BottleGreen);
+        b.Add(Post(0.045f, 0.1f, Thin, Ends.Bottom), new Vector3(0f, 0.47f, 0f), BottleGreen);
+        b.Add(Post(0.055f, 0.05f, Thin), new Vector3(0f, 0.53f, 0f), CapBlue);
         b.Add(Band(0.125f, 0.1f, Round), new Vector3(0f, 0.18f, 0f), Paper);
         return b.Build("Litter Bottle");
     }
@@ -174,20 +176,20 @@ public static class LitterModels
     private static Mesh PaperBall()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Sphere(0.17f, 8, 5), new Vector3(0f, 0.17f, 0f), Paper);
+        b.Add(Ball(0.17f, 8, 5), new Vector3(0f, 0.17f, 0f), Paper);
         // Crumples: small lumps around the ball, some with a ruled line colour.
-        b.Add(Primitives.Sphere(0.08f, Lump, 3), new Vector3(0.12f, 0.24f, 0.04f), Paper);
-        b.Add(Primitives.Sphere(0.07f, Lump, 3), new Vector3(-0.1f, 0.12f, 0.1f), PaperLine);
-        b.Add(Primitives.Sphere(0.075f, Lump, 3), new Vector3(0.02f, 0.3f, -0.1f), Paper);
-        b.Add(Primitives.Sphere(0.06f, Lump, 3), new Vector3(-0.08f, 0.26f, -0.06f), PaperLine);
+        b.Add(Ball(0.08f, Lump, 3), new Vector3(0.12f, 0.24f, 0.04f), Paper);
+        b.Add(Ball(0.07f, Lump, 3), new Vector3(-0.1f, 0.12f, 0.1f), PaperLine);
+        b.Add(Ball(0.075f, Lump, 3), new Vector3(0.02f, 0.3f, -0.1f), Paper);
+        b.Add(Ball(0.06f, Lump, 3), new Vector3(-0.08f, 0.26f, -0.06f), PaperLine);
         return b.Build("Litter PaperBall");
     }
 
     private static Mesh Bag()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Sphere(0.22f, BagRound, 6), Matrix4x4.CreateScale(1.1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0f, 0.19f, 0f), BagPurple);
-        b.Add(Primitives.Cone(0.08f, 0.14f, Thin), Matrix4x4.CreateRotationX(FloatMath.PI) * Matrix4x4.CreateTranslation(0f, 0.42f, 0f), BagKnot);
+        b.Add(Ball(0.22f, BagRound, 6), Matrix4x4.CreateScale(1.1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0f, 0.19f, 0f), BagPurple);
+        b.Add(Spike(0.08f, 0.14f, Thin), Matrix4x4.CreateRotationX(FloatMath.PI) * Matrix4x4.CreateTranslation(0f, 0.42f, 0f), BagKnot);
         b.Add(Primitives.Box(new Vector3(0.05f, 0.1f, 0.02f)), Matrix4x4.CreateRotationZ(0.6f) * Matrix4x4.CreateTranslation(0.05f, 0.49f, 0f), BagKnot);
         b.Add(Primitives.Box(new Vector3(0.05f, 0.1f, 0.02f)), Matrix4x4.CreateRotationZ(-0.6f) * Matrix4x4.CreateTranslation(-0.05f, 0.49f, 0f), BagKnot);
         return b.Build("Litter Bag");
@@ -197,10 +199,11 @@ public static class LitterModels
     {
         var b = new MeshBuilder();
         // A paper cup is wider at the top: a cone cut by its own band, turned over.
-        b.Add(Primitives.Cylinder(0.11f, 0.3f, Round), Matrix4x4.CreateScale(1f, 1f, 1f) * Matrix4x4.CreateTranslation(0f, 0.15f, 0f), CupWhite);
+        // Its top is inside the rim, and the straw's foot inside the cup.
+        b.Add(Post(0.11f, 0.3f, Round, Ends.Bottom), Matrix4x4.CreateScale(1f, 1f, 1f) * Matrix4x4.CreateTranslation(0f, 0.15f, 0f), CupWhite);
         b.Add(Band(0.125f, 0.08f, Round), new Vector3(0f, 0.17f, 0f), CupBand);
-        b.Add(Primitives.Cylinder(0.13f, 0.03f, Round), new Vector3(0f, 0.31f, 0f), CupWhite);
-        b.Add(Primitives.Cylinder(0.015f, 0.22f, 4), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
+        b.Add(Post(0.13f, 0.03f, Round), new Vector3(0f, 0.31f, 0f), CupWhite);
+        b.Add(Post(0.015f, 0.22f, 4, Ends.Top), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
         return b.Build("Litter Cup");
     }
 
@@ -212,7 +215,7 @@ public static class LitterModels
     private static Mesh FarCan()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Cylinder(0.14f, 0.37f, FarRound), new Vector3(0f, 0.185f, 0f), CanRed);
+        b.Add(Post(0.14f, 0.37f, FarRound), new Vector3(0f, 0.185f, 0f), CanRed);
         b.Add(Band(0.142f, 0.05f, FarRound), new Vector3(0f, 0.2f, 0f), Silver);
         return b.Build("Litter Can Far");
     }
@@ -220,10 +223,10 @@ public static class LitterModels
     private static Mesh FarBottle()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Cylinder(0.12f, 0.32f, FarRound), new Vector3(0f, 0.16f, 0f), BottleGreen);
-        b.Add(Primitives.Cone(0.12f, 0.14f, FarRound), new Vector3(0f, 0.39f, 0f), BottleGreen);
+        b.Add(Post(0.12f, 0.32f, FarRound, Ends.Bottom), new Vector3(0f, 0.16f, 0f), BottleGreen);
+        b.Add(Spike(0.12f, 0.14f, FarRound, withBase: false), new Vector3(0f, 0.39f, 0f), BottleGreen);
         // Neck and cap as one short post in the cap's colour: the neck is a pixel wide from here.
-        b.Add(Primitives.Cylinder(0.055f, 0.13f, 3), new Vector3(0f, 0.49f, 0f), CapBlue);
+        b.Add(Post(0.055f, 0.13f, 3), new Vector3(0f, 0.49f, 0f), CapBlue);
         b.Add(Band(0.125f, 0.1f, FarRound), new Vector3(0f, 0.18f, 0f), Paper);
         return b.Build("Litter Bottle Far");
     }
@@ -240,18 +243,18 @@ public static class LitterModels
     private static Mesh FarPaperBall()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Sphere(0.17f, FarRound, 4), new Vector3(0f, 0.17f, 0f), Paper);
+        b.Add(Ball(0.17f, FarRound, 4), new Vector3(0f, 0.17f, 0f), Paper);
         // The two lumps that stand out most, one of them ruled, keep the ball's outline and colour.
-        b.Add(Primitives.Sphere(0.08f, 4, 2), new Vector3(0.12f, 0.24f, 0.04f), Paper);
-        b.Add(Primitives.Sphere(0.075f, 4, 2), new Vector3(0.02f, 0.3f, -0.1f), PaperLine);
+        b.Add(Ball(0.08f, 4, 2), new Vector3(0.12f, 0.24f, 0.04f), Paper);
+        b.Add(Ball(0.075f, 4, 2), new Vector3(0.02f, 0.3f, -0.1f), PaperLine);
         return b.Build("Litter PaperBall Far");
     }
 
     private static Mesh FarBag()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Sphere(0.22f, FarRound, 4), Matrix4x4.CreateScale(1.1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0f, 0.19f, 0f), BagPurple);
-        b.Add(Primitives.Cone(0.08f, 0.14f, FarThin), Matrix4x4.CreateRotationX(FloatMath.PI) * Matrix4x4.CreateTranslation(0f, 0.42f, 0f), BagKnot);
+        b.Add(Ball(0.22f, FarRound, 4), Matrix4x4.CreateScale(1.1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0f, 0.19f, 0f), BagPurple);
+        b.Add(Spike(0.08f, 0.14f, FarThin), Matrix4x4.CreateRotationX(FloatMath.PI) * Matrix4x4.CreateTranslation(0f, 0.42f, 0f), BagKnot);
         // The two ears as one flat bar across the knot's top.
         b.Add(Primitives.Box(new Vector3(0.16f, 0.05f, 0.02f)), new Vector3(0f, 0.51f, 0f), BagKnot);
         return b.Build("Litter Bag Far");
@@ -261,7 +264,7 @@ public static class LitterModels
     private static Mesh FarCup()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Cylinder(0.11f, 0.3f, FarRound), new Vector3(0f, 0.15f, 0f), CupWhite);
+        b.Add(Post(0.11f, 0.3f, FarRound), new Vector3(0f, 0.15f, 0f), CupWhite);
         b.Add(Band(0.125f, 0.08f, FarRound), new Vector3(0f, 0.17f, 0f), CupBand);
         b.Add(Primitives.Box(new Vector3(0.03f, 0.22f, 0.03f)), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
         return b.Build("Litter Cup Far");
@@ -274,16 +277,16 @@ public static class LitterModels
     private static Mesh VeryFarCan()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Cylinder(0.15f, 0.37f, VeryFarRound), new Vector3(0f, 0.185f, 0f), CanRed);
+        b.Add(Post(0.15f, 0.37f, VeryFarRound), new Vector3(0f, 0.185f, 0f), CanRed);
         return b.Build("Litter Can Very Far");
     }
 
     private static Mesh VeryFarBottle()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Cylinder(0.13f, 0.32f, VeryFarRound), new Vector3(0f, 0.16f, 0f), BottleGreen);
+        b.Add(Post(0.13f, 0.32f, VeryFarRound), new Vector3(0f, 0.16f, 0f), BottleGreen);
         // Shoulder and neck as one steep cone up to where the cap ends.
-        b.Add(Primitives.Cone(0.12f, 0.235f, 4), new Vector3(0f, 0.4375f, 0f), BottleGreen);
+        b.Add(Spike(0.12f, 0.235f, 4), new Vector3(0f, 0.4375f, 0f), BottleGreen);
         b.Add(Band(0.135f, 0.1f, VeryFarRound), new Vector3(0f, 0.18f, 0f), Paper);
         return b.Build("Litter Bottle Very Far");
     }
@@ -300,54 +303,157 @@ public static class LitterModels
     {
         var b = new MeshBuilder();
         // The lumps make the ball bigger and rounder; one wider ball covers them.
-        b.Add(Primitives.Sphere(0.19f, VeryFarRound, 3), new Vector3(0f, 0.18f, 0f), Paper);
+        b.Add(Ball(0.19f, VeryFarRound, 3), new Vector3(0f, 0.18f, 0f), Paper);
         return b.Build("Litter PaperBall Very Far");
     }
 
     private static Mesh VeryFarBag()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Sphere(0.23f, VeryFarRound, 3), Matrix4x4.CreateScale(1.1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0f, 0.19f, 0f), BagPurple);
+        b.Add(Ball(0.23f, VeryFarRound, 3), Matrix4x4.CreateScale(1.1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0f, 0.19f, 0f), BagPurple);
         // Knot and ears as one tall three-sided cone.
-        b.Add(Primitives.Cone(0.08f, 0.2f, 3), Matrix4x4.CreateRotationX(FloatMath.PI) * Matrix4x4.CreateTranslation(0f, 0.44f, 0f), BagKnot);
+        b.Add(Spike(0.08f, 0.2f, 3), Matrix4x4.CreateRotationX(FloatMath.PI) * Matrix4x4.CreateTranslation(0f, 0.44f, 0f), BagKnot);
         return b.Build("Litter Bag Very Far");
     }
 
     private static Mesh VeryFarCup()
     {
         var b = new MeshBuilder();
-        b.Add(Primitives.Cylinder(0.12f, 0.3f, VeryFarRound), new Vector3(0f, 0.15f, 0f), CupWhite);
+        b.Add(Post(0.12f, 0.3f, VeryFarRound), new Vector3(0f, 0.15f, 0f), CupWhite);
         b.Add(Band(0.135f, 0.08f, VeryFarRound), new Vector3(0f, 0.17f, 0f), CupBand);
         b.Add(Primitives.Box(new Vector3(0.03f, 0.22f, 0.03f)), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
         return b.Build("Litter Cup Very Far");
+    }
+
+    /// <summary>Which flat ends a post or a spike is closed with.</summary>
+    [Flags]
+    private enum Ends
+    {
+        None = 0,
+        Bottom = 1,
+        Top = 2,
+        Both = Bottom | Top,
+    }
+
+    /// <summary>
+    /// A cylinder along Y, centred on the origin, shaded as the engine's own: smooth round the
+    /// side, flat on the ends. Each end is a polygon of its rim's corners (two triangles fewer
+    /// than a fan round a centre point), and an end another part covers is left out.
+    /// </summary>
+    private static Mesh Post(float radius, float height, int segments, Ends ends = Ends.Both)
+        => Frustum(radius, radius, height, segments, ends);
+
+    /// <summary>A cone with its base at -height/2 and its point at +height/2, without the point's triangles of no area.</summary>
+    private static Mesh Spike(float radius, float height, int segments, bool withBase = true)
+        => Frustum(radius, 0f, height, segments, withBase ? Ends.Bottom : Ends.None);
+
+    private static Mesh Frustum(float bottomRadius, float topRadius, float height, int segments, Ends ends)
+    {
+        var h = height * 0.5f;
+        var rims = ((ends & Ends.Bottom) != 0 ? segments : 0) + ((ends & Ends.Top) != 0 && topRadius > 0f ? segments : 0);
+        // One pair of side corners per segment: the seam closes on the first pair again.
+        var v = new Vector3[2 * segments + rims];
+        var n = new Vector3[v.Length];
+        var idx = new List<int>(6 * segments);
+        // The side's normal leans up by the slope of the wall.
+        var slope = FloatMath.Atan2(bottomRadius - topRadius, height);
+        for (var s = 0; s < segments; s++)
+        {
+            var around = Around(s, segments);
+            var normal = Vector3.Normalize(around * FloatMath.Cos(slope) + Axes.Up * FloatMath.Sin(slope));
+            v[2 * s] = around * topRadius + new Vector3(0f, h, 0f);
+            v[2 * s + 1] = around * bottomRadius - new Vector3(0f, h, 0f);
+            n[2 * s] = n[2 * s + 1] = normal;
+        }
+        for (var s = 0; s < segments; s++)
+        {
+            var top0 = s * 2;
+            var top1 = (s + 1) % segments * 2;
+            idx.AddRange([top0, top0 + 1, top1 + 1]);
+            if (topRadius > 0f)
+                idx.AddRange([top0, top1 + 1, top1]);
+        }
+        var next = 2 * segments;
+        if ((ends & Ends.Bottom) != 0)
+            next = End(next, -h, bottomRadius, -Axes.Up);
+        if ((ends & Ends.Top) != 0 && topRadius > 0f)
+            End(next, h, topRadius, Axes.Up);
+        var c = new Color[v.Length];
+        Array.Fill(c, Color.White);
+        return new Mesh("Post", v, n, c, idx.ToArray());
+
+        int End(int first, float y, float radius, Vector3 normal)
+        {
+            for (var s = 0; s < segments; s++)
+            {
+                v[first + s] = Around(s, segments) * radius + new Vector3(0f, y, 0f);
+                n[first + s] = normal;
+            }
+            for (var s = 1; s + 1 < segments; s++)
+            {
+                if (normal.Y > 0f)
+                    idx.AddRange([first, first + s, first + s + 1]);
+                else
+                    idx.AddRange([first, first + s + 1, first + s]);
+            }
+            return first + segments;
+        }
+    }
+
+    /// <summary>
+    /// A sphere of latitude rings and longitude segments, shaded as the engine's own, without
+    /// the triangles of no area that a grid of quads has at each pole.
+    /// </summary>
+    private static Mesh Ball(float radius, int segments, int rings)
+    {
+        // A corner at each pole and one per segment on each ring between: the seam closes on the
+        // ring's first corner, so nothing is shaded twice.
+        var v = new Vector3[2 + (rings - 1) * segments];
+        var n = new Vector3[v.Length];
+        var idx = new List<int>(6 * segments * rings);
+        var bottom = v.Length - 1;
+        v[0] = new Vector3(0f, radius, 0f);
+        n[0] = Axes.Up;
+        v[bottom] = new Vector3(0f, -radius, 0f);
+        n[bottom] = -Axes.Up;
+        for (var r = 1; r < rings; r++)
+        {
+            var phi = FloatMath.PI * r / rings; // 0 at the top
+            for (var s = 0; s < segments; s++)
+            {
+                var theta = 2f * FloatMath.PI * s / segments;
+                var dir = new Vector3(FloatMath.Sin(phi) * FloatMath.Sin(theta), FloatMath.Cos(phi), FloatMath.Sin(phi) * FloatMath.Cos(theta));
+                v[Corner(r, s)] = dir * radius;
+                n[Corner(r, s)] = dir;
+            }
+        }
+        for (var r = 0; r < rings; r++)
+        {
+            for (var s = 0; s < segments; s++)
+            {
+                int a = Corner(r, s), b = Corner(r, s + 1), c = Corner(r + 1, s), d = Corner(r + 1, s + 1);
+                if (r + 1 < rings)
+                    idx.AddRange([a, c, d]);
+                if (r > 0)
+                    idx.AddRange([a, d, b]);
+            }
+        }
+        var colours = new Color[v.Length];
+        Array.Fill(colours, Color.White);
+        return new Mesh("Ball", v, n, colours, idx.ToArray());
+
+        int Corner(int r, int s) => r == 0 ? 0 : r == rings ? bottom : 1 + (r - 1) * segments + s % segments;
+    }
+
+    private static Vector3 Around(int s, int segments)
+    {
+        var theta = 2f * FloatMath.PI * s / segments;
+        return new Vector3(FloatMath.Sin(theta), 0f, FloatMath.Cos(theta));
     }
 
     /// <summary>
     /// An open tube: a stripe round a body just inside it (a can's band, a label). Its ends would
     /// be rings a hair wide, so they are left out.
     /// </summary>
-    private static Mesh Band(float radius, float height, int segments)
-    {
-        var v = new Vector3[2 * (segments + 1)];
-        var n = new Vector3[v.Length];
-        var c = new Color[v.Length];
-        var idx = new int[6 * segments];
-        var h = height * 0.5f;
-        for (var s = 0; s <= segments; s++)
-        {
-            var theta = 2f * FloatMath.PI * s / segments;
-            var around = new Vector3(FloatMath.Sin(theta), 0f, FloatMath.Cos(theta));
-            v[2 * s] = around * radius + new Vector3(0f, h, 0f);
-            v[2 * s + 1] = around * radius - new Vector3(0f, h, 0f);
-            n[2 * s] = n[2 * s + 1] = around;
-            c[2 * s] = c[2 * s + 1] = Color.White;
-        }
-        for (var s = 0; s < segments; s++)
-        {
-            var top0 = s * 2;
-            int[] quad = [top0, top0 + 1, top0 + 3, top0, top0 + 3, top0 + 2];
-            quad.CopyTo(idx, 6 * s);
-        }
-        return new Mesh("Band", v, n, c, idx);
-    }
+    private static Mesh Band(float radius, float height, int segments) => Frustum(radius, radius, height, segments, Ends.None);
 }

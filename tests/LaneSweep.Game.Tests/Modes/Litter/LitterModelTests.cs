@@ -5,6 +5,35 @@ namespace LaneSweep.Game.Tests.Modes.Litter;
 
 public sealed class LitterModelTests
 {
+    public static TheoryData<string> Details => new() { "near", "far", "very far" };
+
+    [Theory]
+    [MemberData(nameof(Details))]
+    public void Every_triangle_has_area_and_faces_the_way_its_corners_are_lit(string detail)
+    {
+        var meshes = detail switch
+        {
+            "near" => LitterModels.Meshes,
+            "far" => LitterModels.FarMeshes,
+            _ => LitterModels.VeryFarMeshes,
+        };
+        foreach (var mesh in meshes)
+        {
+            var v = mesh.Vertices;
+            var idx = mesh.Indices;
+            for (var t = 0; t < idx.Length; t += 3)
+            {
+                var (a, b, c) = (idx[t], idx[t + 1], idx[t + 2]);
+                var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+                // A triangle with no area costs the driver as much as one that shows.
+                Assert.True(face.Length() > 1e-6f, $"{mesh.Name}: triangle {t / 3} has no area");
+                // Wound against its normals, it would be culled as a back face and leave a hole.
+                var lit = mesh.Normals[a] + mesh.Normals[b] + mesh.Normals[c];
+                Assert.True(Vector3.Dot(face, lit) > 0f, $"{mesh.Name}: triangle {t / 3} is wound inwards");
+            }
+        }
+    }
+
     public static TheoryData<string> Steps => new() { "far", "very far" };
 
     [Theory]
