@@ -194,31 +194,37 @@ public sealed class SceneNode
                 throw new InvalidOperationException($"'{Owner.Name}' cannot be placed under its own descendant '{newParent!.Owner.Name}'.");
         }
 
+        if (!keepWorldPlacement)
+        {
+            // The local placement stays as it is: nothing of the old world placement is needed.
+            MoveUnder(newParent);
+            MarkDirty();
+            Owner.OnParentChanged();
+            return;
+        }
+
         var position = Position;
         var rotation = Rotation;
         var scale = WorldScale;
 
+        MoveUnder(newParent);
+        var parentScale = newParent?.WorldScale ?? Vector3.One;
+        localScale = new Vector3(
+            parentScale.X != 0 ? scale.X / parentScale.X : scale.X,
+            parentScale.Y != 0 ? scale.Y / parentScale.Y : scale.Y,
+            parentScale.Z != 0 ? scale.Z / parentScale.Z : scale.Z);
+        MarkDirty();
+        Rotation = rotation;
+        Position = position;
+        Owner.OnParentChanged();
+    }
+
+    private void MoveUnder(SceneNode? newParent)
+    {
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
         BumpHierarchyVersion();
-
-        if (keepWorldPlacement)
-        {
-            var parentScale = newParent?.WorldScale ?? Vector3.One;
-            localScale = new Vector3(
-                parentScale.X != 0 ? scale.X / parentScale.X : scale.X,
-                parentScale.Y != 0 ? scale.Y / parentScale.Y : scale.Y,
-                parentScale.Z != 0 ? scale.Z / parentScale.Z : scale.Z);
-            MarkDirty();
-            Rotation = rotation;
-            Position = position;
-        }
-        else
-        {
-            MarkDirty();
-        }
-        Owner.OnParentChanged();
     }
 
     /// <summary>The first descendant (depth first) whose object carries this name, or null.</summary>

@@ -131,6 +131,22 @@ public class SceneNodeTests
         top.Node.LocalPosition = new Vector3(6f, 0f, 0f);
         Assert.Equal(new Vector3(11f, 0f, 0f), other.Node.Position);
         Assert.Equal(new Vector3(6f, 3f, 1f), leaf.Node.Position);
+
+        // A stale node with a child, put under another parent without keeping its placement:
+        // both follow the new parent, at once and on its later moves.
+        var holder = new SceneObject("holder");
+        var held = new SceneObject("held");
+        held.Node.SetParent(holder.Node, keepWorldPlacement: false);
+        held.Node.LocalPosition = new Vector3(0f, 1f, 0f);
+        _ = held.Node.Position;
+        holder.Node.LocalPosition = new Vector3(0f, 0f, 2f);
+        var heldStamp = held.Node.ChangeStamp;
+        holder.Node.LocalPosition = new Vector3(0f, 0f, 3f);
+        holder.Node.SetParent(other.Node, keepWorldPlacement: false);
+        Assert.NotEqual(heldStamp, held.Node.ChangeStamp);
+        Assert.Equal(new Vector3(11f, 1f, 3f), held.Node.Position);
+        other.Node.LocalPosition = new Vector3(1f, 0f, 0f);
+        Assert.Equal(new Vector3(7f, 1f, 3f), held.Node.Position);
     }
 
     /// <summary>
