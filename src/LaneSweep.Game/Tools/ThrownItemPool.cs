@@ -30,8 +30,9 @@ public sealed class ThrownItemPool
     /// <summary>Makes <paramref name="count"/> hidden copies of <paramref name="template"/> ready, so the first throws make none.</summary>
     public void Prepare(World world, SceneObject template, Vector3 at, int count)
     {
+        // Made switched off, so a stock copy never enters the physics before it is thrown.
         for (var i = 0; i < count; i++)
-            Make(world, template, at).SetActive(false);
+            Make(world, template, at, switchedOff: true);
     }
 
     /// <summary>
@@ -87,9 +88,11 @@ public sealed class ThrownItemPool
     /// <summary>How many copies of <paramref name="template"/> have been made so far.</summary>
     public int MadeOf(SceneObject template) => stock.TryGetValue(template, out var copies) ? copies.Count : 0;
 
-    private SceneObject Make(World world, SceneObject template, Vector3 at)
+    private SceneObject Make(World world, SceneObject template, Vector3 at, bool switchedOff = false)
     {
-        var copy = world.Instantiate(template, at, template.Node.Rotation);
+        var copy = switchedOff
+            ? world.InstantiateSwitchedOff(template, at, template.Node.Rotation)
+            : world.Instantiate(template, at, template.Node.Rotation);
         copy.Layer = Engine.Scenes.Layers.IgnoreRaycast;
         if (!stock.TryGetValue(template, out var copies))
         {
