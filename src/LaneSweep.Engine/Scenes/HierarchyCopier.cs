@@ -93,6 +93,7 @@ internal static class HierarchyCopier
             var copy = new SceneObject(o.Name, o.Tag, o.Layer, o.MutableComponents.Count);
             copy.SetActiveFlagsForCopy(o.ActiveSelf);
             copy.Node.CopyLocalPlacementFrom(o.Node);
+            copy.Node.ReserveChildren(o.Node.ChildCount);
             if (o != original)
             {
                 var parentCopy = (SceneObject)map[o.Parent!];

@@ -33,6 +33,31 @@ public class SceneNodeTests
     }
 
     [Fact]
+    public void A_node_gains_and_loses_children_in_order_from_having_none()
+    {
+        var holder = new SceneObject("holder");
+        Assert.Empty(holder.Node.Children);
+        Assert.Equal(0, holder.Node.ChildCount);
+        Assert.Null(holder.Node.Find("a"));
+
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        a.Node.SetParent(holder.Node, keepWorldPlacement: false);
+        b.Node.SetParent(holder.Node, keepWorldPlacement: false);
+        Assert.Equal(new[] { a.Node, b.Node }, holder.Node.Children);
+        Assert.Same(b.Node, holder.Node.GetChild(1));
+        Assert.Same(b.Node, holder.Node.Find("b"));
+
+        a.Node.SetParent(null);
+        b.Node.SetParent(a.Node);
+        Assert.Empty(holder.Node.Children);
+        Assert.Equal(new[] { b.Node }, a.Node.Children);
+        holder.Node.LocalPosition = new Vector3(1f, 0f, 0f);
+        a.Node.LocalPosition = new Vector3(0f, 2f, 0f);
+        Assert.Equal(new Vector3(0f, 2f, 0f), b.Node.Position);
+    }
+
+    [Fact]
     public void Reparenting_keeps_the_world_placement_unless_asked_not_to()
     {
         var parent = new SceneObject("p");
