@@ -170,23 +170,8 @@ public sealed class World : IDisposable
     /// The copy's creation steps run at once.
     /// </summary>
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, SceneNode? parent = null)
-        => Place(HierarchyCopier.Copy(original), position, rotation, parent);
-
-    /// <summary>
-    /// Copies a hierarchy like <see cref="Instantiate(SceneObject, Vector3, Quaternion, SceneNode?)"/>,
-    /// with the copy switched off from the start: its creation steps run, but it joins the physics
-    /// and the frame's work only once it is switched on. For stock kept ready for later use.
-    /// </summary>
-    public SceneObject InstantiateSwitchedOff(SceneObject original, Vector3 position, Quaternion rotation, SceneNode? parent = null)
     {
         var copy = HierarchyCopier.Copy(original);
-        copy.SetActiveFlagsForCopy(false);
-        copy.RecomputeActiveWithoutEvents();
-        return Place(copy, position, rotation, parent);
-    }
-
-    private SceneObject Place(SceneObject copy, Vector3 position, Quaternion rotation, SceneNode? parent)
-    {
         if (parent is not null)
         {
             var scene = parent.Owner.Scene ?? throw new InvalidOperationException($"parent '{parent.Owner.Name}' is not in a scene");

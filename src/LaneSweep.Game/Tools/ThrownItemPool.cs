@@ -30,9 +30,8 @@ public sealed class ThrownItemPool
     /// <summary>Makes <paramref name="count"/> hidden copies of <paramref name="template"/> ready, so the first throws make none.</summary>
     public void Prepare(World world, SceneObject template, Vector3 at, int count)
     {
-        // Made switched off, so a stock copy never enters the physics before it is thrown.
         for (var i = 0; i < count; i++)
-            Make(world, template, at, switchedOff: true);
+            Make(world, template, at).SetActive(false);
     }
 
     /// <summary>
@@ -88,11 +87,9 @@ public sealed class ThrownItemPool
     /// <summary>How many copies of <paramref name="template"/> have been made so far.</summary>
     public int MadeOf(SceneObject template) => stock.TryGetValue(template, out var copies) ? copies.Count : 0;
 
-    private SceneObject Make(World world, SceneObject template, Vector3 at, bool switchedOff = false)
+    private SceneObject Make(World world, SceneObject template, Vector3 at)
     {
-        var copy = switchedOff
-            ? world.InstantiateSwitchedOff(template, at, template.Node.Rotation)
-            : world.Instantiate(template, at, template.Node.Rotation);
+        var copy = world.Instantiate(template, at, template.Node.Rotation);
         copy.Layer = Engine.Scenes.Layers.IgnoreRaycast;
         if (!stock.TryGetValue(template, out var copies))
         {

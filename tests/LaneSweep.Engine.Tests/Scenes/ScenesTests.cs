@@ -1,6 +1,5 @@
 using System.Numerics;
 using LaneSweep.Engine.Hosting;
-using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.Tests.Hosting;
 
@@ -365,47 +364,6 @@ public class ScenesTests
         AssertClose(at, second.Node.Position);
         if (between != BetweenCopies.Nothing && between != BetweenCopies.OtherParent)
             Assert.NotEqual(first.Node.Position, second.Node.Position);
-    }
-
-    private sealed class Steps : Behaviour
-    {
-        public readonly List<string> Seen = new();
-
-        protected override void OnCreate() => Seen.Add("create");
-
-        protected override void OnEnabled() => Seen.Add("enabled");
-
-        protected override void OnStart() => Seen.Add("start");
-
-        protected override void OnDisabled() => Seen.Add("disabled");
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_copy_made_switched_off_is_created_but_joins_physics_and_play_only_when_switched_on(bool underParent)
-    {
-        var world = TestWorld.Create(out var scene);
-        var holder = scene.Create("holder");
-        holder.Node.Position = new Vector3(0, 0, 4);
-        var template = new SceneObject("can");
-        template.AddComponent<SphereCollider>();
-        template.AddComponent<Steps>();
-        var colliders = world.Physics.ColliderCount;
-
-        var copy = world.InstantiateSwitchedOff(template, new Vector3(1, 0, 4), Quaternion.Identity, underParent ? holder.Node : null);
-        world.Run(2);
-        var steps = copy.Get<Steps>()!;
-        Assert.False(copy.ActiveSelf);
-        Assert.True(template.ActiveSelf);
-        Assert.Equal(new[] { "create" }, steps.Seen);
-        Assert.Equal(colliders, world.Physics.ColliderCount);
-        AssertClose(new Vector3(1, 0, 4), copy.Node.Position);
-
-        copy.SetActive(true);
-        world.Run(1);
-        Assert.Equal(new[] { "create", "enabled", "start" }, steps.Seen);
-        Assert.Equal(colliders + 1, world.Physics.ColliderCount);
     }
 
     [Fact]
