@@ -178,7 +178,7 @@ public sealed class World : IDisposable
             copy.Scene = scene;
             copy.SetSceneRecursive(scene);
             copy.Node.SetParent(parent, keepWorldPlacement: false);
-            copy.Node.SetWorldPlacement(position, rotation);
+            PlaceUnder(copy.Node, parent, position, rotation);
             if (scene.IsLoaded)
                 BringToLife(copy);
         }
@@ -188,6 +188,29 @@ public sealed class World : IDisposable
             (ActiveScene ?? throw new InvalidOperationException("no scene is loaded")).Add(copy);
         }
         return copy;
+    }
+
+    // The inverse placement of the parent the last copy went under: a level puts hundreds of
+    // copies under the same unmoving parent, and inverting its matrix again gives the same bits.
+    private SceneNode? placedUnder;
+    private int placedUnderStamp;
+    private Matrix4x4 placedUnderInverse;
+    private Quaternion placedUnderInverseRotation;
+
+    /// <summary>Gives <paramref name="node"/>, a child of <paramref name="parent"/>, this world placement.</summary>
+    private void PlaceUnder(SceneNode node, SceneNode parent, Vector3 position, Quaternion rotation)
+    {
+        var stamp = parent.ChangeStamp;
+        if (!ReferenceEquals(parent, placedUnder) || stamp != placedUnderStamp)
+        {
+            placedUnderInverse = parent.WorldToLocal;
+            placedUnderInverseRotation = Quaternion.Inverse(parent.Rotation);
+            placedUnder = parent;
+            placedUnderStamp = stamp;
+        }
+        // As the world placement setters do it, in the same order.
+        node.LocalPosition = Vector3.Transform(position, placedUnderInverse);
+        node.LocalRotation = placedUnderInverseRotation * rotation;
     }
 
     /// <summary>Copies a hierarchy keeping the original's local placement.</summary>

@@ -11,6 +11,8 @@ namespace LaneSweep.Engine.Rendering;
 /// </summary>
 public abstract class Renderer : Component
 {
+    // Replaced whole by every change below, never written into: copies may share it.
+    [SharedWhenCopied]
     private Material[] materials = Array.Empty<Material>();
 
     /// <summary>A copy of the material list; assigning replaces the whole list.</summary>

@@ -9,7 +9,8 @@ namespace LaneSweep.Engine.Scenes;
 /// component of the copied hierarchy points at the copy's own; everything else (materials,
 /// meshes, other assets, objects outside the hierarchy) stays shared. Lists and arrays held in
 /// fields are copied (with their elements remapped), so copies never share a list; classes
-/// marked <see cref="CopiedByValueAttribute"/> are copied too. Delegates whose target is a
+/// marked <see cref="CopiedByValueAttribute"/> are copied too, and fields marked
+/// <see cref="SharedWhenCopiedAttribute"/> are shared as they are. Delegates whose target is a
 /// component of the hierarchy are pointed at the copy's component.
 /// </summary>
 /// <remarks>
@@ -92,6 +93,7 @@ internal static class HierarchyCopier
             var copy = new SceneObject(o.Name, o.Tag, o.Layer, o.MutableComponents.Count);
             copy.SetActiveFlagsForCopy(o.ActiveSelf);
             copy.Node.CopyLocalPlacementFrom(o.Node);
+            copy.Node.ReserveChildren(o.Node.ChildCount);
             if (o != original)
             {
                 var parentCopy = (SceneObject)map[o.Parent!];
@@ -271,7 +273,8 @@ internal static class HierarchyCopier
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 var ft = f.FieldType;
-                if (ft.IsValueType || ft == typeof(string) || f.IsInitOnly && !IsCopyable(ft) || NeverChanged(ft))
+                if (ft.IsValueType || ft == typeof(string) || f.IsInitOnly && !IsCopyable(ft) || NeverChanged(ft)
+                    || f.IsDefined(typeof(SharedWhenCopiedAttribute), inherit: false))
                     continue;
                 fields.Add(f);
             }

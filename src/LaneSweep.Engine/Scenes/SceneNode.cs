@@ -9,7 +9,11 @@ namespace LaneSweep.Engine.Scenes;
 /// </summary>
 public sealed class SceneNode
 {
-    private readonly List<SceneNode> children = new();
+    // Made with the first child: most nodes never have one, and a level makes thousands.
+    private List<SceneNode>? children;
+
+    // What a childless node hands out; never added to.
+    private static readonly List<SceneNode> NoChildren = new(0);
     private SceneNode? parent;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
@@ -58,12 +62,19 @@ public sealed class SceneNode
     internal static void BumpHierarchyVersion() => Interlocked.Increment(ref hierarchyVersion);
 
     public SceneNode? Parent => parent;
-    public IReadOnlyList<SceneNode> Children => children;
+    public IReadOnlyList<SceneNode> Children => (IReadOnlyList<SceneNode>?)children ?? Array.Empty<SceneNode>();
 
-    /// <summary>The children as a list, for loops that must not allocate.</summary>
-    internal List<SceneNode> ChildList => children;
-    public int ChildCount => children.Count;
-    public SceneNode GetChild(int index) => children[index];
+    /// <summary>The children as a list, for loops that must not allocate (read only).</summary>
+    internal List<SceneNode> ChildList => children ?? NoChildren;
+    public int ChildCount => children?.Count ?? 0;
+    public SceneNode GetChild(int index) => (children ?? NoChildren)[index];
+
+    /// <summary>Room for this many children, for a copy that knows how many it will get.</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0)
+            (children ??= new List<SceneNode>(count)).EnsureCapacity(count);
+    }
 
     public Vector3 LocalPosition
     {
@@ -194,36 +205,45 @@ public sealed class SceneNode
                 throw new InvalidOperationException($"'{Owner.Name}' cannot be placed under its own descendant '{newParent!.Owner.Name}'.");
         }
 
+        if (!keepWorldPlacement)
+        {
+            // The local placement stays as it is: nothing of the old world placement is needed.
+            MoveUnder(newParent);
+            MarkDirty();
+            Owner.OnParentChanged();
+            return;
+        }
+
         var position = Position;
         var rotation = Rotation;
         var scale = WorldScale;
 
-        parent?.children.Remove(this);
-        parent = newParent;
-        newParent?.children.Add(this);
-        BumpHierarchyVersion();
-
-        if (keepWorldPlacement)
-        {
-            var parentScale = newParent?.WorldScale ?? Vector3.One;
-            localScale = new Vector3(
-                parentScale.X != 0 ? scale.X / parentScale.X : scale.X,
-                parentScale.Y != 0 ? scale.Y / parentScale.Y : scale.Y,
-                parentScale.Z != 0 ? scale.Z / parentScale.Z : scale.Z);
-            MarkDirty();
-            Rotation = rotation;
-            Position = position;
-        }
-        else
-        {
-            MarkDirty();
-        }
+        MoveUnder(newParent);
+        var parentScale = newParent?.WorldScale ?? Vector3.One;
+        localScale = new Vector3(
+            parentScale.X != 0 ? scale.X / parentScale.X : scale.X,
+            parentScale.Y != 0 ? scale.Y / parentScale.Y : scale.Y,
+            parentScale.Z != 0 ? scale.Z / parentScale.Z : scale.Z);
+        MarkDirty();
+        Rotation = rotation;
+        Position = position;
         Owner.OnParentChanged();
+    }
+
+    private void MoveUnder(SceneNode? newParent)
+    {
+        parent?.children!.Remove(this);
+        parent = newParent;
+        if (newParent is not null)
+            (newParent.children ??= new List<SceneNode>()).Add(this);
+        BumpHierarchyVersion();
     }
 
     /// <summary>The first descendant (depth first) whose object carries this name, or null.</summary>
     public SceneNode? Find(string name)
     {
+        if (children is null)
+            return null;
         foreach (var child in children)
         {
             if (child.Owner.Name == name)
@@ -237,7 +257,7 @@ public sealed class SceneNode
 
     internal void DetachFromParentSilently()
     {
-        parent?.children.Remove(this);
+        parent?.children!.Remove(this);
         parent = null;
         BumpHierarchyVersion();
         MarkDirty();
@@ -261,6 +281,8 @@ public sealed class SceneNode
         worldDirty = true;
         if (watchingColliders is { Count: > 0 } && !physicsQueued)
             physicsWatcher!.NodeMoved(this);
+        if (children is null)
+            return;
         for (var i = 0; i < children.Count; i++)
             children[i].MarkDirty();
     }

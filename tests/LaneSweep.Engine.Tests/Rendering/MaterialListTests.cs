@@ -88,6 +88,61 @@ public class MaterialListTests
         Assert.Same(shared, template.Get<MeshRenderer>()!.Material);
     }
 
+    public enum Replacement
+    {
+        WholeList,
+        FirstMaterial,
+        ListReadChangedAndWrittenBack,
+    }
+
+    [Theory]
+    [InlineData(Replacement.WholeList, 0)]
+    [InlineData(Replacement.FirstMaterial, 0)]
+    [InlineData(Replacement.ListReadChangedAndWrittenBack, 0)]
+    [InlineData(Replacement.WholeList, 1)]
+    [InlineData(Replacement.FirstMaterial, 2)]
+    [InlineData(Replacement.ListReadChangedAndWrittenBack, 2)]
+    public void Replacing_the_materials_of_one_copy_leaves_the_template_and_the_other_copies(Replacement how, int changed)
+    {
+        var world = TestWorld.Create(out _);
+        var body = new Material("body");
+        var accent = new Material("accent");
+        var template = new SceneObject("can");
+        template.AddComponent<MeshRenderer>().Materials = new[] { body, accent };
+        // 0 is the template, 1 and 2 its copies.
+        var renderers = new[]
+        {
+            template.Get<MeshRenderer>()!,
+            world.Instantiate(template, Vector3.Zero, Quaternion.Identity).Get<MeshRenderer>()!,
+            world.Instantiate(template, Vector3.One, Quaternion.Identity).Get<MeshRenderer>()!,
+        };
+
+        var lane = new Material("lane blue", color: Color.Blue);
+        var r = renderers[changed];
+        switch (how)
+        {
+            case Replacement.WholeList:
+                r.Materials = new[] { lane, lane };
+                break;
+            case Replacement.FirstMaterial:
+                r.Material = lane;
+                break;
+            case Replacement.ListReadChangedAndWrittenBack:
+                var list = r.Materials;
+                list[0] = lane;
+                r.Materials = list;
+                break;
+        }
+
+        Assert.Same(lane, r.GetMaterial(0));
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            if (i == changed)
+                continue;
+            Assert.Equal(new[] { body, accent }, renderers[i].Materials);
+        }
+    }
+
     [Fact]
     public void Named_floats_and_vectors_are_kept_per_material()
     {

@@ -33,6 +33,31 @@ public class SceneNodeTests
     }
 
     [Fact]
+    public void A_node_gains_and_loses_children_in_order_from_having_none()
+    {
+        var holder = new SceneObject("holder");
+        Assert.Empty(holder.Node.Children);
+        Assert.Equal(0, holder.Node.ChildCount);
+        Assert.Null(holder.Node.Find("a"));
+
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        a.Node.SetParent(holder.Node, keepWorldPlacement: false);
+        b.Node.SetParent(holder.Node, keepWorldPlacement: false);
+        Assert.Equal(new[] { a.Node, b.Node }, holder.Node.Children);
+        Assert.Same(b.Node, holder.Node.GetChild(1));
+        Assert.Same(b.Node, holder.Node.Find("b"));
+
+        a.Node.SetParent(null);
+        b.Node.SetParent(a.Node);
+        Assert.Empty(holder.Node.Children);
+        Assert.Equal(new[] { b.Node }, a.Node.Children);
+        holder.Node.LocalPosition = new Vector3(1f, 0f, 0f);
+        a.Node.LocalPosition = new Vector3(0f, 2f, 0f);
+        Assert.Equal(new Vector3(0f, 2f, 0f), b.Node.Position);
+    }
+
+    [Fact]
     public void Reparenting_keeps_the_world_placement_unless_asked_not_to()
     {
         var parent = new SceneObject("p");
@@ -131,6 +156,22 @@ public class SceneNodeTests
         top.Node.LocalPosition = new Vector3(6f, 0f, 0f);
         Assert.Equal(new Vector3(11f, 0f, 0f), other.Node.Position);
         Assert.Equal(new Vector3(6f, 3f, 1f), leaf.Node.Position);
+
+        // A stale node with a child, put under another parent without keeping its placement:
+        // both follow the new parent, at once and on its later moves.
+        var holder = new SceneObject("holder");
+        var held = new SceneObject("held");
+        held.Node.SetParent(holder.Node, keepWorldPlacement: false);
+        held.Node.LocalPosition = new Vector3(0f, 1f, 0f);
+        _ = held.Node.Position;
+        holder.Node.LocalPosition = new Vector3(0f, 0f, 2f);
+        var heldStamp = held.Node.ChangeStamp;
+        holder.Node.LocalPosition = new Vector3(0f, 0f, 3f);
+        holder.Node.SetParent(other.Node, keepWorldPlacement: false);
+        Assert.NotEqual(heldStamp, held.Node.ChangeStamp);
+        Assert.Equal(new Vector3(11f, 1f, 3f), held.Node.Position);
+        other.Node.LocalPosition = new Vector3(1f, 0f, 0f);
+        Assert.Equal(new Vector3(7f, 1f, 3f), held.Node.Position);
     }
 
     /// <summary>

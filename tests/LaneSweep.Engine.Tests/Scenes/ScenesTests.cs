@@ -297,6 +297,75 @@ public class ScenesTests
         AssertClose(new Vector3(0, 90, 0), copy.Node.EulerAnglesDegrees);
     }
 
+    /// <summary>What happens between two copies put under a parent.</summary>
+    public enum BetweenCopies
+    {
+        Nothing,
+        ParentMoved,
+        ParentTurnedAndScaled,
+        GrandparentMoved,
+        ParentMovedAndBack,
+        OtherParent,
+    }
+
+    [Theory]
+    [InlineData(BetweenCopies.Nothing)]
+    [InlineData(BetweenCopies.ParentMoved)]
+    [InlineData(BetweenCopies.ParentTurnedAndScaled)]
+    [InlineData(BetweenCopies.GrandparentMoved)]
+    [InlineData(BetweenCopies.ParentMovedAndBack)]
+    [InlineData(BetweenCopies.OtherParent)]
+    public void Each_copy_under_a_parent_lands_where_asked_after_any_move_of_the_parent(BetweenCopies between)
+    {
+        var world = TestWorld.Create(out var scene);
+        var grandparent = scene.Create("row");
+        var parent = scene.Create("strip");
+        parent.Node.SetParent(grandparent.Node);
+        parent.Node.Position = new Vector3(3, 0, 1);
+        parent.Node.EulerAnglesDegrees = new Vector3(0, 30, 0);
+        var other = scene.Create("other strip");
+        other.Node.Position = new Vector3(-7, 2, 0);
+        var template = new SceneObject("tuft");
+        var at = new Vector3(4.25f, 0.5f, -2f);
+        var facing = EulerAngles.ToQuaternion(0, 75, 0);
+
+        var first = world.Instantiate(template, at, facing, parent.Node);
+        var under = parent.Node;
+        switch (between)
+        {
+            case BetweenCopies.ParentMoved:
+                parent.Node.LocalPosition += new Vector3(0.5f, 0, 0);
+                break;
+            case BetweenCopies.ParentTurnedAndScaled:
+                parent.Node.LocalEulerAngles = new Vector3(0, 120, 0);
+                parent.Node.LocalScale = new Vector3(2, 1, 0.5f);
+                break;
+            case BetweenCopies.GrandparentMoved:
+                grandparent.Node.LocalPosition = new Vector3(0, 0, 9);
+                break;
+            case BetweenCopies.ParentMovedAndBack:
+                var was = parent.Node.LocalPosition;
+                parent.Node.LocalPosition = was + new Vector3(1, 0, 0);
+                _ = parent.Node.LocalToWorld;
+                parent.Node.LocalPosition = was + new Vector3(2, 0, 0);
+                break;
+            case BetweenCopies.OtherParent:
+                under = other.Node;
+                break;
+        }
+        var second = world.Instantiate(template, at, facing, under);
+
+        // Bit for bit what the world placement setters give a plain child of the same parent.
+        var plain = scene.Create("plain");
+        plain.Node.SetParent(under, keepWorldPlacement: false);
+        plain.Node.SetWorldPlacement(at, facing);
+        Assert.Equal(plain.Node.LocalPosition, second.Node.LocalPosition);
+        Assert.Equal(plain.Node.LocalRotation, second.Node.LocalRotation);
+        AssertClose(at, second.Node.Position);
+        if (between != BetweenCopies.Nothing && between != BetweenCopies.OtherParent)
+            Assert.NotEqual(first.Node.Position, second.Node.Position);
+    }
+
     [Fact]
     public void Copying_a_live_object_starts_the_copy_afresh()
     {

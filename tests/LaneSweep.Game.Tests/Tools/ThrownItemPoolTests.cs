@@ -41,9 +41,16 @@ public class ThrownItemPoolTests
         var a = s.Models.Trashs[0].trashObject!.Owner;
         var b = s.Models.Trashs[1].trashObject!.Owner;
         var pool = new ThrownItemPool();
+        var colliders = s.World.Physics.ColliderCount;
         pool.Prepare(s.World, a, From, 2);
         Assert.Equal(2, pool.MadeOf(a));
         Assert.Equal(0, pool.MadeOf(b));
+        // Stock waits switched off and out of the physics until it is thrown.
+        s.Step(2);
+        Assert.Equal(colliders, s.World.Physics.ColliderCount);
+        var stock = pool.Take(s.World, a, From);
+        Assert.False(stock.ActiveSelf);
+        Assert.Equal(Layers.IgnoreRaycast, stock.Layer);
 
         pool.Throw(s.World, a, From, Quaternion.Identity, Landing);
         pool.Throw(s.World, a, From, Quaternion.Identity, Landing);
