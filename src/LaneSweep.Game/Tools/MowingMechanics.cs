@@ -111,16 +111,18 @@ public class MowingMechanics : Mechanics
         display.ShowCount(currentVacuum, vacuumSizeMax);
         display.EaseRing(currentVacuum, vacuumSizeMax);
         isEmpty = false;
-        if (IsHuman)
+        // Asked once: a cut comes many times a second, and the answer cannot change within one.
+        var human = IsHuman;
+        if (human)
             LiveWorld.Audio.Play(SoundId.GrassCut);
         if (currentVacuum < vacuumSizeMax)
         {
             StackObjects();
-            if (IsHuman)
+            if (human)
                 HapticManager.TimedHaptic();
             return;
         }
-        if (IsHuman && !isFull)
+        if (human && !isFull)
             LiveWorld.Audio.Play(SoundId.BagFull);
         display.ShowFull();
         isFull = true;
