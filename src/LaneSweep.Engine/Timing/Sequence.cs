@@ -45,7 +45,22 @@ public sealed class Sequence
     }
 
     /// <summary>True until the routine ends or is stopped.</summary>
-    public bool IsRunning { get; internal set; } = true;
+    public bool IsRunning
+    {
+        get => running;
+        internal set
+        {
+            running = value;
+            // The runner only looks for finished sequences to drop after one has finished.
+            if (!value && Runner is not null)
+                Runner.AnyEnded = true;
+        }
+    }
+
+    private bool running = true;
+
+    // The runner that started it, told when it ends.
+    internal SequenceRunner? Runner;
 
     /// <summary>
     /// Ends a <see cref="Wait.UntilWoken"/>: the sequence goes on at the first resume after the

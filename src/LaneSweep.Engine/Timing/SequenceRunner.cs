@@ -11,6 +11,9 @@ public sealed class SequenceRunner
     private readonly DebugLog log;
     private readonly Func<bool> throwErrors;
 
+    // Set whenever a sequence ends (from anywhere); until then the list holds no finished ones.
+    internal bool AnyEnded;
+
     internal SequenceRunner(GameTime time, DebugLog log, Func<bool> throwErrors)
     {
         this.time = time;
@@ -52,6 +55,7 @@ public sealed class SequenceRunner
             return sequence;
         }
         sequence.OwnerObject = owner.Owner;
+        sequence.Runner = this;
         Advance(sequence);
         if (sequence.IsRunning)
         {
@@ -100,12 +104,14 @@ public sealed class SequenceRunner
             Advance(s);
         }
         // Sequences stopped from anywhere since the last frame (Sequence.Stop included) go now.
-        DropEnded();
+        if (AnyEnded)
+            DropEnded();
     }
 
     // Drops finished sequences in place, keeping the others in the order they were listed.
     private void DropEnded()
     {
+        AnyEnded = false;
         var kept = 0;
         for (var i = 0; i < running.Count; i++)
         {

@@ -96,11 +96,25 @@ public sealed class GrassGenerator : Behaviour
         var piece = entry.GrassObject!;
         var grass = piece.Get<Grass>()!;
         grass.Blades.SetActive(true);
-        piece.Node.Position = entry.position;
+        PutBack(piece.Node, entry.position);
         grass.grassNumber = n;
         grass.isMoved = false;
         entry.removed = false;
         isGrassListEmpty = false;
+    }
+
+    // Grass never leaves its cell, so the write back would mostly mark a node moved that has not
+    // moved, and the physics would look at its trigger again for nothing. The local position is
+    // worked out as the write would, and written only when it differs.
+    private static void PutBack(SceneNode node, Vector3 position)
+    {
+        var parent = node.Parent;
+        var local = parent is null ? position : Vector3.Transform(position, parent.WorldToLocal);
+        var now = node.LocalPosition;
+        if (BitConverter.SingleToInt32Bits(local.X) != BitConverter.SingleToInt32Bits(now.X)
+            || BitConverter.SingleToInt32Bits(local.Y) != BitConverter.SingleToInt32Bits(now.Y)
+            || BitConverter.SingleToInt32Bits(local.Z) != BitConverter.SingleToInt32Bits(now.Z))
+            node.LocalPosition = local;
     }
 
     /// <summary>True when every piece is cut (also with none); the answer is kept in <see cref="isGrassListEmpty"/>.</summary>

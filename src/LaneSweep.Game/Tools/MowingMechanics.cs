@@ -74,6 +74,7 @@ public class MowingMechanics : Mechanics
     // The mowing effect goes out this long after the latest cut; one watcher serves every cut.
     private double fxOffAt = double.NegativeInfinity;
     private bool fxWatching;
+    private Sequence? fxWatcher;
 
     /// <summary>The bales on the cart, the first stacked first.</summary>
     public IReadOnlyList<SceneNode> StackedContent => stackedContent;
@@ -110,16 +111,18 @@ public class MowingMechanics : Mechanics
         display.ShowCount(currentVacuum, vacuumSizeMax);
         display.EaseRing(currentVacuum, vacuumSizeMax);
         isEmpty = false;
-        if (IsHuman)
+        // Asked once: a cut comes many times a second, and the answer cannot change within one.
+        var human = IsHuman;
+        if (human)
             LiveWorld.Audio.Play(SoundId.GrassCut);
         if (currentVacuum < vacuumSizeMax)
         {
             StackObjects();
-            if (IsHuman)
+            if (human)
                 HapticManager.TimedHaptic();
             return;
         }
-        if (IsHuman && !isFull)
+        if (human && !isFull)
             LiveWorld.Audio.Play(SoundId.BagFull);
         display.ShowFull();
         isFull = true;
@@ -183,13 +186,19 @@ public class MowingMechanics : Mechanics
         if (!fxWatching)
         {
             fxWatching = true;
-            StartSequence(c_FxMowing(), "c_FxMowing");
+            fxWatcher = StartSequence(c_FxMowing(), "c_FxMowing");
+        }
+        else
+        {
+            fxWatcher?.Wake();
         }
     }
 
     /// <summary>
     /// Puts the mowing effect out half a second after the latest cut. Started by the first cut
-    /// and kept for the mower's life, so the many cuts of a match start no new sequences.
+    /// and kept for the mower's life, so the many cuts of a match start no new sequences. With
+    /// nothing to put out it sleeps; only a cut (<see cref="FxMowing"/>) lights the effect and
+    /// sets the time again, and it wakes the watcher.
     /// </summary>
     private IEnumerator<Wait> c_FxMowing()
     {
@@ -197,7 +206,7 @@ public class MowingMechanics : Mechanics
         {
             if (fxMowing is null || !fxMowing.ActiveSelf || double.IsNegativeInfinity(fxOffAt))
             {
-                yield return Wait.NextFrame;
+                yield return Wait.UntilWoken;
                 continue;
             }
             if (Time.Time < fxOffAt - 1e-6)

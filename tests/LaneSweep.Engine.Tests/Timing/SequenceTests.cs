@@ -146,6 +146,39 @@ public class SequenceTests
         Assert.Single(w.Marks);
     }
 
+    public static TheoryData<string> LetGoEndings => new() { "runs out", "stop", "stop by name", "destroy owner", "deactivate owner" };
+
+    [Theory]
+    [MemberData(nameof(LetGoEndings))]
+    public void However_a_sequence_ends_the_next_pass_lets_it_go_and_the_others_run_on(string how)
+    {
+        var world = TestWorld.Create(out var scene);
+        var w = scene.Create("w").AddComponent<Waiter>();
+        var other = scene.Create("other").AddComponent<Waiter>();
+        world.Step(TestWorld.Frame);                   // frame 1
+        // Several frames in which nothing ends, so the pass has had nothing to let go of before.
+        var s = w.StartSequence(how == "runs out" ? w.Frames() : w.TwoSeconds(), "wait");
+        other.StartSequence(other.TwoSeconds());
+        world.Run(1);
+        Assert.False(s.CanRestart);
+        switch (how)
+        {
+            case "runs out": break;                     // its last part runs in the next frame
+            case "stop": s.Stop(); break;
+            case "stop by name": w.StopSequence("wait"); break;
+            case "destroy owner": w.Owner.Destroy(); break;
+            default: w.Owner.SetActive(false); break;
+        }
+        world.Step(TestWorld.Frame);
+        if (how == "destroy owner")
+            world.Step(TestWorld.Frame);                // the object goes at the end of the frame
+        Assert.True(s.CanRestart);
+        Assert.Equal(1, world.Sequences.Count);
+        world.Run(130);
+        Assert.Equal(2, other.Marks.Count);
+        Assert.Equal(0, world.Sequences.Count);
+    }
+
     [Fact]
     public void Restarting_reuses_a_sequence_only_once_it_has_ended_and_been_let_go()
     {

@@ -64,6 +64,33 @@ public class GrassFieldTests
         Assert.Equal(field.spawnedGrass[2].position, piece.Node.Position);
     }
 
+    // What moved while the piece waited: nothing, the piece, or the whole field under it.
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("piece")]
+    [InlineData("field")]
+    public void A_regrown_piece_stands_at_its_recorded_cell_and_a_mower_waiting_there_cuts_it_again(string moved)
+    {
+        var s = new GrassScene();
+        var field = s.Field(new Vector3(0f, 0f, 1f), length: 1, line: 1, regrow: 0.5f);
+        var tool = s.Mower(new Vector3(0f, 0f, 30f), capacity: 10);
+        s.Step();
+        var entry = field.spawnedGrass[0];
+        var piece = entry.GrassObject!;
+        tool.Node.Position = new Vector3(0f, 0f, -0.8f); // the blade over the piece at z = 0
+        s.Step();
+        Assert.Equal(1, tool.currentVacuum);
+        if (moved == "piece")
+            piece.Node.Position = new Vector3(40f, 0f, 40f);
+        else if (moved == "field")
+            field.Node.Position += new Vector3(0.25f, 0f, 0.5f);
+        s.Step(26); // 0.52 s: back where it was recorded, under the waiting blade
+        Assert.Equal(entry.position, piece.Node.Position);
+        s.Step(4);
+        Assert.True(entry.removed);
+        Assert.Equal(2, tool.currentVacuum);
+    }
+
     [Fact]
     public void With_no_wait_a_cut_piece_is_back_on_the_next_frame_and_cutting_all_leaves_the_field_not_empty()
     {

@@ -148,6 +148,49 @@ public class MowerTests
         Assert.False(fx.ActiveSelf);
     }
 
+    // Frames (of 0.02 s) between the effect going out and the next cut, and whether the cart
+    // fills up (which puts the effect out early) before it.
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(40, false)]
+    [InlineData(3, true)]
+    public void A_cut_after_the_effect_went_out_lights_it_again_for_as_long_as_the_first(int pause, bool fillFirst)
+    {
+        var s = new GrassScene();
+        var tool = s.Mower(new Vector3(0f, 0f, 30f));
+        s.Step();
+        var fx = tool.fxMowing!;
+
+        int FramesLit()
+        {
+            var lit = 0;
+            while (fx.ActiveSelf && lit < 200)
+            {
+                s.Step();
+                lit++;
+            }
+            return lit;
+        }
+
+        tool.FxMowing(Color.Green);
+        var first = FramesLit();
+        Assert.InRange(first, 24, 26); // half a second
+        if (fillFirst)
+        {
+            tool.FxMowing(Color.Green);
+            s.Step(5);
+            Fill(tool, tool.vacuumSizeMax);
+            Assert.True(tool.isFull);
+            Assert.False(fx.ActiveSelf);
+        }
+        s.Step(pause);
+        Assert.False(fx.ActiveSelf);
+        tool.FxMowing(Color.Blue);
+        Assert.True(fx.ActiveSelf);
+        Assert.Equal(first, FramesLit());
+    }
+
     [Fact]
     public void Lane_colouring_puts_the_accent_on_mower_slots_0_and_1_and_cart_slot_2()
     {
