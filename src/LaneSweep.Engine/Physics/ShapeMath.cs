@@ -220,14 +220,41 @@ internal static class ShapeMath
         return Vector3.DistanceSquared(bestP, bestQ);
     }
 
+    /// <summary>
+    /// Whether <see cref="SegmentBoxDistanceSquared"/> is sure to answer with the distance of
+    /// end <paramref name="a"/> (box frame): the segment rises straight up from it, inside the
+    /// outline of the box and clear above its top. Every point the search tries then lies
+    /// straight above the top face, so its distance is its height over the face, which grows
+    /// along the segment; the search closes in on <paramref name="a"/> and keeps it. A point
+    /// along the segment is rounded by less than 4 units in the last place of |a.Y| + |b.Y|, and
+    /// the points the search compares lie at least 2.3e-6 of the segment apart, so a rise of a
+    /// quarter of |a.Y| + |b.Y| keeps every comparison the right way round (and the heights
+    /// clear of the face and the sides inside the outline, with room for the same rounding).
+    /// </summary>
+    private static bool SearchEndsAtLowerEnd(Vector3 a, Vector3 b, Vector3 h)
+    {
+        if (a.X != b.X || a.Z != b.Z || !(Vector3.DistanceSquared(a, b) > Epsilon * Epsilon))
+            return false;
+        var size = FloatMath.Abs(a.Y) + FloatMath.Abs(b.Y);
+        return b.Y - a.Y > 0.25f * size
+            && a.Y - h.Y > 1e-6f * size
+            && FloatMath.Abs(a.X) * (1f + 1e-6f) < h.X
+            && FloatMath.Abs(a.Z) * (1f + 1e-6f) < h.Z;
+    }
+
     private static float DistToBox2(Vector3 p, Vector3 h) => Vector3.DistanceSquared(p, ClampToBox(p, h));
 
     private static bool RoundBoxPenetration(in WorldShape round, in WorldShape box, out Vector3 normal, out float depth)
     {
         normal = default;
         depth = 0f;
-        var d2 = RoundBoxDistanceSquared(round, box, out var onSeg, out var onBox);
         var r = round.Radius;
+        // A racer standing on the ground: the search would end at the segment's lower end, so
+        // that end's distance gives its answer when they do not overlap.
+        var low = box.ToBoxLocal(round.P0);
+        if (SearchEndsAtLowerEnd(low, box.ToBoxLocal(round.P1), box.Half) && DistToBox2(low, box.Half) >= r * r)
+            return false;
+        var d2 = RoundBoxDistanceSquared(round, box, out var onSeg, out var onBox);
         if (d2 >= r * r)
             return false;
         if (d2 > 1e-8f)
