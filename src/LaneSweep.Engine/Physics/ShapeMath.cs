@@ -176,7 +176,20 @@ internal static class ShapeMath
     }
 
     /// <summary>Squared distance between segment a-b and the box of half size h, all in the box's frame.</summary>
-    private static float SegmentBoxDistanceSquared(Vector3 a, Vector3 b, Vector3 h, out Vector3 bestP, out Vector3 bestQ)
+    internal static float SegmentBoxDistanceSquared(Vector3 a, Vector3 b, Vector3 h, out Vector3 bestP, out Vector3 bestQ)
+    {
+        // A racer standing on the ground: the search's course is known beforehand, and only its
+        // last step depends on the segment.
+        if (SearchEndsAtLowerEnd(a, b, h))
+            return SearchEnd(a, b, h, RisingSearchMiddle, out bestP, out bestQ);
+        return SearchSegmentBox(a, b, h, out bestP, out bestQ);
+    }
+
+    /// <summary>
+    /// Squared distance between segment a-b and the box of half size h by a golden-section search
+    /// along the segment, all in the box's frame.
+    /// </summary>
+    internal static float SearchSegmentBox(Vector3 a, Vector3 b, Vector3 h, out Vector3 bestP, out Vector3 bestQ)
     {
         if (Vector3.DistanceSquared(a, b) <= Epsilon * Epsilon)
         {
@@ -207,17 +220,67 @@ internal static class ShapeMath
                     f2 = DistToBox2(Vector3.Lerp(a, b, x2), h);
                 }
             }
-            var t = (lo + hi) * 0.5f;
-            // The ends are candidates too (the search is bracketed inside them).
-            var ft = DistToBox2(Vector3.Lerp(a, b, t), h);
-            var fa = DistToBox2(a, h);
-            var fb = DistToBox2(b, h);
-            if (fa < ft) { t = 0f; ft = fa; }
-            if (fb < ft) { t = 1f; }
-            bestP = Vector3.Lerp(a, b, t);
-            bestQ = ClampToBox(bestP, h);
+            return SearchEnd(a, b, h, (lo + hi) * 0.5f, out bestP, out bestQ);
         }
         return Vector3.DistanceSquared(bestP, bestQ);
+    }
+
+    /// <summary>The search's last step: the middle of its final bracket, unless an end is nearer.</summary>
+    private static float SearchEnd(Vector3 a, Vector3 b, Vector3 h, float t, out Vector3 bestP, out Vector3 bestQ)
+    {
+        // The ends are candidates too (the search is bracketed inside them).
+        var ft = DistToBox2(Vector3.Lerp(a, b, t), h);
+        var fa = DistToBox2(a, h);
+        var fb = DistToBox2(b, h);
+        if (fa < ft) { t = 0f; ft = fa; }
+        if (fb < ft) { t = 1f; }
+        bestP = Vector3.Lerp(a, b, t);
+        bestQ = ClampToBox(bestP, h);
+        return Vector3.DistanceSquared(bestP, bestQ);
+    }
+
+    /// <summary>
+    /// The middle of the search's final bracket when the distance grows along the whole segment:
+    /// every comparison keeps the lower part, so the course (made here with the same steps) is
+    /// the same for every such segment.
+    /// </summary>
+    private static readonly float RisingSearchMiddle = RisingSearch();
+
+    private static float RisingSearch()
+    {
+        var lo = 0f;
+        var hi = 1f;
+        const float g = 0.618034f;
+        var x1 = hi - g * (hi - lo);
+        var x2 = lo + g * (hi - lo);
+        for (var i = 0; i < 40 && hi - lo > 1e-5f; i++)
+        {
+            hi = x2; x2 = x1;
+            x1 = hi - g * (hi - lo);
+        }
+        return (lo + hi) * 0.5f;
+    }
+
+    /// <summary>
+    /// Whether every comparison of <see cref="SearchSegmentBox"/> keeps the part nearer end
+    /// <paramref name="a"/> (box frame): the segment rises straight up from it, inside the
+    /// outline of the box and clear above its top. Every point the search tries then lies
+    /// straight above the top face, so its distance is its height over the face, which grows
+    /// along the segment. A point along the segment is rounded by less than 4 units in the last
+    /// place of |a.Y| + |b.Y|, and the points the search compares lie at least 2.3e-6 of the
+    /// segment apart, so a rise of a quarter of |a.Y| + |b.Y| keeps every comparison the right
+    /// way round (and the heights clear of the face and the sides inside the outline, with room
+    /// for the same rounding).
+    /// </summary>
+    internal static bool SearchEndsAtLowerEnd(Vector3 a, Vector3 b, Vector3 h)
+    {
+        if (a.X != b.X || a.Z != b.Z || !(Vector3.DistanceSquared(a, b) > Epsilon * Epsilon))
+            return false;
+        var size = FloatMath.Abs(a.Y) + FloatMath.Abs(b.Y);
+        return b.Y - a.Y > 0.25f * size
+            && a.Y - h.Y > 1e-6f * size
+            && FloatMath.Abs(a.X) * (1f + 1e-6f) < h.X
+            && FloatMath.Abs(a.Z) * (1f + 1e-6f) < h.Z;
     }
 
     private static float DistToBox2(Vector3 p, Vector3 h) => Vector3.DistanceSquared(p, ClampToBox(p, h));

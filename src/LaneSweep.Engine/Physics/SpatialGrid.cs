@@ -110,12 +110,10 @@ internal sealed class SpatialGrid
     // The baked grid: listings of cell i are bakedEntries[cellStart[i] .. cellStart[i + 1]).
     private BakedBox[] bakedBoxes = Array.Empty<BakedBox>();
     private BakedDetail[] bakedDetails = Array.Empty<BakedDetail>();
-    // The baked boxes again, one array per side, so a query tests four listings at once. Each
-    // array has a lane's worth of room past the last listing, as a group may start near the end.
-    private float[] bakedMinX = Array.Empty<float>(), bakedMaxX = Array.Empty<float>();
-    private float[] bakedMinY = Array.Empty<float>(), bakedMaxY = Array.Empty<float>();
-    private float[] bakedMinZ = Array.Empty<float>(), bakedMaxZ = Array.Empty<float>();
-    private const int Lanes = 4;
+    // The baked boxes again, each as one block of eight floats (its low corner, a zero, its high
+    // corner negated, a zero), so a query tests a listing with one compare against its own
+    // block (high corner, zero, low corner negated, zero) and reads the cell's listings in a row.
+    private Vector256<float>[] bakedTests = Array.Empty<Vector256<float>>();
     private int bakedCount;
     private int[] fillBuffer = Array.Empty<int>();
     private int[] cellStart = Array.Empty<int>();
@@ -362,8 +360,7 @@ internal sealed class SpatialGrid
                         {
                             e.Min = new Vector3(float.PositiveInfinity);
                             e.Max = new Vector3(float.NegativeInfinity);
-                            bakedMinX[i] = bakedMinY[i] = bakedMinZ[i] = float.PositiveInfinity;
-                            bakedMaxX[i] = bakedMaxY[i] = bakedMaxZ[i] = float.NegativeInfinity;
+                            bakedTests[i] = Vector256.Create(float.PositiveInfinity);
                         }
                     }
                 }
@@ -486,12 +483,7 @@ internal sealed class SpatialGrid
             var capacity = Math.Max(total + total / 2, bakedBoxes.Length + bakedBoxes.Length / 2);
             bakedBoxes = new BakedBox[capacity];
             bakedDetails = new BakedDetail[capacity];
-            bakedMinX = new float[capacity + Lanes];
-            bakedMaxX = new float[capacity + Lanes];
-            bakedMinY = new float[capacity + Lanes];
-            bakedMaxY = new float[capacity + Lanes];
-            bakedMinZ = new float[capacity + Lanes];
-            bakedMaxZ = new float[capacity + Lanes];
+            bakedTests = new Vector256<float>[capacity];
         }
         else if (bakedCount > total)
         {
@@ -516,12 +508,7 @@ internal sealed class SpatialGrid
                 {
                     var at = fill[BakedIndex(x - x0, z - z0, tilesZ)]++;
                     boxes[at] = new BakedBox { Min = p.Shape.Min, Max = p.Shape.Max, Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
-                    bakedMinX[at] = p.Shape.Min.X;
-                    bakedMinY[at] = p.Shape.Min.Y;
-                    bakedMinZ[at] = p.Shape.Min.Z;
-                    bakedMaxX[at] = p.Shape.Max.X;
-                    bakedMaxY[at] = p.Shape.Max.Y;
-                    bakedMaxZ[at] = p.Shape.Max.Z;
+                    bakedTests[at] = TestBlock(p.Shape.Min, p.Shape.Max);
                     details[at] = BakedDetail.From(p.Shape, owners[id]!, p.Serial);
                 }
             }
@@ -660,18 +647,10 @@ internal sealed class SpatialGrid
     private void ForEachBaked<T>(Vector3 min, Vector3 max, int x0, int z0, int x1, int z1, ref T visitor) where T : struct, IEntryVisitor
     {
         var boxes = bakedBoxes;
-        ref var minX = ref MemoryMarshal.GetArrayDataReference(bakedMinX);
-        ref var maxX = ref MemoryMarshal.GetArrayDataReference(bakedMaxX);
-        ref var minY = ref MemoryMarshal.GetArrayDataReference(bakedMinY);
-        ref var maxY = ref MemoryMarshal.GetArrayDataReference(bakedMaxY);
-        ref var minZ = ref MemoryMarshal.GetArrayDataReference(bakedMinZ);
-        ref var maxZ = ref MemoryMarshal.GetArrayDataReference(bakedMaxZ);
-        var qMinX = Vector128.Create(min.X);
-        var qMaxX = Vector128.Create(max.X);
-        var qMinY = Vector128.Create(min.Y);
-        var qMaxY = Vector128.Create(max.Y);
-        var qMinZ = Vector128.Create(min.Z);
-        var qMaxZ = Vector128.Create(max.Z);
+        ref var tests = ref MemoryMarshal.GetArrayDataReference(bakedTests);
+        // Against the query's high corner and its low corner negated: max >= qMin is -max <= -qMin
+        // (negating is exact), so one compare tests all six sides, and the zeros always pass.
+        var query = TestBlock(max, min);
         var bx0 = Math.Max(x0, bakeX0);
         var bx1 = Math.Min(x1, bakeX0 + bakeWidth - 1);
         var bz0 = Math.Max(z0, bakeZ0);
@@ -682,35 +661,26 @@ internal sealed class SpatialGrid
             {
                 var cell = BakedIndex(x - bakeX0, z - bakeZ0, bakeTilesZ);
                 var to = cellStart[cell + 1];
-                for (var i = cellStart[cell]; i < to; i += Lanes)
+                for (var k = cellStart[cell]; k < to; k++)
                 {
-                    // Lanes past the cell's end read the next listings (or the spare room) and are dropped.
-                    var at = (nuint)i;
-                    var overlap = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minX, at), qMaxX)
-                        & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref maxX, at), qMinX)
-                        & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minZ, at), qMaxZ)
-                        & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref maxZ, at), qMinZ)
-                        & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minY, at), qMaxY)
-                        & Vector128.GreaterThanOrEqual(Vector128.LoadUnsafe(ref maxY, at), qMinY);
-                    var bits = overlap.ExtractMostSignificantBits();
-                    if (to - i < Lanes)
-                        bits &= (1u << (to - i)) - 1;
-                    while (bits != 0)
-                    {
-                        var k = i + BitOperations.TrailingZeroCount(bits);
-                        bits &= bits - 1;
-                        ref var e = ref boxes[k];
-                        if (!visitor.WantsLayer(e.Layer))
-                            continue;
-                        // Reported from the first cell of the query that it covers, so once.
-                        if (x != Math.Max(x0, e.FirstX) || z != Math.Max(z0, e.FirstZ))
-                            continue;
-                        visitor.VisitBaked(e.Id, bakedDetails[k]);
-                    }
+                    if (!Vector256.LessThanOrEqualAll(Unsafe.Add(ref tests, k), query))
+                        continue;
+                    ref var e = ref boxes[k];
+                    if (!visitor.WantsLayer(e.Layer))
+                        continue;
+                    // Reported from the first cell of the query that it covers, so once.
+                    if (x != Math.Max(x0, e.FirstX) || z != Math.Max(z0, e.FirstZ))
+                        continue;
+                    visitor.VisitBaked(e.Id, bakedDetails[k]);
                 }
             }
         }
     }
+
+    /// <summary>The block a box is tested with: its low corner, then its high corner negated, each followed by a zero.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> TestBlock(Vector3 min, Vector3 max)
+        => Vector256.Create(min.X, min.Y, min.Z, 0f, -max.X, -max.Y, -max.Z, 0f);
 
     /// <summary>A proxy covering several cells of the query is reported from the first of them only.</summary>
     private static bool IsReportedHere(in Entry e, int x0, int z0)

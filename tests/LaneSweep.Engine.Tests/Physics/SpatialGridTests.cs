@@ -125,6 +125,55 @@ public class SpatialGridTests
         }
     }
 
+    // A query box meeting the listed box (1 to 2 on every axis, with 0 on the low side of x
+    // through the zero: -0 and 0 are the same place) exactly at one side, or missing it by the
+    // smallest step.
+    [Theory]
+    [InlineData("touching its low x side at zero", 0, true)]
+    [InlineData("touching its high x side", 1, true)]
+    [InlineData("touching its low y side", 2, true)]
+    [InlineData("touching its high y side", 3, true)]
+    [InlineData("touching its low z side", 4, true)]
+    [InlineData("touching its high z side", 5, true)]
+    [InlineData("just short of its low x side", 0, false)]
+    [InlineData("just short of its high y side", 3, false)]
+    [InlineData("just short of its high z side", 5, false)]
+    public void A_baked_box_is_found_by_a_query_meeting_it_at_a_side(string name, int side, bool touching)
+    {
+        TestWorld.Create(out var scene);
+        var grid = new SpatialGrid(Cell);
+        var owner = scene.Sphere("listed", new Vector3(1000, 0, 0), 0.1f).Get<SphereCollider>()!;
+        var listed = WorldShape.Box(new Vector3(0.5f, 1.5f, 1.5f), Quaternion.Identity, new Vector3(0.5f, 0.5f, 0.5f));
+        Assert.Equal(new Vector3(0, 1, 1), listed.Min);
+        var id = grid.Add(owner, 1, 0, listed);
+        grid.Bake();
+
+        // A unit query box beside the listed one, on the chosen side.
+        var axis = side / 2;
+        var high = side % 2 == 1;
+        var min = new Vector3(0, 1, 1);
+        var max = new Vector3(1, 2, 2);
+        var face = high ? max[axis] : min[axis];
+        var near = touching ? face : high ? float.BitIncrement(face) : float.BitDecrement(face);
+        if (axis == 0 && !high && touching)
+            near = -0f;
+        var qMin = min;
+        var qMax = max;
+        if (high)
+        {
+            qMin[axis] = near;
+            qMax[axis] = near + 1;
+        }
+        else
+        {
+            qMin[axis] = near - 1;
+            qMax[axis] = near;
+        }
+        var ids = new List<int>();
+        grid.Query(qMin, qMax, ids);
+        Assert.True(touching == ids.Contains(id), name);
+    }
+
     [Fact]
     public void A_masked_query_ignores_other_layers_listed_in_the_same_cell()
     {
