@@ -908,20 +908,33 @@ public sealed class PhysicsWorld
     // ----- queries -----
 
     /// <summary>
+    /// The checks both sphere queries make before they look: a results buffer, a usable radius
+    /// (else they throw) and a finite centre (else they find nothing); then the world synced and
+    /// the sphere as a shape, with the hit list empty.
+    /// </summary>
+    private bool TrySphereProbe(Vector3 center, float radius, Collider[] results, out WorldShape probe)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!(radius >= 0f) || !float.IsFinite(radius))
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, "the radius must be a finite number of at least 0");
+        probe = default;
+        if (!float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z))
+            return false;
+        SyncIfStale();
+        probe = WorldShape.Round(center, center, radius, ShapeKind.Sphere);
+        hits.Clear();
+        return true;
+    }
+
+    /// <summary>
     /// Finds every collider (triggers too) on a layer of <paramref name="mask"/> that overlaps the
     /// sphere, writes up to <c>results.Length</c> of them into <paramref name="results"/> in a
     /// fixed order (the order in which the colliders joined the world) and returns how many it wrote.
     /// </summary>
     public int OverlapSphere(Vector3 center, float radius, LayerMask mask, Collider[] results)
     {
-        ArgumentNullException.ThrowIfNull(results);
-        if (!(radius >= 0f) || !float.IsFinite(radius))
-            throw new ArgumentOutOfRangeException(nameof(radius), radius, "the radius must be a finite number of at least 0");
-        if (!float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z))
+        if (!TrySphereProbe(center, radius, results, out var probe))
             return 0;
-        SyncIfStale();
-        var probe = WorldShape.Round(center, center, radius, ShapeKind.Sphere);
-        hits.Clear();
         grid.OverlapRound(probe, mask.Bits, hits);
         SortBySerial(CollectionsMarshal.AsSpan(hits));
         var n = Math.Min(hits.Count, results.Length);
@@ -939,14 +952,8 @@ public sealed class PhysicsWorld
     /// </summary>
     public int OverlapSphereAmong(ReadOnlySpan<Collider> candidates, Vector3 center, float radius, LayerMask mask, Collider[] results)
     {
-        ArgumentNullException.ThrowIfNull(results);
-        if (!(radius >= 0f) || !float.IsFinite(radius))
-            throw new ArgumentOutOfRangeException(nameof(radius), radius, "the radius must be a finite number of at least 0");
-        if (!float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z))
+        if (!TrySphereProbe(center, radius, results, out var probe))
             return 0;
-        SyncIfStale();
-        var probe = WorldShape.Round(center, center, radius, ShapeKind.Sphere);
-        hits.Clear();
         for (var i = 0; i < candidates.Length; i++)
         {
             var c = candidates[i];
