@@ -191,7 +191,7 @@ public sealed class Renderer : IDisposable
         var veryFarLitter = LitterModels.VeryFarMeshes;
         for (var i = 0; i < litter.Count; i++)
         {
-            SetDistanceDetail(litter[i], farLitter[i], LitterModels.FarDetailDistance);
+            SetDistanceDetail(litter[i], farLitter[i], LitterModels.FarDetailDistances[i]);
             SetDistanceDetail(farLitter[i], veryFarLitter[i], LitterModels.VeryFarDetailDistance);
         }
     }
