@@ -34,7 +34,7 @@ public static class LitterModels
     /// whose far mesh keeps every part that shows switch nearer; the paper ball (its lumps) and
     /// the cup (its rim) keep <see cref="FarDetailDistance"/>.
     /// </summary>
-    public static readonly float[] FarDetailDistances = { 16f, 16f, 16f, FarDetailDistance, 16f, FarDetailDistance };
+    public static readonly float[] FarDetailDistances = { 16f, 16f, 16f, 16f, 16f, FarDetailDistance };
 
     /// <summary>The six meshes, built once and shared by every level (meshes are assets).</summary>
     public static IReadOnlyList<Mesh> Meshes
@@ -256,9 +256,12 @@ public static class LitterModels
     {
         var b = new MeshBuilder();
         b.Add(Ball(0.17f, FarRound, 4), new Vector3(0f, 0.17f, 0f), Paper);
-        // The two lumps that stand out most, one of them ruled, keep the ball's outline and colour.
+        // Every lump where it is near, in its own colour, with fewer sides: the crumples and the
+        // ruled lines are what make it paper.
         b.Add(Ball(0.08f, 4, 2), new Vector3(0.12f, 0.24f, 0.04f), Paper);
-        b.Add(Ball(0.075f, 4, 2), new Vector3(0.02f, 0.3f, -0.1f), PaperLine);
+        b.Add(Ball(0.07f, 4, 2), new Vector3(-0.1f, 0.12f, 0.1f), PaperLine);
+        b.Add(Ball(0.075f, 4, 2), new Vector3(0.02f, 0.3f, -0.1f), Paper);
+        b.Add(Ball(0.06f, 4, 2), new Vector3(-0.08f, 0.26f, -0.06f), PaperLine);
         return b.Build("Litter PaperBall Far");
     }
 
@@ -280,7 +283,8 @@ public static class LitterModels
         var b = new MeshBuilder();
         b.Add(Post(0.11f, 0.3f, FarRound), new Vector3(0f, 0.15f, 0f), CupWhite);
         b.Add(Band(0.125f, 0.08f, FarRound), new Vector3(0f, 0.17f, 0f), CupBand);
-        b.Add(Primitives.Box(new Vector3(0.03f, 0.22f, 0.03f)), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
+        // The straw as a three-sided stick, a touch thicker so it covers as much as the round one.
+        b.Add(Post(0.018f, 0.22f, 3, Ends.Top), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
         return b.Build("Litter Cup Far");
     }
 
@@ -335,7 +339,7 @@ public static class LitterModels
         var b = new MeshBuilder();
         b.Add(Post(0.12f, 0.3f, VeryFarRound), new Vector3(0f, 0.15f, 0f), CupWhite);
         b.Add(Band(0.135f, 0.08f, VeryFarRound), new Vector3(0f, 0.17f, 0f), CupBand);
-        b.Add(Primitives.Box(new Vector3(0.03f, 0.22f, 0.03f)), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
+        b.Add(Post(0.018f, 0.22f, 3, Ends.Top), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
         return b.Build("Litter Cup Very Far");
     }
 
