@@ -415,18 +415,37 @@ public sealed class Renderer : IDisposable
     /// </summary>
     internal static bool Covered(Vector3 min, Vector3 max, in Matrix4x4 model, in Matrix4x4 viewProjection, Vector2 screen, ReadOnlySpan<Vector4> covers)
     {
-        // The centre first: most objects are nowhere near a cover.
-        var toClip = model * viewProjection;
-        if (!ToScreen((min + max) * 0.5f, toClip, screen, out var mid))
+        if (!ToScreen(Vector3.Transform((min + max) * 0.5f, model), viewProjection, screen, out var mid))
             return false;
-        var any = false;
-        for (var k = 0; k < covers.Length && !any; k++)
+        var under = 0u;
+        for (var k = 0; k < covers.Length && k < 32; k++)
         {
             var c = covers[k];
-            any = mid.X > c.X && mid.X < c.Z && mid.Y > c.Y && mid.Y < c.W;
+            if (mid.X > c.X && mid.X < c.Z && mid.Y > c.Y && mid.Y < c.W)
+                under |= 1u << k;
         }
-        if (!any)
+        return under != 0 && BoxCovered(min, max, model * viewProjection, screen, covers, under);
+    }
+
+    /// <summary>Whether the object's drawn shape lies wholly under opaque UI: its mesh's box, or the cube round its sphere where its shader moves vertices.</summary>
+    private bool Covered(Drawn d, Mesh mesh, in Matrix4x4 viewProjection, Vector2 screen, ReadOnlySpan<Vector4> covers)
+    {
+        // The centre first, from what the gather already has, looked up in the screen's cells:
+        // most objects are nowhere near a cover.
+        if (!ToScreen(d.Centre, viewProjection, screen, out var mid))
             return false;
+        var under = ui.CoversNear(mid);
+        if (under == 0)
+            return false;
+        if (d.ExactBounds)
+            return BoxCovered(mesh.BoundsMin, mesh.BoundsMax, d.Model * viewProjection, screen, covers, under);
+        var r = new Vector3(d.Radius);
+        return BoxCovered(d.Centre - r, d.Centre + r, viewProjection, screen, covers, under);
+    }
+
+    /// <summary>The box's corners on the screen, and whether one of the covers in <paramref name="candidates"/> (a bit each) holds them all.</summary>
+    private static bool BoxCovered(Vector3 min, Vector3 max, in Matrix4x4 toClip, Vector2 screen, ReadOnlySpan<Vector4> covers, uint candidates)
+    {
         var low = new Vector2(float.MaxValue);
         var high = new Vector2(float.MinValue);
         for (var corner = 0; corner < 8; corner++)
@@ -437,22 +456,15 @@ public sealed class Renderer : IDisposable
             low = Vector2.Min(low, at);
             high = Vector2.Max(high, at);
         }
-        for (var k = 0; k < covers.Length; k++)
+        for (var k = 0; k < covers.Length && k < 32; k++)
         {
+            if ((candidates & (1u << k)) == 0)
+                continue;
             var c = covers[k];
             if (low.X >= c.X && high.X <= c.Z && low.Y >= c.Y && high.Y <= c.W)
                 return true;
         }
         return false;
-    }
-
-    /// <summary>Whether the object's drawn shape lies wholly under opaque UI: its mesh's box, or the sphere round it where its shader moves vertices.</summary>
-    private static bool Covered(Drawn d, Mesh mesh, in Matrix4x4 viewProjection, Vector2 screen, ReadOnlySpan<Vector4> covers)
-    {
-        if (d.ExactBounds)
-            return Covered(mesh.BoundsMin, mesh.BoundsMax, d.Model, viewProjection, screen, covers);
-        var r = new Vector3(d.Radius);
-        return Covered(d.Centre - r, d.Centre + r, Matrix4x4.Identity, viewProjection, screen, covers);
     }
 
     /// <summary>A point's pixel (y down); false for a point at or behind the eye's plane.</summary>

@@ -24,6 +24,12 @@ internal sealed class UiPainter : IDisposable
     private readonly List<(UiElement Element, UiRectangle Rect, float Scale)> screenElements = new();
     private readonly List<Vector4> covers = new();
 
+    // The screen in square cells, each with a bit for every cover (up to 32) that reaches into it.
+    private const float CellSize = 16f;
+    private uint[] cells = Array.Empty<uint>();
+    private int columns;
+    private int rows;
+
     /// <summary>Pixels nearer than this to an opaque shape's edge may blend with what lies under it.</summary>
     internal const float CoverMargin = 1.5f;
 
@@ -71,6 +77,39 @@ internal sealed class UiPainter : IDisposable
             AddCover(e, rect, s);
         }
         elements.Clear();
+        MarkCells(screen);
+    }
+
+    private void MarkCells(Vector2 screen)
+    {
+        columns = Math.Max(1, (int)FloatMath.Ceiling(screen.X / CellSize));
+        rows = Math.Max(1, (int)FloatMath.Ceiling(screen.Y / CellSize));
+        if (cells.Length < columns * rows)
+            cells = new uint[columns * rows];
+        else
+            Array.Clear(cells, 0, columns * rows);
+        for (var k = 0; k < covers.Count && k < 32; k++)
+        {
+            var c = covers[k];
+            int x0 = CellOf(c.X, columns), x1 = CellOf(c.Z, columns), y0 = CellOf(c.Y, rows), y1 = CellOf(c.W, rows);
+            for (var y = y0; y <= y1; y++)
+            {
+                for (var x = x0; x <= x1; x++)
+                    cells[y * columns + x] |= 1u << k;
+            }
+        }
+    }
+
+    private static int CellOf(float pixel, int count) => Math.Clamp((int)FloatMath.Floor(pixel / CellSize), 0, count - 1);
+
+    /// <summary>A bit for each cover (index in <see cref="Covers"/>) that may hold the screen point; 0 for none.</summary>
+    public uint CoversNear(Vector2 pixel)
+    {
+        if (covers.Count == 0 || !(pixel.X >= 0f && pixel.Y >= 0f))
+            return 0u;
+        var x = (int)(pixel.X / CellSize);
+        var y = (int)(pixel.Y / CellSize);
+        return x < columns && y < rows ? cells[y * columns + x] : 0u;
     }
 
     /// <summary>The opaque rectangles found by the last <see cref="Prepare"/>.</summary>
