@@ -205,10 +205,10 @@ public sealed class RenderDetailTests(WindowFixture fixture)
         var near = LitterModels.Meshes;
         var far = LitterModels.FarMeshes;
         var veryFar = LitterModels.VeryFarMeshes;
-        var switchAt = LitterModels.FarDetailDistance;
         var secondSwitchAt = LitterModels.VeryFarDetailDistance;
         for (var i = 0; i < near.Count; i++)
         {
+            var switchAt = LitterModels.FarDetailDistances[i];
             Assert.Same(near[i], renderer.MeshDrawnAt(near[i], switchAt - 1f));
             Assert.Same(far[i], renderer.MeshDrawnAt(near[i], switchAt + 1f));
             Assert.Same(veryFar[i], renderer.MeshDrawnAt(near[i], secondSwitchAt + 1f));

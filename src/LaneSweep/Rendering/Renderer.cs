@@ -147,6 +147,9 @@ public sealed class Renderer : IDisposable
         public Vector3 Centre;
         public float Radius;
 
+        /// <summary>Whether the mesh's own box holds what is drawn (its shader does not move vertices).</summary>
+        public bool ExactBounds;
+
         public int DetailVersion = -1;
         public Mesh? Far;
         public float FarDistanceSquared;
@@ -188,7 +191,7 @@ public sealed class Renderer : IDisposable
         var veryFarLitter = LitterModels.VeryFarMeshes;
         for (var i = 0; i < litter.Count; i++)
         {
-            SetDistanceDetail(litter[i], farLitter[i], LitterModels.FarDetailDistance);
+            SetDistanceDetail(litter[i], farLitter[i], LitterModels.FarDetailDistances[i]);
             SetDistanceDetail(farLitter[i], veryFarLitter[i], LitterModels.VeryFarDetailDistance);
         }
     }
@@ -230,6 +233,9 @@ public sealed class Renderer : IDisposable
     /// <summary>Objects drawn by the last <see cref="Draw"/>.</summary>
     public int ObjectsDrawn { get; private set; }
 
+    /// <summary>Objects in view left out by the last <see cref="Draw"/> because opaque UI covers them wholly.</summary>
+    public int ObjectsCovered { get; private set; }
+
     /// <summary>Triangles handed to the driver by the last <see cref="Draw"/>'s 3D draw calls (before any culling of its own).</summary>
     public long TrianglesDrawn { get; private set; }
 
@@ -256,6 +262,8 @@ public sealed class Renderer : IDisposable
             DriverClock.Clear(ToRaylib(NoCameraBackground));
 
         var screen = new Vector2(width, height);
+        ui.Prepare(world, screen);
+        ObjectsCovered = 0;
         for (var i = 0; i < cameras.Count; i++)
         {
             var camera = cameras[i];
@@ -278,7 +286,7 @@ public sealed class Renderer : IDisposable
         var viewProjection = ViewProjection(eye, camera.Forward, camera.Up, camera.FieldOfView, camera.NearPlane, camera.FarPlane, screen);
         var mirroredEye = MirrorPoint(eye);
 
-        GatherBatches(world, mirroredEye, Frustum.FromViewProjection(viewProjection));
+        GatherBatches(world, mirroredEye, Frustum.FromViewProjection(viewProjection), viewProjection, screen);
         GatherParticles(world, camera);
         SetFrameUniforms(world, viewProjection);
 
@@ -309,8 +317,9 @@ public sealed class Renderer : IDisposable
 
     private static bool IsTransparent(Batch b) => b.Transparent;
 
-    private void GatherBatches(World world, Vector3 mirroredEye, in Frustum frustum)
+    private void GatherBatches(World world, Vector3 mirroredEye, in Frustum frustum, in Matrix4x4 viewProjection, Vector2 screen)
     {
+        var covers = Naive ? default : ui.Covers;
         drawOrder.Clear();
         shadowCount = 0;
         gathering++; // each camera gathers its own groups, even within one frame
@@ -342,6 +351,11 @@ public sealed class Renderer : IDisposable
                 ConsiderShadow(r, d, mesh);
             if (!frustum.MayContain(d.Centre, d.Radius))
                 continue;
+            if (covers.Length > 0 && Covered(d, mesh, viewProjection, screen, covers))
+            {
+                ObjectsCovered++;
+                continue;
+            }
             if (d.DetailVersion != detailVersion)
             {
                 d.DetailVersion = detailVersion;
@@ -393,6 +407,81 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>
+    /// Whether a box (<paramref name="min"/> to <paramref name="max"/> placed by
+    /// <paramref name="model"/>, in the picture's mirrored space) lands on the screen wholly inside
+    /// one of <paramref name="covers"/> (left, top, right, bottom in pixels, y down). The box is
+    /// projected corner by corner: their outline on the screen holds everything inside the box.
+    /// A box reaching behind the eye counts as uncovered.
+    /// </summary>
+    internal static bool Covered(Vector3 min, Vector3 max, in Matrix4x4 model, in Matrix4x4 viewProjection, Vector2 screen, ReadOnlySpan<Vector4> covers)
+    {
+        if (!ToScreen(Vector3.Transform((min + max) * 0.5f, model), viewProjection, screen, out var mid))
+            return false;
+        var under = 0u;
+        for (var k = 0; k < covers.Length && k < 32; k++)
+        {
+            var c = covers[k];
+            if (mid.X > c.X && mid.X < c.Z && mid.Y > c.Y && mid.Y < c.W)
+                under |= 1u << k;
+        }
+        return under != 0 && BoxCovered(min, max, model * viewProjection, screen, covers, under);
+    }
+
+    /// <summary>Whether the object's drawn shape lies wholly under opaque UI: its mesh's box, or the cube round its sphere where its shader moves vertices.</summary>
+    private bool Covered(Drawn d, Mesh mesh, in Matrix4x4 viewProjection, Vector2 screen, ReadOnlySpan<Vector4> covers)
+    {
+        // The centre first, from what the gather already has, looked up in the screen's cells:
+        // most objects are nowhere near a cover.
+        if (!ToScreen(d.Centre, viewProjection, screen, out var mid))
+            return false;
+        var under = ui.CoversNear(mid);
+        if (under == 0)
+            return false;
+        if (d.ExactBounds)
+            return BoxCovered(mesh.BoundsMin, mesh.BoundsMax, d.Model * viewProjection, screen, covers, under);
+        var r = new Vector3(d.Radius);
+        return BoxCovered(d.Centre - r, d.Centre + r, viewProjection, screen, covers, under);
+    }
+
+    /// <summary>The box's corners on the screen, and whether one of the covers in <paramref name="candidates"/> (a bit each) holds them all.</summary>
+    private static bool BoxCovered(Vector3 min, Vector3 max, in Matrix4x4 toClip, Vector2 screen, ReadOnlySpan<Vector4> covers, uint candidates)
+    {
+        var low = new Vector2(float.MaxValue);
+        var high = new Vector2(float.MinValue);
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var p = new Vector3((corner & 1) != 0 ? max.X : min.X, (corner & 2) != 0 ? max.Y : min.Y, (corner & 4) != 0 ? max.Z : min.Z);
+            if (!ToScreen(p, toClip, screen, out var at))
+                return false;
+            low = Vector2.Min(low, at);
+            high = Vector2.Max(high, at);
+        }
+        for (var k = 0; k < covers.Length && k < 32; k++)
+        {
+            if ((candidates & (1u << k)) == 0)
+                continue;
+            var c = covers[k];
+            if (low.X >= c.X && high.X <= c.Z && low.Y >= c.Y && high.Y <= c.W)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>A point's pixel (y down); false for a point at or behind the eye's plane.</summary>
+    private static bool ToScreen(Vector3 p, in Matrix4x4 viewProjection, Vector2 screen, out Vector2 pixel)
+    {
+        var clip = Vector4.Transform(new Vector4(p, 1f), viewProjection);
+        if (!(clip.W > 1e-3f))
+        {
+            pixel = default;
+            return false;
+        }
+        var inv = 1f / clip.W;
+        pixel = new Vector2((clip.X * inv + 1f) * 0.5f * screen.X, (1f - clip.Y * inv) * 0.5f * screen.Y);
+        return true;
+    }
+
+    /// <summary>
     /// A sphere round the drawn mesh; shaders that move vertices (grass bending, the black hole's
     /// pull) get room for how far they can move them.
     /// </summary>
@@ -401,10 +490,12 @@ public sealed class Renderer : IDisposable
         var half = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
         var s = FloatMath.Max(FloatMath.Abs(scale.X), FloatMath.Max(FloatMath.Abs(scale.Y), FloatMath.Abs(scale.Z)));
         var r = half.Length() * s;
-        if (!string.Equals(material.ShaderName, Material.DefaultShader, StringComparison.OrdinalIgnoreCase))
+        if (!MovesNoVertices(material))
             r += 2f;
         return r;
     }
+
+    private static bool MovesNoVertices(Material material) => string.Equals(material.ShaderName, Material.DefaultShader, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
     /// The walk reads a few fields from each of several objects per renderer (the renderer, its
@@ -468,6 +559,7 @@ public sealed class Renderer : IDisposable
         d.Model = Mirrored(node.LocalToWorld);
         d.Centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, d.Model);
         d.Radius = BoundingRadius(mesh, node.WorldScale, material);
+        d.ExactBounds = MovesNoVertices(material);
         d.Placement++;
         return d;
     }

@@ -20,6 +20,19 @@ internal sealed class UiPainter : IDisposable
     private readonly List<Canvas> boards = new();
     private readonly List<float> boardDepths = new();
 
+    // The screen-space elements laid out by Prepare, with their canvas rectangles and scales.
+    private readonly List<(UiElement Element, UiRectangle Rect, float Scale)> screenElements = new();
+    private readonly List<Vector4> covers = new();
+
+    // The screen in square cells, each with a bit for every cover (up to 32) that reaches into it.
+    private const float CellSize = 16f;
+    private uint[] cells = Array.Empty<uint>();
+    private int columns;
+    private int rows;
+
+    /// <summary>Pixels nearer than this to an opaque shape's edge may blend with what lies under it.</summary>
+    internal const float CoverMargin = 1.5f;
+
     /// <summary>How a canvas maps onto the screen for the element being drawn.</summary>
     private struct Placement
     {
@@ -34,18 +47,20 @@ internal sealed class UiPainter : IDisposable
 
     public string? FontFile => text.FontFile;
 
-    /// <summary>Draws the UI; returns the 2D draw calls it caused (the batch breaks between shapes and text).</summary>
-    public int Draw(World world, Camera? camera, Vector2 screen, Vector3 cameraOffset)
+    /// <summary>
+    /// Lays out this frame's screen-space UI before the 3D view is drawn, and finds the screen
+    /// rectangles (left, top, right, bottom, in pixels) that its opaque shapes paint over
+    /// completely (<see cref="Covers"/>): whatever the 3D view draws wholly inside one of them is
+    /// never seen.
+    /// </summary>
+    public void Prepare(World world, Vector2 screen)
     {
-        lastKind = Kind.None;
-        breaks = 0;
-        if (camera is not null)
-            DrawBoards(world, camera, screen);
-
         elements.Clear();
+        screenElements.Clear();
+        covers.Clear();
         world.Ui.GetDrawList(elements);
         Canvas? canvas = null;
-        var place = default(Placement);
+        var s = 1f;
         for (var i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
@@ -55,11 +70,115 @@ internal sealed class UiPainter : IDisposable
             if (!ReferenceEquals(c, canvas))
             {
                 canvas = c;
-                var s = c.GetScaleFactor(screen);
-                place = new Placement { Origin = Vector2.Zero, Scale = new Vector2(s, s) };
+                s = c.GetScaleFactor(screen);
             }
-            DrawElement(e, e.GetCanvasRect(screen), place, screen);
+            var rect = e.GetCanvasRect(screen);
+            screenElements.Add((e, rect, s));
+            AddCover(e, rect, s);
         }
+        elements.Clear();
+        MarkCells(screen);
+    }
+
+    private void MarkCells(Vector2 screen)
+    {
+        columns = Math.Max(1, (int)FloatMath.Ceiling(screen.X / CellSize));
+        rows = Math.Max(1, (int)FloatMath.Ceiling(screen.Y / CellSize));
+        if (cells.Length < columns * rows)
+            cells = new uint[columns * rows];
+        else
+            Array.Clear(cells, 0, columns * rows);
+        for (var k = 0; k < covers.Count && k < 32; k++)
+        {
+            var c = covers[k];
+            int x0 = CellOf(c.X, columns), x1 = CellOf(c.Z, columns), y0 = CellOf(c.Y, rows), y1 = CellOf(c.W, rows);
+            for (var y = y0; y <= y1; y++)
+            {
+                for (var x = x0; x <= x1; x++)
+                    cells[y * columns + x] |= 1u << k;
+            }
+        }
+    }
+
+    private static int CellOf(float pixel, int count) => Math.Clamp((int)FloatMath.Floor(pixel / CellSize), 0, count - 1);
+
+    /// <summary>A bit for each cover (index in <see cref="Covers"/>) that may hold the screen point; 0 for none.</summary>
+    public uint CoversNear(Vector2 pixel)
+    {
+        if (covers.Count == 0 || !(pixel.X >= 0f && pixel.Y >= 0f))
+            return 0u;
+        var x = (int)(pixel.X / CellSize);
+        var y = (int)(pixel.Y / CellSize);
+        return x < columns && y < rows ? cells[y * columns + x] : 0u;
+    }
+
+    /// <summary>The opaque rectangles found by the last <see cref="Prepare"/>.</summary>
+    public ReadOnlySpan<Vector4> Covers => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(covers);
+
+    /// <summary>The part of an element that <see cref="DrawElement"/> paints with an opaque colour, shrunk by the edge's blend.</summary>
+    private void AddCover(UiElement e, UiRectangle canvasRect, float scale)
+    {
+        EngineColor colour;
+        ImageShape shape;
+        float corner;
+        switch (e)
+        {
+            // A fill is partly its background; a switched-off button is drawn see-through, a
+            // pressed one keeps its alpha; a text field's box is drawn as an image's.
+            case FillImage:
+                return;
+            case Button { IsInteractive: false }:
+                return;
+            case UiImage image:
+                (colour, shape, corner) = (image.Color, image.Shape, image.CornerRadius);
+                break;
+            default:
+                return;
+        }
+        if (colour.ToBytes().A != 255 || shape == ImageShape.Circle)
+            return;
+        var x0 = canvasRect.X * scale;
+        var y0 = canvasRect.Y * scale;
+        var x1 = x0 + canvasRect.Width * scale;
+        var y1 = y0 + canvasRect.Height * scale;
+        if (!(x1 - x0 > 2f * CoverMargin && y1 - y0 > 2f * CoverMargin))
+            return;
+        var m = CoverMargin;
+        if (shape == ImageShape.RoundedRectangle)
+        {
+            // As DrawShape rounds it: the corners' radius is at most half the shorter side. The
+            // corners are left out, so the cover is the cross of the two straight-sided bands.
+            var r = FloatMath.Min(corner * scale, FloatMath.Min(x1 - x0, y1 - y0) * 0.5f);
+            if (r > 0f)
+            {
+                AddCover(x0 + r + m, y0 + m, x1 - r - m, y1 - m);
+                AddCover(x0 + m, y0 + r + m, x1 - m, y1 - r - m);
+                return;
+            }
+        }
+        AddCover(x0 + m, y0 + m, x1 - m, y1 - m);
+    }
+
+    private void AddCover(float left, float top, float right, float bottom)
+    {
+        if (right > left && bottom > top)
+            covers.Add(new Vector4(left, top, right, bottom));
+    }
+
+    /// <summary>Draws the UI laid out by <see cref="Prepare"/>; returns the 2D draw calls it caused (the batch breaks between shapes and text).</summary>
+    public int Draw(World world, Camera? camera, Vector2 screen, Vector3 cameraOffset)
+    {
+        lastKind = Kind.None;
+        breaks = 0;
+        if (camera is not null)
+            DrawBoards(world, camera, screen);
+
+        for (var i = 0; i < screenElements.Count; i++)
+        {
+            var (e, rect, s) = screenElements[i];
+            DrawElement(e, rect, new Placement { Origin = Vector2.Zero, Scale = new Vector2(s, s) }, screen);
+        }
+        screenElements.Clear();
         DriverClock.Flush();
         return breaks + (lastKind == Kind.None ? 0 : 1);
     }

@@ -29,6 +29,13 @@ public static class LitterModels
     /// </summary>
     public const float FarDetailDistance = 20f;
 
+    /// <summary>
+    /// Where each model in the order of <see cref="Meshes"/> switches to its far mesh. Those
+    /// whose far mesh keeps every part that shows switch nearer; the paper ball (its lumps) and
+    /// the cup (its rim) keep <see cref="FarDetailDistance"/>.
+    /// </summary>
+    public static readonly float[] FarDetailDistances = { 16f, 16f, 16f, 16f, 16f, FarDetailDistance };
+
     /// <summary>The six meshes, built once and shared by every level (meshes are assets).</summary>
     public static IReadOnlyList<Mesh> Meshes
     {
@@ -215,7 +222,10 @@ public static class LitterModels
     private static Mesh FarCan()
     {
         var b = new MeshBuilder();
-        b.Add(Post(0.14f, 0.37f, FarRound), new Vector3(0f, 0.185f, 0f), CanRed);
+        // The lid's sides are a pixel high from here: the can's top is silver instead, so the
+        // silver end still shows.
+        b.Add(Post(0.14f, 0.37f, FarRound, Ends.Bottom), new Vector3(0f, 0.185f, 0f), CanRed);
+        b.Add(Disc(0.14f, FarRound), new Vector3(0f, 0.37f, 0f), Silver);
         b.Add(Band(0.142f, 0.05f, FarRound), new Vector3(0f, 0.2f, 0f), Silver);
         return b.Build("Litter Can Far");
     }
@@ -225,8 +235,9 @@ public static class LitterModels
         var b = new MeshBuilder();
         b.Add(Post(0.12f, 0.32f, FarRound, Ends.Bottom), new Vector3(0f, 0.16f, 0f), BottleGreen);
         b.Add(Spike(0.12f, 0.14f, FarRound, withBase: false), new Vector3(0f, 0.39f, 0f), BottleGreen);
-        // Neck and cap as one short post in the cap's colour: the neck is a pixel wide from here.
-        b.Add(Post(0.055f, 0.13f, 3), new Vector3(0f, 0.49f, 0f), CapBlue);
+        // A green neck under a blue cap, as near, with fewer sides.
+        b.Add(Post(0.045f, 0.1f, FarThin, Ends.None), new Vector3(0f, 0.47f, 0f), BottleGreen);
+        b.Add(Post(0.055f, 0.05f, FarThin, Ends.Top), new Vector3(0f, 0.53f, 0f), CapBlue);
         b.Add(Band(0.125f, 0.1f, FarRound), new Vector3(0f, 0.18f, 0f), Paper);
         return b.Build("Litter Bottle Far");
     }
@@ -235,7 +246,8 @@ public static class LitterModels
     {
         var b = new MeshBuilder();
         b.Add(Primitives.Box(new Vector3(0.42f, 0.3f, 0.34f)), new Vector3(0f, 0.15f, 0f), Cardboard);
-        // The open flap keeps the outline; the thin tape is the part left out.
+        // The tape's top and its ends, which stand out of the box: its sides are under a pixel high.
+        b.Add(Strip(0.43f, 0.08f, 0.015f), new Vector3(0f, 0.3f, 0f), Tape);
         b.Add(Primitives.Box(new Vector3(0.2f, 0.02f, 0.3f)), Matrix4x4.CreateRotationX(-0.5f) * Matrix4x4.CreateTranslation(0f, 0.34f, -0.12f), Cardboard);
         return b.Build("Litter Box Far");
     }
@@ -244,19 +256,24 @@ public static class LitterModels
     {
         var b = new MeshBuilder();
         b.Add(Ball(0.17f, FarRound, 4), new Vector3(0f, 0.17f, 0f), Paper);
-        // The two lumps that stand out most, one of them ruled, keep the ball's outline and colour.
+        // Every lump where it is near, in its own colour, with fewer sides: the crumples and the
+        // ruled lines are what make it paper.
         b.Add(Ball(0.08f, 4, 2), new Vector3(0.12f, 0.24f, 0.04f), Paper);
-        b.Add(Ball(0.075f, 4, 2), new Vector3(0.02f, 0.3f, -0.1f), PaperLine);
+        b.Add(Ball(0.07f, 4, 2), new Vector3(-0.1f, 0.12f, 0.1f), PaperLine);
+        b.Add(Ball(0.075f, 4, 2), new Vector3(0.02f, 0.3f, -0.1f), Paper);
+        b.Add(Ball(0.06f, 4, 2), new Vector3(-0.08f, 0.26f, -0.06f), PaperLine);
         return b.Build("Litter PaperBall Far");
     }
 
     private static Mesh FarBag()
     {
         var b = new MeshBuilder();
-        b.Add(Ball(0.22f, FarRound, 4), Matrix4x4.CreateScale(1.1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0f, 0.19f, 0f), BagPurple);
+        // The biggest round outline: a hexagon's corners would show where it switches.
+        b.Add(Ball(0.22f, 8, 4), Matrix4x4.CreateScale(1.1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0f, 0.19f, 0f), BagPurple);
         b.Add(Spike(0.08f, 0.14f, FarThin), Matrix4x4.CreateRotationX(FloatMath.PI) * Matrix4x4.CreateTranslation(0f, 0.42f, 0f), BagKnot);
-        // The two ears as one flat bar across the knot's top.
-        b.Add(Primitives.Box(new Vector3(0.16f, 0.05f, 0.02f)), new Vector3(0f, 0.51f, 0f), BagKnot);
+        // The two ears as near: their V is what makes it a tied bag.
+        b.Add(Primitives.Box(new Vector3(0.05f, 0.1f, 0.02f)), Matrix4x4.CreateRotationZ(0.6f) * Matrix4x4.CreateTranslation(0.05f, 0.49f, 0f), BagKnot);
+        b.Add(Primitives.Box(new Vector3(0.05f, 0.1f, 0.02f)), Matrix4x4.CreateRotationZ(-0.6f) * Matrix4x4.CreateTranslation(-0.05f, 0.49f, 0f), BagKnot);
         return b.Build("Litter Bag Far");
     }
 
@@ -266,7 +283,8 @@ public static class LitterModels
         var b = new MeshBuilder();
         b.Add(Post(0.11f, 0.3f, FarRound), new Vector3(0f, 0.15f, 0f), CupWhite);
         b.Add(Band(0.125f, 0.08f, FarRound), new Vector3(0f, 0.17f, 0f), CupBand);
-        b.Add(Primitives.Box(new Vector3(0.03f, 0.22f, 0.03f)), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
+        // The straw as a three-sided stick, a touch thicker so it covers as much as the round one.
+        b.Add(Post(0.018f, 0.22f, 3, Ends.Top), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
         return b.Build("Litter Cup Far");
     }
 
@@ -321,7 +339,7 @@ public static class LitterModels
         var b = new MeshBuilder();
         b.Add(Post(0.12f, 0.3f, VeryFarRound), new Vector3(0f, 0.15f, 0f), CupWhite);
         b.Add(Band(0.135f, 0.08f, VeryFarRound), new Vector3(0f, 0.17f, 0f), CupBand);
-        b.Add(Primitives.Box(new Vector3(0.03f, 0.22f, 0.03f)), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
+        b.Add(Post(0.018f, 0.22f, 3, Ends.Top), Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(0.03f, 0.4f, 0f), Straw);
         return b.Build("Litter Cup Very Far");
     }
 
@@ -443,6 +461,46 @@ public static class LitterModels
         return new Mesh("Ball", v, n, colours, idx.ToArray());
 
         int Corner(int r, int s) => r == 0 ? 0 : r == rings ? bottom : 1 + (r - 1) * segments + s % segments;
+    }
+
+    /// <summary>A flat polygon facing up at y = 0: a coloured end laid on a post that has none.</summary>
+    private static Mesh Disc(float radius, int segments)
+    {
+        var v = new Vector3[segments];
+        var n = new Vector3[segments];
+        var idx = new List<int>(3 * segments);
+        for (var s = 0; s < segments; s++)
+        {
+            v[s] = Around(s, segments) * radius;
+            n[s] = Axes.Up;
+        }
+        for (var s = 1; s + 1 < segments; s++)
+            idx.AddRange([0, s, s + 1]);
+        var c = new Color[segments];
+        Array.Fill(c, Color.White);
+        return new Mesh("Disc", v, n, c, idx.ToArray());
+    }
+
+    /// <summary>
+    /// A strip lying on y = 0, <paramref name="length"/> along X: its top at
+    /// <paramref name="height"/> and its two short ends, without the bottom and the long sides.
+    /// </summary>
+    private static Mesh Strip(float length, float width, float height)
+    {
+        float x = length * 0.5f, z = width * 0.5f, y = height;
+        var v = new[]
+        {
+            // Top, then the +X end, then the -X end.
+            new Vector3(-x, y, -z), new Vector3(-x, y, z), new Vector3(x, y, z), new Vector3(x, y, -z),
+            new Vector3(x, 0f, -z), new Vector3(x, y, -z), new Vector3(x, y, z), new Vector3(x, 0f, z),
+            new Vector3(-x, 0f, z), new Vector3(-x, y, z), new Vector3(-x, y, -z), new Vector3(-x, 0f, -z),
+        };
+        var up = Axes.Up;
+        var right = new Vector3(1f, 0f, 0f);
+        var n = new[] { up, up, up, up, right, right, right, right, -right, -right, -right, -right };
+        var c = new Color[v.Length];
+        Array.Fill(c, Color.White);
+        return new Mesh("Strip", v, n, c, [0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7, 8, 9, 10, 8, 10, 11]);
     }
 
     private static Vector3 Around(int s, int segments)
