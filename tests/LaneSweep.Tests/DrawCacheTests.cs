@@ -13,7 +13,6 @@ namespace LaneSweep.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class DrawCacheTests(WindowFixture fixture)
 {
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "lanesweep-tests");
 
     // Shared by every scene built here, as a level's meshes and materials are by its objects.
     private static readonly Mesh Box = Primitives.Cube(1f);
@@ -123,15 +122,15 @@ public sealed class DrawCacheTests(WindowFixture fixture)
         foreach (var (name, change) in Changes)
         {
             var drawn = Build();
-            var before = Shot(drawn.World, "draw-cache-before.png");
-            Shot(drawn.World, "draw-cache-before.png");
-            drawn.Between = () => Shot(drawn.World, "draw-cache-between.png");
+            var before = fixture.Shot(drawn.World, "draw-cache-before.png");
+            fixture.Shot(drawn.World, "draw-cache-before.png");
+            drawn.Between = () => fixture.Shot(drawn.World, "draw-cache-between.png");
             change(drawn);
-            var after = Shot(drawn.World, "draw-cache-after.png");
+            var after = fixture.Shot(drawn.World, "draw-cache-after.png");
 
             var fresh = Build();
             change(fresh);
-            var expected = Shot(fresh.World, "draw-cache-fresh.png");
+            var expected = fixture.Shot(fresh.World, "draw-cache-fresh.png");
 
             using var a = Picture.Load(after);
             using var e = Picture.Load(expected);
@@ -160,12 +159,4 @@ public sealed class DrawCacheTests(WindowFixture fixture)
         return n;
     }
 
-    private string Shot(World world, string name)
-    {
-        Directory.CreateDirectory(ShotDir);
-        var path = Path.Combine(ShotDir, name);
-        File.Delete(path);
-        fixture.Host.Draw(world, path);
-        return path;
-    }
 }

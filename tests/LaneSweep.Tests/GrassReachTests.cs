@@ -10,7 +10,6 @@ namespace LaneSweep.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class GrassReachTests(WindowFixture fixture)
 {
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "lanesweep-tests");
 
     [WindowFact]
     public void A_field_partly_trampled_looks_the_same_drawn_in_one_call_per_piece()
@@ -39,8 +38,8 @@ public sealed class GrassReachTests(WindowFixture fixture)
         tracked.Node.Position = new Vector3(1.3f, 0f, -0.7f);
         tracked.AddComponent<GrassTrampleObject>().rendererSettings = GameRendererData.Of(world);
 
-        var split = Shot(world, "grass-reach-split.png", naive: false);
-        var whole = Shot(world, "grass-reach-whole.png", naive: true);
+        var split = fixture.Shot(world, "grass-reach-split.png", naive: false);
+        var whole = fixture.Shot(world, "grass-reach-whole.png", naive: true);
 
         using var a = Picture.Load(split);
         using var b = Picture.Load(whole);
@@ -56,20 +55,4 @@ public sealed class GrassReachTests(WindowFixture fixture)
         Assert.Equal(0, differing);
     }
 
-    private string Shot(World world, string name, bool naive)
-    {
-        Directory.CreateDirectory(ShotDir);
-        var path = Path.Combine(ShotDir, name);
-        File.Delete(path);
-        fixture.Host.Renderer.Naive = naive;
-        try
-        {
-            fixture.Host.Draw(world, path);
-        }
-        finally
-        {
-            fixture.Host.Renderer.Naive = false;
-        }
-        return path;
-    }
 }

@@ -13,7 +13,6 @@ namespace LaneSweep.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class RenderDetailTests(WindowFixture fixture)
 {
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "lanesweep-tests");
 
     private static (World World, Scene Scene) Stage(Vector3 eye, Vector3 target)
     {
@@ -27,22 +26,6 @@ public sealed class RenderDetailTests(WindowFixture fixture)
         return (world, scene);
     }
 
-    private string Shot(World world, string name, bool naive = false)
-    {
-        Directory.CreateDirectory(ShotDir);
-        var path = Path.Combine(ShotDir, name);
-        File.Delete(path);
-        fixture.Host.Renderer.Naive = naive;
-        try
-        {
-            fixture.Host.Draw(world, path);
-        }
-        finally
-        {
-            fixture.Host.Renderer.Naive = false;
-        }
-        return path;
-    }
 
     private static int Count(string path, Func<Picture.Rgb, bool> match)
     {
@@ -83,7 +66,7 @@ public sealed class RenderDetailTests(WindowFixture fixture)
             var r = card.AddComponent<MeshRenderer>();
             r.Mesh = Card(reversed: side == 1);
             r.Material = GrassLook.BladesMaterial(new Color(0.3f, 0.75f, 0.25f));
-            counts[side] = Count(Shot(world, $"grass-card-{side}.png"), IsGreen);
+            counts[side] = Count(fixture.Shot(world, $"grass-card-{side}.png"), IsGreen);
         }
         Assert.True(counts[0] > 500 && counts[1] > 500, $"green pixels: {counts[0]} and {counts[1]}");
         Assert.InRange(counts[1], counts[0] * 0.9, counts[0] * 1.1);
@@ -160,7 +143,7 @@ public sealed class RenderDetailTests(WindowFixture fixture)
             var r = box.AddComponent<MeshRenderer>();
             r.Mesh = near;
             r.Material = new Material("white", Material.DefaultShader, Color.White);
-            var path = Shot(world, $"detail-{distance}-{naive}.png", naive);
+            var path = fixture.Shot(world, $"detail-{distance}-{naive}.png", naive);
             var red = Count(path, c => c.IsReddish);
             var blue = Count(path, c => c.IsBluish);
             Assert.True(farShows ? blue > 20 && red == 0 : red > 20 && blue == 0, $"at {distance}, naive {naive}: red {red}, blue {blue}");
@@ -185,7 +168,7 @@ public sealed class RenderDetailTests(WindowFixture fixture)
             var r = box.AddComponent<MeshRenderer>();
             r.Mesh = near;
             r.Material = new Material("white", Material.DefaultShader, Color.White);
-            var path = Shot(world, $"chain-{distance}.png");
+            var path = fixture.Shot(world, $"chain-{distance}.png");
             var red = Count(path, c => c.IsReddish);
             var blue = Count(path, c => c.IsBluish);
             var green = Count(path, IsGreen);
@@ -230,8 +213,8 @@ public sealed class RenderDetailTests(WindowFixture fixture)
                 r.Material = material;
             }
         }
-        var detailedShot = Shot(world, "litter-far-detail.png");
-        var fullShot = Shot(world, "litter-far-full.png", naive: true);
+        var detailedShot = fixture.Shot(world, "litter-far-detail.png");
+        var fullShot = fixture.Shot(world, "litter-far-full.png", naive: true);
         var full = Count(fullShot, IsLitter);
         Assert.True(full > 100, $"the full models show {full} pixels");
         Assert.InRange(Count(detailedShot, IsLitter), full * 0.85, full * 1.15);
@@ -262,8 +245,8 @@ public sealed class RenderDetailTests(WindowFixture fixture)
                 GrassLook.AddBlades(piece, blades);
             }
         }
-        var detailed = Count(Shot(world, "grass-far-detail.png"), IsGreen);
-        var full = Count(Shot(world, "grass-far-full.png", naive: true), IsGreen);
+        var detailed = Count(fixture.Shot(world, "grass-far-detail.png"), IsGreen);
+        var full = Count(fixture.Shot(world, "grass-far-full.png", naive: true), IsGreen);
         Assert.True(full > 500, $"the full field shows {full} green pixels");
         Assert.InRange(detailed, full * 0.9, full * 1.1);
     }

@@ -89,7 +89,6 @@ public sealed class ShadowBlobGroupingTests
 [Collection(WindowCollection.Name)]
 public sealed class ShadowBlobTests(WindowFixture fixture)
 {
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "lanesweep-tests");
 
     [WindowFact]
     public void A_lifted_object_shades_the_floor_it_left_while_it_moves_and_nothing_else()
@@ -118,10 +117,10 @@ public sealed class ShadowBlobTests(WindowFixture fixture)
 
         fixture.Host.Draw(world, null); // resting on the floor
         lid.Node.Position = new Vector3(0f, 1.5f, 0f);
-        var moving = Shot(world, "shadow-moving.png");
+        var moving = fixture.Shot(world, "shadow-moving.png");
         for (var i = 0; i < 70; i++)
             fixture.Host.Draw(world, null);
-        var still = Shot(world, "shadow-still.png");
+        var still = fixture.Shot(world, "shadow-still.png");
 
         using var a = Picture.Load(moving);
         using var b = Picture.Load(still);
@@ -148,14 +147,6 @@ public sealed class ShadowBlobTests(WindowFixture fixture)
             Assert.True(samples >= 2, $"{name} draws without multisampling");
     }
 
-    private string Shot(World world, string name)
-    {
-        Directory.CreateDirectory(ShotDir);
-        var path = Path.Combine(ShotDir, name);
-        File.Delete(path);
-        fixture.Host.Draw(world, path);
-        return path;
-    }
 
     private static Vector2 OnScreen(Camera camera, Vector3 world)
     {

@@ -15,7 +15,6 @@ namespace LaneSweep.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class UiCoverTests(WindowFixture fixture)
 {
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "lanesweep-tests");
 
     public enum Panel { Opaque, SeeThrough, RoundedCornerOverItem, SquareCornerOverItem, SwitchedOffButton, PressedButton }
 
@@ -79,22 +78,6 @@ public sealed class UiCoverTests(WindowFixture fixture)
         return world;
     }
 
-    private byte[] Shot(World world, string name, bool naive)
-    {
-        Directory.CreateDirectory(ShotDir);
-        var path = Path.Combine(ShotDir, name);
-        File.Delete(path);
-        fixture.Host.Renderer.Naive = naive;
-        try
-        {
-            fixture.Host.Draw(world, path);
-        }
-        finally
-        {
-            fixture.Host.Renderer.Naive = false;
-        }
-        return File.ReadAllBytes(path);
-    }
 
     [WindowFact]
     public void Only_what_opaque_UI_hides_wholly_is_left_out_and_the_picture_stays_the_same()
@@ -105,8 +88,8 @@ public sealed class UiCoverTests(WindowFixture fixture)
             var (what, panel, x, covered) = Cases[i];
             var world = Stage(panel, x);
             // Drawn one object at a time, nothing is left out: the picture to match.
-            var whole = Shot(world, $"cover-{i}-all.png", naive: true);
-            var saved = Shot(world, $"cover-{i}.png", naive: false);
+            var whole = File.ReadAllBytes(fixture.Shot(world, $"cover-{i}-all.png", naive: true));
+            var saved = File.ReadAllBytes(fixture.Shot(world, $"cover-{i}.png", naive: false));
             var left = fixture.Host.Renderer.ObjectsCovered;
             if (left != (covered ? 1 : 0))
                 failures.Add($"{what}: {left} objects left out");

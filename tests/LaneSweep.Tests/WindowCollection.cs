@@ -1,3 +1,4 @@
+using LaneSweep.Engine.Hosting;
 using LaneSweep.Hosting;
 
 namespace LaneSweep.Tests;
@@ -35,6 +36,29 @@ public sealed class WindowFixture : IDisposable
     }
 
     public DesktopHost Host => host ?? throw new InvalidOperationException(VirtualDisplay.Unavailable);
+
+    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "lanesweep-tests");
+
+    /// <summary>
+    /// Draws <paramref name="world"/> into the window and saves the frame as <paramref name="name"/>
+    /// in the tests' picture folder, optionally with every drawing saving switched off; returns its path.
+    /// </summary>
+    public string Shot(World world, string name, bool naive = false)
+    {
+        Directory.CreateDirectory(ShotDir);
+        var path = Path.Combine(ShotDir, name);
+        File.Delete(path);
+        Host.Renderer.Naive = naive;
+        try
+        {
+            Host.Draw(world, path);
+        }
+        finally
+        {
+            Host.Renderer.Naive = false;
+        }
+        return path;
+    }
 
     public void Dispose()
     {
