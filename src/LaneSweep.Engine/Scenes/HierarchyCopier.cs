@@ -90,7 +90,7 @@ internal static class HierarchyCopier
         foreach (var o in originals)
         {
             // A copy is in no scene yet, so its layer needs none of the setter's physics update.
-            var copy = new SceneObject(o.Name, o.Tag, o.Layer, o.MutableComponents.Count);
+            var copy = new SceneObject(o.Name, o.Tag, o.Layer, o.ComponentSpan.Length);
             copy.SetActiveFlagsForCopy(o.ActiveSelf);
             copy.Node.CopyLocalPlacementFrom(o.Node);
             copy.Node.ReserveChildren(o.Node.ChildCount);
@@ -107,8 +107,8 @@ internal static class HierarchyCopier
         for (var k = 0; k < originals.Count; k++)
         {
             var copy = copies[k];
-            var components = originals[k].MutableComponents;
-            for (var i = 0; i < components.Count; i++)
+            var components = originals[k].ComponentSpan;
+            for (var i = 0; i < components.Length; i++)
             {
                 var c = components[i];
                 if (c.IsDestroyed)
@@ -118,7 +118,7 @@ internal static class HierarchyCopier
                 clone.CreationIndex = 0;
                 clone.IsDestroyed = false;
                 clone.ResetAfterCopy();
-                copy.MutableComponents.Add(clone);
+                copy.AppendComponent(clone);
                 map[c] = clone;
                 clones.Add(clone);
             }

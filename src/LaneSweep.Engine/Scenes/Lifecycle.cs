@@ -58,8 +58,8 @@ internal sealed class Lifecycle
             var fresh = 0;
             for (var i = start; i < end; i++)
             {
-                var components = walkBuffer[i].MutableComponents;
-                for (var k = 0; k < components.Count; k++)
+                var components = walkBuffer[i].ComponentSpan;
+                for (var k = 0; k < components.Length; k++)
                 {
                     if (components[k].CreationIndex != 0)
                         continue;
@@ -76,8 +76,8 @@ internal sealed class Lifecycle
             {
                 var o = walkBuffer[i];
                 registry.AddObject(o);
-                var components = o.MutableComponents;
-                for (var k = 0; k < components.Count; k++)
+                var components = o.ComponentSpan;
+                for (var k = 0; k < components.Length; k++)
                 {
                     var c = components[k];
                     if (c.CreationIndex != 0)
