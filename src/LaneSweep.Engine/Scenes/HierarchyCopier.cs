@@ -43,13 +43,69 @@ internal static class HierarchyCopier
     /// What each original of one copy became, by reference; it also keeps the copy plans this
     /// thread has used, so that looking one up takes no shared table.
     /// </summary>
-    private sealed class CopyMap : Dictionary<object, object>
+    /// <remarks>
+    /// Most copies are small (a grass piece is three objects and four components): their pairs
+    /// are searched along two arrays, which costs less than hashing each one. A copy that grows
+    /// past <see cref="SmallCopy"/> pairs moves them into a table.
+    /// </remarks>
+    private sealed class CopyMap
     {
+        private const int SmallCopy = 16;
+        private readonly object[] keys = new object[SmallCopy];
+        private readonly object[] values = new object[SmallCopy];
+        private int count;
+        private bool hashed;
+        private readonly Dictionary<object, object> table = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<Type, CopyPlan> plans = new();
 
-        public CopyMap()
-            : base(ReferenceEqualityComparer.Instance)
+        /// <summary>Notes what <paramref name="original"/> became; each original is noted once.</summary>
+        public void Add(object original, object copy)
         {
+            if (!hashed)
+            {
+                if (count < SmallCopy)
+                {
+                    keys[count] = original;
+                    values[count] = copy;
+                    count++;
+                    return;
+                }
+                for (var i = 0; i < count; i++)
+                    table.Add(keys[i], values[i]);
+                hashed = true;
+            }
+            table.Add(original, copy);
+        }
+
+        public bool TryGetValue(object original, out object copy)
+        {
+            if (hashed)
+                return table.TryGetValue(original, out copy!);
+            for (var i = 0; i < count; i++)
+            {
+                if (ReferenceEquals(keys[i], original))
+                {
+                    copy = values[i];
+                    return true;
+                }
+            }
+            copy = null!;
+            return false;
+        }
+
+        public object this[object original] => TryGetValue(original, out var copy) ? copy : throw new KeyNotFoundException($"{original} was not copied");
+
+        public void Clear()
+        {
+            // Let go of the last copy's objects: the map outlives it.
+            Array.Clear(keys, 0, count);
+            Array.Clear(values, 0, count);
+            count = 0;
+            if (hashed)
+            {
+                table.Clear();
+                hashed = false;
+            }
         }
 
         public CopyPlan PlanOf(Type type)
@@ -90,7 +146,7 @@ internal static class HierarchyCopier
         foreach (var o in originals)
         {
             // A copy is in no scene yet, so its layer needs none of the setter's physics update.
-            var copy = new SceneObject(o.Name, o.Tag, o.Layer, o.MutableComponents.Count);
+            var copy = new SceneObject(o.Name, o.Tag, o.Layer, o.ComponentSpan.Length);
             copy.SetActiveFlagsForCopy(o.ActiveSelf);
             copy.Node.CopyLocalPlacementFrom(o.Node);
             copy.Node.ReserveChildren(o.Node.ChildCount);
@@ -100,15 +156,15 @@ internal static class HierarchyCopier
                 copy.Node.SetParent(parentCopy.Node, keepWorldPlacement: false);
             }
             // A node is found through its object: one entry per object instead of two.
-            map[o] = copy;
+            map.Add(o, copy);
             copies.Add(copy);
         }
 
         for (var k = 0; k < originals.Count; k++)
         {
             var copy = copies[k];
-            var components = originals[k].MutableComponents;
-            for (var i = 0; i < components.Count; i++)
+            var components = originals[k].ComponentSpan;
+            for (var i = 0; i < components.Length; i++)
             {
                 var c = components[i];
                 if (c.IsDestroyed)
@@ -118,8 +174,8 @@ internal static class HierarchyCopier
                 clone.CreationIndex = 0;
                 clone.IsDestroyed = false;
                 clone.ResetAfterCopy();
-                copy.MutableComponents.Add(clone);
-                map[c] = clone;
+                copy.AppendComponent(clone);
+                map.Add(c, clone);
                 clones.Add(clone);
             }
         }
@@ -183,7 +239,7 @@ internal static class HierarchyCopier
         if (array.Length == 0)
             return array;
         var copy = (Array)array.Clone();
-        map[array] = copy;
+        map.Add(array, copy);
         // Arrays of a class type are object arrays underneath: no boxing and no reflection per element.
         if (copier.ElementsRemapped && copy is object?[] items)
         {
@@ -199,7 +255,7 @@ internal static class HierarchyCopier
     private static IList CopyList(IList list, ValueCopier copier, CopyMap map)
     {
         var copy = copier.NewList!(list.Count);
-        map[list] = copy;
+        map.Add(list, copy);
         if (copier.ElementsRemapped)
         {
             for (var i = 0; i < list.Count; i++)
@@ -215,7 +271,7 @@ internal static class HierarchyCopier
     private static object CopyRecord(object value, CopyMap map)
     {
         var copy = ShallowCopy(value);
-        map[value] = copy;
+        map.Add(value, copy);
         RemapFields(copy, map);
         return copy;
     }

@@ -12,8 +12,16 @@ internal sealed class Lifecycle
     private readonly World world;
     private readonly ObjectRegistry registry;
     private readonly List<SceneObject> destroyQueue = new();
-    private readonly List<SceneObject> walkBuffer = new();
-    private readonly List<Component> freshBuffer = new();
+    // Scratch of bringing objects to life, shared by the worlds of a thread: a match makes a new
+    // world, and each would otherwise grow its own to the size of a level. Calls nested in
+    // creation steps (of this world or another) each work on their own tail; see BringWalkedToLife.
+    [ThreadStatic]
+    private static List<SceneObject>? walkScratch;
+    [ThreadStatic]
+    private static List<Component>? freshScratch;
+
+    private static List<SceneObject> WalkBuffer => walkScratch ??= new List<SceneObject>();
+    private static List<Component> FreshBuffer => freshScratch ??= new List<Component>();
     private readonly List<SceneObject> destroyWalk = new();
 
     internal Lifecycle(World world, ObjectRegistry registry)
@@ -28,27 +36,30 @@ internal sealed class Lifecycle
     /// <summary>Attaches every component of every hierarchy first, then runs the creation steps, so each sees all the others.</summary>
     internal void BringToLife(IReadOnlyList<SceneObject> roots)
     {
+        var walkBuffer = WalkBuffer;
         var start = walkBuffer.Count;
         for (var i = 0; i < roots.Count; i++)
             roots[i].Walk(walkBuffer);
-        BringWalkedToLife(start);
+        BringWalkedToLife(walkBuffer, start);
     }
 
     /// <summary>One hierarchy made while the scene is live (a copy put under a live parent).</summary>
     internal void BringToLife(SceneObject root)
     {
+        var walkBuffer = WalkBuffer;
         var start = walkBuffer.Count;
         root.Walk(walkBuffer);
-        BringWalkedToLife(start);
+        BringWalkedToLife(walkBuffer, start);
     }
 
     /// <summary>
-    /// Brings to life the objects walked into <see cref="walkBuffer"/> from <paramref name="start"/>.
+    /// Brings to life the objects walked into <paramref name="walkBuffer"/> from <paramref name="start"/>.
     /// The buffers are shared by calls nested in creation steps (a step that makes a copy): each
     /// call works on its own tail by index and cuts the buffers back to where it began.
     /// </summary>
-    private void BringWalkedToLife(int start)
+    private void BringWalkedToLife(List<SceneObject> walkBuffer, int start)
     {
+        var freshBuffer = FreshBuffer;
         var end = walkBuffer.Count;
         var freshStart = freshBuffer.Count;
         try
@@ -58,8 +69,8 @@ internal sealed class Lifecycle
             var fresh = 0;
             for (var i = start; i < end; i++)
             {
-                var components = walkBuffer[i].MutableComponents;
-                for (var k = 0; k < components.Count; k++)
+                var components = walkBuffer[i].ComponentSpan;
+                for (var k = 0; k < components.Length; k++)
                 {
                     if (components[k].CreationIndex != 0)
                         continue;
@@ -76,8 +87,8 @@ internal sealed class Lifecycle
             {
                 var o = walkBuffer[i];
                 registry.AddObject(o);
-                var components = o.MutableComponents;
-                for (var k = 0; k < components.Count; k++)
+                var components = o.ComponentSpan;
+                for (var k = 0; k < components.Length; k++)
                 {
                     var c = components[k];
                     if (c.CreationIndex != 0)
@@ -153,7 +164,7 @@ internal sealed class Lifecycle
     {
         if (root.IsDestroyed)
             return;
-        // Its own buffer: a destroy may come from inside a creation step, while walkBuffer is in use.
+        // Its own buffer: a destroy may come from inside a creation step, while the walk buffer is in use.
         destroyWalk.Clear();
         root.Walk(destroyWalk);
         var objects = destroyWalk.ToArray();

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using LaneSweep.Engine.Hosting;
 
 namespace LaneSweep.Engine.Scenes;
@@ -8,9 +7,12 @@ namespace LaneSweep.Engine.Scenes;
 /// components. An object made with <c>new</c> belongs to no world: it is a template (or a
 /// hierarchy being built) until it is added to a scene or copied into one.
 /// </summary>
-public sealed class SceneObject
+public sealed class SceneObject : IReadOnlyList<Component>
 {
-    private readonly List<Component> components;
+    // The components in order, held here rather than in a list object of their own: a level
+    // makes thousands of objects, and the object itself serves as the read-only view.
+    private Component[] components;
+    private int componentCount;
     private bool activeSelf = true;
     private bool activeInHierarchy = true;
     // Its behaviours that handle trigger notifications; null while it has none.
@@ -18,7 +20,7 @@ public sealed class SceneObject
 
     public SceneObject(string name = "Object", SceneObject? parent = null)
     {
-        components = new List<Component>();
+        components = Array.Empty<Component>();
         Name = name;
         Node = new SceneNode(this);
         if (parent is not null)
@@ -30,7 +32,7 @@ public sealed class SceneObject
     /// <summary>A copy's object: room for exactly the components it will get, and the original's tag and layer.</summary>
     internal SceneObject(string name, string tag, int layer, int components)
     {
-        this.components = new List<Component>(components);
+        this.components = components == 0 ? Array.Empty<Component>() : new Component[components];
         Name = name;
         Tag = tag;
         this.layer = layer;
@@ -72,7 +74,41 @@ public sealed class SceneObject
     /// <summary>True once <see cref="World.Destroy"/> was asked for it (it goes at the end of the frame).</summary>
     public bool IsDestroyQueued { get; internal set; }
 
-    public IReadOnlyList<Component> Components => components;
+    /// <summary>The components in order; a live view that shows components added later.</summary>
+    public IReadOnlyList<Component> Components => this;
+
+    int IReadOnlyCollection<Component>.Count => componentCount;
+
+    Component IReadOnlyList<Component>.this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)componentCount)
+                throw new ArgumentOutOfRangeException(nameof(index), index, $"'{Name}' has {componentCount} component(s)");
+            return components[index];
+        }
+    }
+
+    IEnumerator<Component> IEnumerable<Component>.GetEnumerator()
+    {
+        // By index, so that a component added meanwhile is still visited rather than failing the loop.
+        for (var i = 0; i < componentCount; i++)
+            yield return components[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ((IEnumerable<Component>)this).GetEnumerator();
+
+    /// <summary>The components in order, for engine loops (read only; a component added meanwhile is not in it).</summary>
+    internal ReadOnlySpan<Component> ComponentSpan => new(components, 0, componentCount);
+
+    /// <summary>Appends a component, growing the store when full.</summary>
+    internal void AppendComponent(Component component)
+    {
+        if (componentCount == components.Length)
+            Array.Resize(ref components, Math.Max(4, componentCount * 2));
+        components[componentCount++] = component;
+    }
+
 
     public SceneObject? Parent => Node.Parent?.Owner;
 
@@ -98,7 +134,7 @@ public sealed class SceneObject
         if (component.IsLive || component.CreationIndex != 0)
             throw new InvalidOperationException($"{component.GetType().Name} already belongs to an object");
         component.SetOwner(this);
-        components.Add(component);
+        AppendComponent(component);
         if (component is Physics.Body)
             SceneNode.BumpHierarchyVersion();
         if (World is { } world && Scene!.IsLoaded && !IsDestroyed)
@@ -110,7 +146,7 @@ public sealed class SceneObject
     public T? Get<T>() where T : class
     {
         // Called all the time by play code: a span read skips the list's checks on every item.
-        var span = CollectionsMarshal.AsSpan(components);
+        var span = ComponentSpan;
         for (var i = 0; i < span.Length; i++)
         {
             var c = span[i];
@@ -123,7 +159,7 @@ public sealed class SceneObject
     /// <summary>Every component of type T on this object, appended to <paramref name="into"/>.</summary>
     public void GetAll<T>(List<T> into) where T : class
     {
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < componentCount; i++)
         {
             if (components[i] is T t && !components[i].IsDestroyed)
                 into.Add(t);
@@ -252,8 +288,8 @@ public sealed class SceneObject
     {
         if (IsDestroyed)
             return;
-        var count = components.Count;
-        for (var i = 0; i < count && i < components.Count; i++)
+        var count = componentCount;
+        for (var i = 0; i < count && i < componentCount; i++)
         {
             var c = components[i];
             if (c.Enabled && c.CreationIndex != 0)
@@ -276,7 +312,6 @@ public sealed class SceneObject
             child.Owner.RecomputeActiveWithoutEvents();
     }
 
-    internal List<Component> MutableComponents => components;
 
     public override string ToString() => Name;
 }

@@ -91,6 +91,60 @@ public class ComponentLookupTests
         Assert.Same(copy.Components[1], copy.Get<Other>());
         Assert.Null(original.Get<Other>());
     }
+    // A copy's store holds exactly its components, and an empty object has none at all: adding
+    // grows it, and a view taken earlier sees the growth (loops take the view, then add).
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(0, 6)]
+    [InlineData(1, 1)]
+    [InlineData(2, 5)]
+    public void The_component_view_shows_components_added_after_it_was_taken(int copied, int added)
+    {
+        var world = TestWorld.Create(out var scene);
+        var template = new SceneObject("template");
+        for (var i = 0; i < copied; i++)
+            template.AddComponent<Plain>();
+        var obj = world.Instantiate(template);
+        var view = obj.Components;
+        Assert.Equal(copied, view.Count);
+
+        var expected = new List<Component>(view);
+        for (var i = 0; i < added; i++)
+        {
+            Component c = i % 2 == 0 ? new Other() : new Derived();
+            obj.AddComponent(c);
+            expected.Add(c);
+            Assert.Equal(expected.Count, view.Count);
+        }
+        Assert.Equal(expected, view);
+        for (var i = 0; i < expected.Count; i++)
+            Assert.Same(expected[i], view[i]);
+        Assert.Same(expected[copied], obj.Get<IMarked>());
+        if (added > 1)
+            Assert.Same(expected[copied + 1], obj.Get<Derived>());
+        Assert.Throws<ArgumentOutOfRangeException>(() => view[expected.Count]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => view[-1]);
+        Assert.Equal(copied, template.Components.Count);
+    }
+
+    [Fact]
+    public void A_loop_over_the_components_visits_one_added_during_the_loop()
+    {
+        TestWorld.Create(out var scene);
+        var obj = new SceneObject("thing");
+        obj.AddComponent<Plain>();
+        scene.Add(obj);
+        var visited = new List<Component>();
+        foreach (var c in obj.Components)
+        {
+            visited.Add(c);
+            if (visited.Count == 1)
+                obj.AddComponent<Other>();
+        }
+        Assert.Equal(2, visited.Count);
+        Assert.IsType<Other>(visited[1]);
+    }
+
     public enum Query { Derived, Base, Marked, Other, Plain }
 
     // Objects a..f: a [Derived, Plain], b [Other], c [Base, Derived] (inactive), d [Derived] (destroyed,

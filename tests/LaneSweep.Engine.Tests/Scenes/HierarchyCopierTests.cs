@@ -262,4 +262,128 @@ public class HierarchyCopierTests
         // The template itself stays a template.
         Assert.All(template.Components, c => Assert.Equal(0, c.CreationIndex));
     }
+
+    // Small copies look their originals up along a short list, larger ones in a table, and a copy
+    // that grows past the list's room moves over mid-copy: every size must remap the same way.
+    // A chain of objects, each holding the root, its parent's holder, its own child's node and a
+    // record that points back into the chain, plus copied arrays and lists along the way.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(30)]
+    public void Copies_of_every_size_point_into_themselves(int length)
+    {
+        var world = TestWorld.Create(out var scene);
+        var outside = scene.Create("outside");
+        var chain = new List<SceneObject>();
+        var holders = new List<Holder>();
+        for (var i = 0; i < length; i++)
+        {
+            var o = new SceneObject("link" + i, i == 0 ? null : chain[i - 1]);
+            chain.Add(o);
+            holders.Add(o.AddComponent(new Holder()));
+        }
+        for (var i = 0; i < length; i++)
+        {
+            var h = holders[i];
+            h.Anything = i == 0 ? outside : holders[i - 1];
+            h.Near = i + 1 < length ? chain[i + 1].Node : outside.Node;
+            h.Kept.Add(chain[0]);
+            h.Kept.Add(outside);
+            h.Parts = new Component[] { holders[length - 1 - i], h };
+            h.Mixed = new object?[] { new Waypoint { At = chain[length / 2].Node } };
+        }
+
+        var copy = world.Instantiate(chain[0], Vector3.Zero, Quaternion.Identity);
+
+        var copies = new List<SceneObject>();
+        copy.Walk(copies);
+        Assert.Equal(length, copies.Count);
+        var copied = copies.Select(o => (Holder)o.Components[0]).ToList();
+        for (var i = 0; i < length; i++)
+        {
+            var h = copied[i];
+            Assert.Equal("link" + i, copies[i].Name);
+            Assert.Same(i == 0 ? outside : copied[i - 1], h.Anything);
+            Assert.Same(i + 1 < length ? copies[i + 1].Node : outside.Node, h.Near);
+            Assert.Equal(new[] { copy, outside }, h.Kept);
+            Assert.NotSame(holders[i].Kept, h.Kept);
+            Assert.Same(copied[length - 1 - i], h.Parts[0]);
+            Assert.Same(h, h.Parts[1]);
+            var waypoint = Assert.IsType<Waypoint>(h.Mixed[0]);
+            Assert.NotSame(holders[i].Mixed[0], waypoint);
+            Assert.Same(copies[length / 2].Node, waypoint.At);
+        }
+        // The originals are as they were.
+        Assert.Same(chain[0], holders[length - 1].Kept[0]);
+        Assert.Same(length > 1 ? holders[0] : outside, length > 1 ? holders[1].Anything : holders[0].Anything);
+    }
+
+    // Copies into another world from a creation step: both worlds bring objects to life on the
+    // same thread at once, one inside the other, and neither may lose or take the other's objects.
+    private sealed class CopiesElsewhere : Behaviour
+    {
+        public static SceneObject? Template;
+        public static SceneNode? Into;
+        public static readonly List<SceneObject> Made = new();
+
+        protected override void OnCreate()
+        {
+            if (Into is { } into)
+                Made.Add(into.Owner.Scene!.World.Instantiate(Template!, Vector3.One, Quaternion.Identity, into));
+        }
+    }
+
+    private sealed class Marked : Behaviour
+    {
+        public int Created;
+
+        protected override void OnCreate() => Created++;
+    }
+
+    [Fact]
+    public void A_creation_step_that_copies_into_another_world_leaves_both_worlds_whole()
+    {
+        var first = TestWorld.Create(out var firstScene);
+        var second = TestWorld.Create(out var secondScene, seed: 2);
+        var into = secondScene.Create("into");
+        var template = new SceneObject("piece");
+        template.AddComponent<Marked>();
+        new SceneObject("part", template).AddComponent<Marked>();
+        CopiesElsewhere.Template = template;
+        CopiesElsewhere.Into = into.Node;
+        CopiesElsewhere.Made.Clear();
+        try
+        {
+            // Three copiers among plain objects, brought to life together in the first world.
+            var group = new SceneObject("group");
+            for (var i = 0; i < 6; i++)
+            {
+                var o = new SceneObject("root" + i, group);
+                if (i % 2 == 0)
+                    o.AddComponent<CopiesElsewhere>();
+                new SceneObject("leaf", o).AddComponent<Marked>();
+            }
+            firstScene.Add(group);
+
+            Assert.Equal(3, CopiesElsewhere.Made.Count);
+            foreach (var made in CopiesElsewhere.Made)
+            {
+                Assert.Same(second, made.World);
+                Assert.All(new[] { made, made.FindChild("part")! }, o => Assert.Equal(1, o.Get<Marked>()!.Created));
+            }
+            Assert.Equal(6, first.FindAll<Marked>().Count);
+            Assert.All(first.FindAll<Marked>(), m => Assert.Equal(1, m.Created));
+            Assert.Equal(6, second.FindAll<Marked>().Count);
+            Assert.DoesNotContain(second.LiveObjects, o => o.Name.StartsWith("root", StringComparison.Ordinal));
+            Assert.DoesNotContain(first.LiveObjects, o => o.Name == "piece");
+        }
+        finally
+        {
+            CopiesElsewhere.Into = null;
+        }
+    }
 }
