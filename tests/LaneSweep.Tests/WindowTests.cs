@@ -54,6 +54,19 @@ public sealed class WindowTests(WindowFixture fixture)
         Assert.True(shot.At(blue).IsBluish, $"expected blue at {blue}, found {shot.At(blue)}");
     }
 
+    [WindowFact]
+    public void After_the_ui_shapes_are_drawn_from_the_library_s_own_texture_again()
+    {
+        // The UI draws its panels from the glyph atlas; anything drawn after it (or after the font
+        // is let go of) must not.
+        var before = Raylib.GetShapesTexture();
+        var beforeSource = Raylib.GetShapesTextureRectangle();
+        var parts = Showcase.Build();
+        FrameLoop.RunWindowed(fixture.Host, parts.World, frames: 2, screenshot: null);
+        Assert.Equal(before.Id, Raylib.GetShapesTexture().Id);
+        Assert.Equal(beforeSource, Raylib.GetShapesTextureRectangle());
+    }
+
     private static Picture.Rgb ToRgb(EngineColor c)
     {
         var (r, g, b, _) = c.ToBytes();

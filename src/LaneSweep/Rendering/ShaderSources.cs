@@ -46,8 +46,9 @@ internal static class ShaderSources
         // the rasteriser only blends colours instead of lighting every pixel.
         vec4 Lit(vec4 colour, vec3 normal)
         {
-            float len = length(normal);
-            vec3 n = len > 1e-6 ? normal / len : vec3(0.0, 1.0, 0.0);
+            // One reciprocal square root instead of a root and a division, on every vertex.
+            float lengthSquared = dot(normal, normal);
+            vec3 n = lengthSquared > 1e-12 ? normal * inversesqrt(lengthSquared) : vec3(0.0, 1.0, 0.0);
             vec3 light = ambientColor + lightColor * max(dot(n, -lightDirection), 0.0);
             return vec4(colour.rgb * light, colour.a);
         }

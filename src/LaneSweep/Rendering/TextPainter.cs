@@ -36,6 +36,7 @@ internal sealed unsafe class TextPainter : IDisposable
                 ownsFont = true;
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 FontFile = path;
+                ShapesSource = FindWhitePatch(font.Texture);
             }
         }
         if (!ownsFont)
@@ -49,6 +50,46 @@ internal sealed unsafe class TextPainter : IDisposable
         var g = Raylib.GetGlyphIndex(font, codepoint);
         var adv = font.Glyphs[g].AdvanceX;
         return adv != 0 ? adv : font.Recs[g].Width + font.Glyphs[g].OffsetX;
+    }
+
+    /// <summary>
+    /// A texel of the glyph atlas that is plain opaque white with white all round it, for shapes to
+    /// be drawn from (null when the atlas has none). Shapes and text drawn from one texture go to
+    /// the driver as one draw instead of one per change between a label and a panel.
+    /// </summary>
+    public Rectangle? ShapesSource { get; }
+
+    public Texture2D Texture => font.Texture;
+
+    /// <summary>
+    /// The library can bake a small white square into the bottom right corner of a glyph atlas for
+    /// this use; it depends on how the library was built, so the texels are looked at, once.
+    /// </summary>
+    private static Rectangle? FindWhitePatch(Texture2D atlas)
+    {
+        if (atlas.Width < 3 || atlas.Height < 3)
+            return null;
+        var image = Raylib.LoadImageFromTexture(atlas);
+        try
+        {
+            if (image.Width != atlas.Width || image.Height != atlas.Height)
+                return null;
+            for (var y = atlas.Height - 3; y < atlas.Height; y++)
+            {
+                for (var x = atlas.Width - 3; x < atlas.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255)
+                        return null;
+                }
+            }
+            // The middle texel: filtering at its edges blends only with white neighbours.
+            return new Rectangle(atlas.Width - 2, atlas.Height - 2, 1, 1);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>The TrueType file in use, or null for the built-in font.</summary>

@@ -165,11 +165,25 @@ internal sealed class UiPainter : IDisposable
             covers.Add(new Vector4(left, top, right, bottom));
     }
 
-    /// <summary>Draws the UI laid out by <see cref="Prepare"/>; returns the 2D draw calls it caused (the batch breaks between shapes and text).</summary>
+    /// <summary>
+    /// Draws the UI laid out by <see cref="Prepare"/>; returns the 2D draw calls it caused, counted
+    /// as the changes between shapes and text (at most that many when both come from the glyph atlas).
+    /// </summary>
     public int Draw(World world, Camera? camera, Vector2 screen, Vector3 cameraOffset)
     {
         lastKind = Kind.None;
         breaks = 0;
+        // Shapes from the glyph atlas's white texel while the UI draws, and the library's own
+        // again after: nothing else sees the change, and no shape is left on a font let go of.
+        var shared = text.ShapesSource;
+        var ownShapes = default(Texture2D);
+        var ownShapesSource = default(Rectangle);
+        if (shared is { } source)
+        {
+            ownShapes = Raylib.GetShapesTexture();
+            ownShapesSource = Raylib.GetShapesTextureRectangle();
+            Raylib.SetShapesTexture(text.Texture, source);
+        }
         if (camera is not null)
             DrawBoards(world, camera, screen);
 
@@ -180,6 +194,8 @@ internal sealed class UiPainter : IDisposable
         }
         screenElements.Clear();
         DriverClock.Flush();
+        if (shared is not null)
+            Raylib.SetShapesTexture(ownShapes, ownShapesSource);
         return breaks + (lastKind == Kind.None ? 0 : 1);
     }
 

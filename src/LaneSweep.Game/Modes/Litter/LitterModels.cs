@@ -248,7 +248,7 @@ public static class LitterModels
         b.Add(Primitives.Box(new Vector3(0.42f, 0.3f, 0.34f)), new Vector3(0f, 0.15f, 0f), Cardboard);
         // The tape's top and its ends, which stand out of the box: its sides are under a pixel high.
         b.Add(Strip(0.43f, 0.08f, 0.015f), new Vector3(0f, 0.3f, 0f), Tape);
-        b.Add(Primitives.Box(new Vector3(0.2f, 0.02f, 0.3f)), Matrix4x4.CreateRotationX(-0.5f) * Matrix4x4.CreateTranslation(0f, 0.34f, -0.12f), Cardboard);
+        b.Add(Slab(new Vector3(0.2f, 0.02f, 0.3f)), Matrix4x4.CreateRotationX(-0.5f) * Matrix4x4.CreateTranslation(0f, 0.34f, -0.12f), Cardboard);
         return b.Build("Litter Box Far");
     }
 
@@ -271,9 +271,9 @@ public static class LitterModels
         // The biggest round outline: a hexagon's corners would show where it switches.
         b.Add(Ball(0.22f, 8, 4), Matrix4x4.CreateScale(1.1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0f, 0.19f, 0f), BagPurple);
         b.Add(Spike(0.08f, 0.14f, FarThin), Matrix4x4.CreateRotationX(FloatMath.PI) * Matrix4x4.CreateTranslation(0f, 0.42f, 0f), BagKnot);
-        // The two ears as near: their V is what makes it a tied bag.
-        b.Add(Primitives.Box(new Vector3(0.05f, 0.1f, 0.02f)), Matrix4x4.CreateRotationZ(0.6f) * Matrix4x4.CreateTranslation(0.05f, 0.49f, 0f), BagKnot);
-        b.Add(Primitives.Box(new Vector3(0.05f, 0.1f, 0.02f)), Matrix4x4.CreateRotationZ(-0.6f) * Matrix4x4.CreateTranslation(-0.05f, 0.49f, 0f), BagKnot);
+        // The two ears where they are near: their V is what makes it a tied bag.
+        b.Add(Slab(new Vector3(0.05f, 0.1f, 0.02f)), Matrix4x4.CreateRotationZ(0.6f) * Matrix4x4.CreateTranslation(0.05f, 0.49f, 0f), BagKnot);
+        b.Add(Slab(new Vector3(0.05f, 0.1f, 0.02f)), Matrix4x4.CreateRotationZ(-0.6f) * Matrix4x4.CreateTranslation(-0.05f, 0.49f, 0f), BagKnot);
         return b.Build("Litter Bag Far");
     }
 
@@ -479,6 +479,43 @@ public static class LitterModels
         var c = new Color[segments];
         Array.Fill(c, Color.White);
         return new Mesh("Disc", v, n, c, idx.ToArray());
+    }
+
+    /// <summary>
+    /// A thin board (a flap, an ear) as a card: its two broad faces back to back in its middle
+    /// plane, without the edges. From far off the board is under a pixel thick, and one of the
+    /// two faces looks at the eye from either side (the other is culled, so they never fight).
+    /// </summary>
+    private static Mesh Slab(Vector3 size)
+    {
+        var box = Primitives.Box(size);
+        var thin = size.X <= size.Y && size.X <= size.Z ? Vector3.UnitX : size.Y <= size.Z ? Axes.Up : Vector3.UnitZ;
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var idx = new List<int>();
+        var kept = new Dictionary<int, int>();
+        var source = box.Indices;
+        for (var t = 0; t < source.Length; t += 3)
+        {
+            if (FloatMath.Abs(Vector3.Dot(box.Normals[source[t]], thin)) < 0.5f)
+                continue;
+            for (var k = 0; k < 3; k++)
+            {
+                var i = source[t + k];
+                if (!kept.TryGetValue(i, out var at))
+                {
+                    at = v.Count;
+                    kept[i] = at;
+                    var corner = box.Vertices[i];
+                    v.Add(corner - thin * Vector3.Dot(corner, thin));
+                    n.Add(box.Normals[i]);
+                }
+                idx.Add(at);
+            }
+        }
+        var c = new Color[v.Count];
+        Array.Fill(c, Color.White);
+        return new Mesh("Slab", v.ToArray(), n.ToArray(), c, idx.ToArray());
     }
 
     /// <summary>
