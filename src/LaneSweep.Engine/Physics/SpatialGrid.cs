@@ -15,7 +15,8 @@ namespace LaneSweep.Engine.Physics;
 /// Two layers. The baked layer is a dense grid whose listings are stored cell after cell in one
 /// array, so a query reads a few runs of neighbouring memory whatever the number of colliders.
 /// Proxies that moved, joined or changed since the last bake live in a small hashed grid; a
-/// proxy's baked listings simply stop counting once it changes. When enough proxies have
+/// proxy's baked listings simply stop counting once it changes, and a proxy joining later takes
+/// such dead listings over when every cell it covers has one. When enough proxies have
 /// changed, <see cref="Maintain"/> bakes everything again. Very large proxies (floors) sit in a
 /// short list of their own. Nothing allocates once the tables have grown, except a bake.
 /// </remarks>
@@ -116,6 +117,8 @@ internal sealed class SpatialGrid
     private Vector256<float>[] bakedTests = Array.Empty<Vector256<float>>();
     private int bakedCount;
     private int[] fillBuffer = Array.Empty<int>();
+    // The dead listings a joining proxy is about to take, one per cell it covers.
+    private readonly int[] takenSlots = new int[LargeCellCount];
     private int[] cellStart = Array.Empty<int>();
     private int bakeX0, bakeZ0, bakeWidth, bakeDepth, bakeTilesZ;
 
@@ -159,7 +162,7 @@ internal sealed class SpatialGrid
         owners[id] = owner;
         baked[id] = false;
         proxies[id] = new Proxy { InUse = true, Serial = serial, Layer = layer };
-        Place(id, shape);
+        Place(id, shape, joining: true);
         return id;
     }
 
@@ -291,7 +294,7 @@ internal sealed class SpatialGrid
         worldMax = Vector3.Max(worldMax, max);
     }
 
-    private void Place(int id, in WorldShape shape)
+    private void Place(int id, in WorldShape shape, bool joining = false)
     {
         ref var p = ref proxies[id];
         p.Shape = shape;
@@ -305,6 +308,10 @@ internal sealed class SpatialGrid
             return;
         }
         p.Large = false;
+        // A collider joining where others left (grass growing back where it was cut) takes their
+        // dead listings in the bake, so it never passes through the hashed grid nor brings a bake nearer.
+        if (joining && TryListInBake(id))
+            return;
         p.InHash = true;
         hashedProxies++;
         entryCount += (int)cells;
@@ -312,6 +319,58 @@ internal sealed class SpatialGrid
             GrowBuckets(placing: id);
         ListInHash(id);
     }
+
+    /// <summary>
+    /// Lists a joining proxy in the bake when every cell it covers lies in the bake and holds a
+    /// dead listing to take over; otherwise changes nothing. Queries find exactly the same
+    /// proxies either way: only where they are listed differs, and every query orders what it finds.
+    /// </summary>
+    private bool TryListInBake(int id)
+    {
+        ref var p = ref proxies[id];
+        if (bakeWidth == 0 || p.X0 < bakeX0 || p.Z0 < bakeZ0 || p.X1 >= bakeX0 + bakeWidth || p.Z1 >= bakeZ0 + bakeDepth)
+            return false;
+        var n = 0;
+        for (var x = p.X0; x <= p.X1; x++)
+        {
+            for (var z = p.Z0; z <= p.Z1; z++)
+            {
+                BakedRun(x, z, out var from, out var to);
+                var slot = -1;
+                for (var i = from; i < to; i++)
+                {
+                    if (IsDead(i))
+                    {
+                        slot = i;
+                        break;
+                    }
+                }
+                if (slot < 0)
+                    return false;
+                takenSlots[n++] = slot;
+            }
+        }
+        var box = new BakedBox { Min = p.Shape.Min, Max = p.Shape.Max, Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
+        var test = TestBlock(p.Shape.Min, p.Shape.Max);
+        var detail = BakedDetail.From(p.Shape, owners[id]!, p.Serial);
+        for (var k = 0; k < n; k++)
+        {
+            var at = takenSlots[k];
+            bakedBoxes[at] = box;
+            bakedTests[at] = test;
+            bakedDetails[at] = detail;
+        }
+        baked[id] = true;
+        bakedProxies++;
+        p.InHash = false;
+        return true;
+    }
+
+    /// <summary>
+    /// A baked listing that stopped counting: its test block is all infinity, where a live
+    /// listing's block holds a zero after each corner.
+    /// </summary>
+    private bool IsDead(int listing) => bakedTests[listing].GetElement(3) == float.PositiveInfinity;
 
     private Entry MakeEntry(int id, int x, int z)
     {

@@ -66,6 +66,9 @@ public class SpatialGridTests
     public static TheoryData<string> States => new()
     {
         "hashed", "baked", "baked, moved inside their cells", "baked, moved across cell edges", "baked, some removed", "baked, moved, baked again",
+        // Colliders joining where others left take the dead listings over (grass growing back).
+        "baked, removed, others joined in their place", "baked, removed, others joined nearby", "baked, joined in their place, then moved",
+        "baked, joined in their place, then removed", "baked, joined in their place, then to another layer", "baked, joined in their place, baked again",
     };
 
     [Theory]
@@ -101,6 +104,54 @@ public class SpatialGridTests
                 f.Grid.Remove(f.Live[i].Id);
                 f.Live.RemoveAt(i);
             }
+        }
+        if (state.Contains("joined"))
+        {
+            // Every seventh leaves and a newcomer (owned by one that left: owners only need to
+            // differ among the live) joins: the same shape, or one nudged by under a cell
+            // (mostly into cells without a dead listing) for "nearby".
+            var serial = 10_000;
+            var left = new List<(Collider Owner, WorldShape Shape)>();
+            for (var i = 390; i >= 0; i -= 7)
+            {
+                left.Add((f.Live[i].Owner, f.Live[i].Shape));
+                f.Grid.Remove(f.Live[i].Id);
+                f.Live.RemoveAt(i);
+            }
+            var nudge = state.Contains("nearby") ? new Vector3(Cell * 0.7f, 0.2f, -Cell * 0.4f) : Vector3.Zero;
+            foreach (var (owner, shape) in left)
+            {
+                var placed = shape.Kind == ShapeKind.Box
+                    ? WorldShape.Box(shape.Center + nudge, shape.Rotation, shape.Half)
+                    : WorldShape.Round(shape.P0 + nudge, shape.P1 + nudge, shape.Radius, shape.Kind);
+                var layer = serial % 4;
+                f.Live.Add((f.Grid.Add(owner, serial, layer, placed), owner, serial, layer, placed));
+                serial++;
+            }
+            var joined = f.Live.Count - left.Count;
+            for (var k = joined; k < f.Live.Count; k += 2)
+            {
+                var e = f.Live[k];
+                if (state.EndsWith("then moved"))
+                {
+                    Move(f, k, new Vector3(Cell * 0.6f, 0, 0.3f));
+                }
+                else if (state.EndsWith("then to another layer"))
+                {
+                    f.Grid.SetLayer(e.Id, (e.Layer + 1) % 4);
+                    f.Live[k] = (e.Id, e.Owner, e.Serial, (e.Layer + 1) % 4, e.Shape);
+                }
+            }
+            if (state.EndsWith("then removed"))
+            {
+                for (var k = f.Live.Count - 1; k >= joined; k -= 2)
+                {
+                    f.Grid.Remove(f.Live[k].Id);
+                    f.Live.RemoveAt(k);
+                }
+            }
+            if (state.EndsWith("baked again"))
+                f.Grid.Bake();
         }
 
         var ids = new List<int>();
