@@ -35,6 +35,8 @@ internal sealed class SpatialGrid
         public int Serial;
         public int Layer;
         public int Stamp;
+        // Its place in the short list of hashed proxies while it is hashed.
+        public int HashSlot;
         public bool Large;
         public bool InUse;
         public bool InHash;
@@ -107,6 +109,13 @@ internal sealed class SpatialGrid
     private int bucketMask = 255;
     private int entryCount;
     private int hashedProxies;
+    // The hashed proxies again as one short list (ids, test blocks as the bake's, layers), for
+    // box queries: while few proxies are hashed, testing each of them in a row reads less than
+    // walking the buckets of the query's cells.
+    private int[] hashedIds = new int[64];
+    private Vector256<float>[] hashedTests = new Vector256<float>[64];
+    private int[] hashedLayers = new int[64];
+    private const int ShortListLimit = 32;
 
     // The baked grid: listings of cell i are bakedEntries[cellStart[i] .. cellStart[i + 1]).
     private BakedBox[] bakedBoxes = Array.Empty<BakedBox>();
@@ -156,6 +165,7 @@ internal sealed class SpatialGrid
                 Array.Resize(ref proxies, proxies.Length * 2);
                 Array.Resize(ref owners, owners.Length * 2);
                 Array.Resize(ref baked, baked.Length * 2);
+                GrowShortList();
             }
             id = proxyCount++;
         }
@@ -177,10 +187,19 @@ internal sealed class SpatialGrid
             Array.Resize(ref proxies, size);
             Array.Resize(ref owners, size);
             Array.Resize(ref baked, size);
+            GrowShortList();
         }
         // Never more free ids than proxies.
         if (freeList.Length < proxies.Length)
             Array.Resize(ref freeList, proxies.Length);
+    }
+
+    /// <summary>Room in the short list for every proxy.</summary>
+    private void GrowShortList()
+    {
+        Array.Resize(ref hashedIds, proxies.Length);
+        Array.Resize(ref hashedTests, proxies.Length);
+        Array.Resize(ref hashedLayers, proxies.Length);
     }
 
     public void Remove(int id)
@@ -206,6 +225,7 @@ internal sealed class SpatialGrid
             {
                 // Still in the same cells: its listings stand as they are.
                 p.Shape = shape;
+                hashedTests[p.HashSlot] = TestBlock(shape.Min, shape.Max);
                 GrowBounds(shape.Min, shape.Max);
                 return;
             }
@@ -223,6 +243,7 @@ internal sealed class SpatialGrid
         p.Layer = layer;
         if (p.InHash)
         {
+            hashedLayers[p.HashSlot] = layer;
             for (var x = p.X0; x <= p.X1; x++)
             {
                 for (var z = p.Z0; z <= p.Z1; z++)
@@ -313,6 +334,10 @@ internal sealed class SpatialGrid
         if (joining && TryListInBake(id))
             return;
         p.InHash = true;
+        p.HashSlot = hashedProxies;
+        hashedIds[hashedProxies] = id;
+        hashedTests[hashedProxies] = TestBlock(shape.Min, shape.Max);
+        hashedLayers[hashedProxies] = p.Layer;
         hashedProxies++;
         entryCount += (int)cells;
         if (entryCount > buckets.Length * 2)
@@ -440,7 +465,16 @@ internal sealed class SpatialGrid
         }
         entryCount -= (p.X1 - p.X0 + 1) * (p.Z1 - p.Z0 + 1);
         p.InHash = false;
-        hashedProxies--;
+        // The short list's last proxy takes its place.
+        var last = --hashedProxies;
+        if (p.HashSlot != last)
+        {
+            var moved = hashedIds[last];
+            hashedIds[p.HashSlot] = moved;
+            hashedTests[p.HashSlot] = hashedTests[last];
+            hashedLayers[p.HashSlot] = hashedLayers[last];
+            proxies[moved].HashSlot = p.HashSlot;
+        }
     }
 
     private void RemoveEntry(int bucket, int id, int x, int z)
@@ -683,6 +717,21 @@ internal sealed class SpatialGrid
             ForEachBaked(min, max, x0, z0, x1, z1, ref visitor);
         if (hashedProxies == 0)
             return;
+        if (hashedProxies <= ShortListLimit)
+        {
+            // Each hashed proxy is listed once here, so nothing is met twice; a box that overlaps
+            // the query's box covers some of its cells, so the buckets would find the same.
+            var query = TestBlock(max, min);
+            for (var i = 0; i < hashedProxies; i++)
+            {
+                if (!Vector256.LessThanOrEqualAll(hashedTests[i], query) || !visitor.WantsLayer(hashedLayers[i]))
+                    continue;
+                var id = hashedIds[i];
+                ref var p = ref proxies[id];
+                visitor.Visit(id, p.Serial, owners[id]!, p.Shape);
+            }
+            return;
+        }
         for (var x = x0; x <= x1; x++)
         {
             for (var z = z0; z <= z1; z++)

@@ -69,6 +69,8 @@ public class SpatialGridTests
         // Colliders joining where others left take the dead listings over (grass growing back).
         "baked, removed, others joined in their place", "baked, removed, others joined nearby", "baked, joined in their place, then moved",
         "baked, joined in their place, then removed", "baked, joined in their place, then to another layer", "baked, joined in their place, baked again",
+        // Few changed proxies: queries test them from a short list instead of the buckets.
+        "baked, a few moved", "baked, a few moved, some of them removed", "baked, a few moved, some of them to another layer",
     };
 
     [Theory]
@@ -97,6 +99,34 @@ public class SpatialGridTests
         }
         if (state == "baked, moved, baked again")
             f.Grid.Bake();
+        if (state.StartsWith("baked, a few moved"))
+        {
+            // Across a cell edge, then inside the same cells (kept in place), then across again.
+            var few = Enumerable.Range(0, 400).Where(i => i % 37 == 5).ToList();
+            foreach (var by in new[] { Cell * 0.6f, 0.01f, -Cell * 0.9f })
+            {
+                foreach (var i in few)
+                    Move(f, i, new Vector3(by, 0, by * 0.5f));
+            }
+            for (var k = few.Count - 1; k >= 0; k -= 2)
+            {
+                var i = few[k];
+                var e = f.Live[i];
+                if (state.EndsWith("removed"))
+                {
+                    f.Grid.Remove(e.Id);
+                    f.Live.RemoveAt(i);
+                }
+                else if (state.EndsWith("layer"))
+                {
+                    f.Grid.SetLayer(e.Id, (e.Layer + 1) % 4);
+                    f.Live[i] = (e.Id, e.Owner, e.Serial, (e.Layer + 1) % 4, e.Shape);
+                }
+            }
+            // Some hashed ones moved once more, after the removals reordered the short list.
+            for (var k = 1; k < few.Count; k += 2)
+                Move(f, few[k] - (k + 1) / 2 * (state.EndsWith("removed") ? 1 : 0), new Vector3(0.02f, 0, -Cell * 0.3f));
+        }
         if (state == "baked, some removed")
         {
             for (var i = 390; i >= 0; i -= 7)
