@@ -111,11 +111,13 @@ internal sealed class SpatialGrid
     private int hashedProxies;
     // The hashed proxies again as one short list (ids, test blocks as the bake's, layers), for
     // box queries: while few proxies are hashed, testing each of them in a row reads less than
-    // walking the buckets of the query's cells.
-    private int[] hashedIds = new int[64];
-    private Vector256<float>[] hashedTests = new Vector256<float>[64];
-    private int[] hashedLayers = new int[64];
+    // walking the buckets of the query's cells. Once more join than it holds it is given up
+    // until nothing is hashed again (after a bake, mostly).
     private const int ShortListLimit = 32;
+    private readonly int[] hashedIds = new int[ShortListLimit];
+    private readonly Vector256<float>[] hashedTests = new Vector256<float>[ShortListLimit];
+    private readonly int[] hashedLayers = new int[ShortListLimit];
+    private bool shortListWhole = true;
 
     // The baked grid: listings of cell i are bakedEntries[cellStart[i] .. cellStart[i + 1]).
     private BakedBox[] bakedBoxes = Array.Empty<BakedBox>();
@@ -165,7 +167,6 @@ internal sealed class SpatialGrid
                 Array.Resize(ref proxies, proxies.Length * 2);
                 Array.Resize(ref owners, owners.Length * 2);
                 Array.Resize(ref baked, baked.Length * 2);
-                GrowShortList();
             }
             id = proxyCount++;
         }
@@ -187,19 +188,10 @@ internal sealed class SpatialGrid
             Array.Resize(ref proxies, size);
             Array.Resize(ref owners, size);
             Array.Resize(ref baked, size);
-            GrowShortList();
         }
         // Never more free ids than proxies.
         if (freeList.Length < proxies.Length)
             Array.Resize(ref freeList, proxies.Length);
-    }
-
-    /// <summary>Room in the short list for every proxy.</summary>
-    private void GrowShortList()
-    {
-        Array.Resize(ref hashedIds, proxies.Length);
-        Array.Resize(ref hashedTests, proxies.Length);
-        Array.Resize(ref hashedLayers, proxies.Length);
     }
 
     public void Remove(int id)
@@ -225,7 +217,8 @@ internal sealed class SpatialGrid
             {
                 // Still in the same cells: its listings stand as they are.
                 p.Shape = shape;
-                hashedTests[p.HashSlot] = TestBlock(shape.Min, shape.Max);
+                if (shortListWhole)
+                    hashedTests[p.HashSlot] = TestBlock(shape.Min, shape.Max);
                 GrowBounds(shape.Min, shape.Max);
                 return;
             }
@@ -243,7 +236,8 @@ internal sealed class SpatialGrid
         p.Layer = layer;
         if (p.InHash)
         {
-            hashedLayers[p.HashSlot] = layer;
+            if (shortListWhole)
+                hashedLayers[p.HashSlot] = layer;
             for (var x = p.X0; x <= p.X1; x++)
             {
                 for (var z = p.Z0; z <= p.Z1; z++)
@@ -334,10 +328,15 @@ internal sealed class SpatialGrid
         if (joining && TryListInBake(id))
             return;
         p.InHash = true;
-        p.HashSlot = hashedProxies;
-        hashedIds[hashedProxies] = id;
-        hashedTests[hashedProxies] = TestBlock(shape.Min, shape.Max);
-        hashedLayers[hashedProxies] = p.Layer;
+        if (hashedProxies == ShortListLimit)
+            shortListWhole = false;
+        if (shortListWhole)
+        {
+            p.HashSlot = hashedProxies;
+            hashedIds[hashedProxies] = id;
+            hashedTests[hashedProxies] = TestBlock(shape.Min, shape.Max);
+            hashedLayers[hashedProxies] = p.Layer;
+        }
         hashedProxies++;
         entryCount += (int)cells;
         if (entryCount > buckets.Length * 2)
@@ -465,9 +464,13 @@ internal sealed class SpatialGrid
         }
         entryCount -= (p.X1 - p.X0 + 1) * (p.Z1 - p.Z0 + 1);
         p.InHash = false;
-        // The short list's last proxy takes its place.
+        // The short list's last proxy takes its place; a list given up is whole again once empty.
         var last = --hashedProxies;
-        if (p.HashSlot != last)
+        if (!shortListWhole)
+        {
+            shortListWhole = last == 0;
+        }
+        else if (p.HashSlot != last)
         {
             var moved = hashedIds[last];
             hashedIds[p.HashSlot] = moved;
@@ -635,6 +638,7 @@ internal sealed class SpatialGrid
         }
         entryCount = 0;
         hashedProxies = 0;
+        shortListWhole = true;
     }
 
     /// <summary>The baked listings of cell (x, z); none outside the bake.</summary>
@@ -717,7 +721,7 @@ internal sealed class SpatialGrid
             ForEachBaked(min, max, x0, z0, x1, z1, ref visitor);
         if (hashedProxies == 0)
             return;
-        if (hashedProxies <= ShortListLimit)
+        if (shortListWhole)
         {
             // Each hashed proxy is listed once here, so nothing is met twice; a box that overlaps
             // the query's box covers some of its cells, so the buckets would find the same.

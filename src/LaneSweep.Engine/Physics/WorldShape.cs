@@ -31,6 +31,7 @@ internal struct WorldShape
     /// <paramref name="previous"/>: when its turn is the same, bit for bit, the axes made from it
     /// then are the axes it would make now, so only the centre and size are worked out again.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half, in WorldShape previous)
     {
         // An all-zero turn is what an unplaced shape holds, not one it was placed with.
@@ -39,6 +40,7 @@ internal struct WorldShape
         return Box(center, rotation, half);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half, Vector3 axisX, Vector3 axisY, Vector3 axisZ)
     {
         var s = new WorldShape

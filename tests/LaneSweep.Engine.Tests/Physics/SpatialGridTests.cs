@@ -71,6 +71,8 @@ public class SpatialGridTests
         "baked, joined in their place, then removed", "baked, joined in their place, then to another layer", "baked, joined in their place, baked again",
         // Few changed proxies: queries test them from a short list instead of the buckets.
         "baked, a few moved", "baked, a few moved, some of them removed", "baked, a few moved, some of them to another layer",
+        // More than the short list holds, then down to a few without a bake.
+        "baked, many moved and removed, a few moved", "baked, many moved, most removed",
     };
 
     [Theory]
@@ -99,10 +101,24 @@ public class SpatialGridTests
         }
         if (state == "baked, moved, baked again")
             f.Grid.Bake();
-        if (state.StartsWith("baked, a few moved"))
+        if (state.StartsWith("baked, many moved"))
+        {
+            var many = Enumerable.Range(0, 400).Where(i => i % 5 == 1).ToList();
+            foreach (var i in many)
+                Move(f, i, new Vector3(Cell * 0.6f, 0, 0.1f));
+            // All of them (the short list is whole again, empty), or all but the last three, which
+            // joined after it was given up (it stays given up).
+            var keep = state.EndsWith("most removed") ? 3 : 0;
+            for (var k = many.Count - 1 - keep; k >= 0; k--)
+            {
+                f.Grid.Remove(f.Live[many[k]].Id);
+                f.Live.RemoveAt(many[k]);
+            }
+        }
+        if (state.StartsWith("baked, a few moved") || state.EndsWith("a few moved"))
         {
             // Across a cell edge, then inside the same cells (kept in place), then across again.
-            var few = Enumerable.Range(0, 400).Where(i => i % 37 == 5).ToList();
+            var few = Enumerable.Range(0, f.Live.Count - 1).Where(i => i % 37 == 5).ToList();
             foreach (var by in new[] { Cell * 0.6f, 0.01f, -Cell * 0.9f })
             {
                 foreach (var i in few)
