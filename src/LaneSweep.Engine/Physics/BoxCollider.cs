@@ -18,6 +18,6 @@ public sealed class BoxCollider : Collider
     {
         var node = Node;
         var m = node.LocalToWorld;
-        return WorldShape.Box(Vector3.Transform(Center, m), node.Rotation, size * 0.5f * node.WorldScale);
+        return WorldShape.Box(Vector3.Transform(Center, m), node.Rotation, size * 0.5f * node.WorldScale, shape);
     }
 }

@@ -11,6 +11,10 @@ public sealed class CapsuleCollider : Collider
 {
     private float radius = 0.5f;
     private float height = 2f;
+    // The up axis last worked out and the turn it came from: a racer mostly moves without turning.
+    private Quaternion upFrom;
+    private Vector3 up;
+    private bool hasUp;
 
     public float Radius
     {
@@ -32,7 +36,14 @@ public sealed class CapsuleCollider : Collider
         var h = FloatMath.Abs(height) * FloatMath.Abs(scale.Y);
         var half = FloatMath.Max(0f, h * 0.5f - r);
         var c = Vector3.Transform(Center, node.LocalToWorld);
-        var up = node.Up;
+        var rotation = node.Rotation;
+        if (!hasUp || !WorldShape.SameBits(rotation, upFrom))
+        {
+            // Exactly what the node's own up would be.
+            up = Vector3.Transform(Axes.Up, rotation);
+            upFrom = rotation;
+            hasUp = true;
+        }
         return WorldShape.Round(c - up * half, c + up * half, r, ShapeKind.Capsule);
     }
 }

@@ -77,7 +77,9 @@ public sealed class PhysicsWorld
     private List<Pair>? deliveredPairs;
     private readonly List<Pair> deliveredCopy = new(256);
     // Colliders whose trigger pairs must be searched again; every other pair carries over as it was.
-    private readonly List<Collider> stalePairColliders = new(256);
+    // (Held in a struct: storing a reference to a class with subclasses into an array checks its
+    // type on every store, and colliders are marked one at a time, several each step.)
+    private readonly List<StaleCollider> stalePairColliders = new(256);
 
     /// <summary>Colliders taking part now (switched on, on active objects).</summary>
     public int ColliderCount => active.Count;
@@ -289,7 +291,7 @@ public sealed class PhysicsWorld
         if (c.pairsStale)
             return;
         c.pairsStale = true;
-        stalePairColliders.Add(c);
+        stalePairColliders.Add(new StaleCollider { Collider = c });
     }
 
     /// <summary>Brings shapes up to date once per frame and physics step (nodes move without telling us).</summary>
@@ -588,6 +590,11 @@ public sealed class PhysicsWorld
 
     // ----- trigger pairs -----
 
+    private struct StaleCollider
+    {
+        public Collider Collider;
+    }
+
     private struct Pair
     {
         public long Key;
@@ -608,7 +615,7 @@ public sealed class PhysicsWorld
 
     private Pair MakePair(in FoundPair found)
     {
-        var c = stalePairColliders[found.Changed];
+        var c = stalePairColliders[found.Changed].Collider;
         var o = grid.Owner(found.Proxy);
         var (first, second) = c.serial < o.serial ? (c, o) : (o, c);
         return new Pair { Key = found.Key, A = first, B = second, BodyA = first.body, BodyB = second.body };
@@ -731,7 +738,7 @@ public sealed class PhysicsWorld
         foundPairs.Clear();
         for (var i = 0; i < stalePairColliders.Count; i++)
         {
-            var c = stalePairColliders[i];
+            var c = stalePairColliders[i].Collider;
             if (c.activeIndex < 0)
                 continue;
             candidates.Clear();
@@ -788,7 +795,7 @@ public sealed class PhysicsWorld
             into.Add(MakePair(found[f++]));
         foundPairs.Clear();
         for (var i = 0; i < stalePairColliders.Count; i++)
-            stalePairColliders[i].pairsStale = false;
+            stalePairColliders[i].Collider.pairsStale = false;
         stalePairColliders.Clear();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using LaneSweep.Engine.Maths;
 
 namespace LaneSweep.Engine.Physics;
@@ -407,6 +408,7 @@ internal static class ShapeMath
     /// A box turned about the up axis only: its up axis exactly vertical, its others exactly
     /// level, and its turn a true rotation (so the axes are unit and square to each other).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsUpright(in WorldShape s)
         => s.AxisY.X == 0f && s.AxisY.Z == 0f && s.AxisX.Y == 0f && s.AxisZ.Y == 0f
         && FloatMath.Abs(s.Rotation.LengthSquared() - 1f) <= 1e-5f;
@@ -448,6 +450,7 @@ internal static class ShapeMath
     }
 
     /// <summary>1 when the extents clearly cover the distance along an axis, -1 when they clearly fall short, 0 when it is too close to call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Clear(float extents, float distance, float span)
     {
         var overlap = extents - FloatMath.Abs(distance);

@@ -15,7 +15,8 @@ namespace LaneSweep.Engine.Physics;
 /// Two layers. The baked layer is a dense grid whose listings are stored cell after cell in one
 /// array, so a query reads a few runs of neighbouring memory whatever the number of colliders.
 /// Proxies that moved, joined or changed since the last bake live in a small hashed grid; a
-/// proxy's baked listings simply stop counting once it changes. When enough proxies have
+/// proxy's baked listings simply stop counting once it changes, and a proxy joining later takes
+/// such dead listings over when every cell it covers has one. When enough proxies have
 /// changed, <see cref="Maintain"/> bakes everything again. Very large proxies (floors) sit in a
 /// short list of their own. Nothing allocates once the tables have grown, except a bake.
 /// </remarks>
@@ -34,6 +35,8 @@ internal sealed class SpatialGrid
         public int Serial;
         public int Layer;
         public int Stamp;
+        // Its place in the short list of hashed proxies while it is hashed.
+        public int HashSlot;
         public bool Large;
         public bool InUse;
         public bool InHash;
@@ -106,6 +109,15 @@ internal sealed class SpatialGrid
     private int bucketMask = 255;
     private int entryCount;
     private int hashedProxies;
+    // The hashed proxies again as one short list (ids, test blocks as the bake's, layers), for
+    // box queries: while few proxies are hashed, testing each of them in a row reads less than
+    // walking the buckets of the query's cells. Once more join than it holds it is given up
+    // until nothing is hashed again (after a bake, mostly).
+    private const int ShortListLimit = 32;
+    private readonly int[] hashedIds = new int[ShortListLimit];
+    private readonly Vector256<float>[] hashedTests = new Vector256<float>[ShortListLimit];
+    private readonly int[] hashedLayers = new int[ShortListLimit];
+    private bool shortListWhole = true;
 
     // The baked grid: listings of cell i are bakedEntries[cellStart[i] .. cellStart[i + 1]).
     private BakedBox[] bakedBoxes = Array.Empty<BakedBox>();
@@ -116,6 +128,8 @@ internal sealed class SpatialGrid
     private Vector256<float>[] bakedTests = Array.Empty<Vector256<float>>();
     private int bakedCount;
     private int[] fillBuffer = Array.Empty<int>();
+    // The dead listings a joining proxy is about to take, one per cell it covers.
+    private readonly int[] takenSlots = new int[LargeCellCount];
     private int[] cellStart = Array.Empty<int>();
     private int bakeX0, bakeZ0, bakeWidth, bakeDepth, bakeTilesZ;
 
@@ -159,7 +173,7 @@ internal sealed class SpatialGrid
         owners[id] = owner;
         baked[id] = false;
         proxies[id] = new Proxy { InUse = true, Serial = serial, Layer = layer };
-        Place(id, shape);
+        Place(id, shape, joining: true);
         return id;
     }
 
@@ -203,6 +217,8 @@ internal sealed class SpatialGrid
             {
                 // Still in the same cells: its listings stand as they are.
                 p.Shape = shape;
+                if (shortListWhole)
+                    hashedTests[p.HashSlot] = TestBlock(shape.Min, shape.Max);
                 GrowBounds(shape.Min, shape.Max);
                 return;
             }
@@ -220,6 +236,8 @@ internal sealed class SpatialGrid
         p.Layer = layer;
         if (p.InHash)
         {
+            if (shortListWhole)
+                hashedLayers[p.HashSlot] = layer;
             for (var x = p.X0; x <= p.X1; x++)
             {
                 for (var z = p.Z0; z <= p.Z1; z++)
@@ -291,7 +309,7 @@ internal sealed class SpatialGrid
         worldMax = Vector3.Max(worldMax, max);
     }
 
-    private void Place(int id, in WorldShape shape)
+    private void Place(int id, in WorldShape shape, bool joining = false)
     {
         ref var p = ref proxies[id];
         p.Shape = shape;
@@ -305,13 +323,78 @@ internal sealed class SpatialGrid
             return;
         }
         p.Large = false;
+        // A collider joining where others left (grass growing back where it was cut) takes their
+        // dead listings in the bake, so it never passes through the hashed grid nor brings a bake nearer.
+        if (joining && TryListInBake(id))
+            return;
         p.InHash = true;
+        if (hashedProxies == ShortListLimit)
+            shortListWhole = false;
+        if (shortListWhole)
+        {
+            p.HashSlot = hashedProxies;
+            hashedIds[hashedProxies] = id;
+            hashedTests[hashedProxies] = TestBlock(shape.Min, shape.Max);
+            hashedLayers[hashedProxies] = p.Layer;
+        }
         hashedProxies++;
         entryCount += (int)cells;
         if (entryCount > buckets.Length * 2)
             GrowBuckets(placing: id);
         ListInHash(id);
     }
+
+    /// <summary>
+    /// Lists a joining proxy in the bake when every cell it covers lies in the bake and holds a
+    /// dead listing to take over; otherwise changes nothing. Queries find exactly the same
+    /// proxies either way: only where they are listed differs, and every query orders what it finds.
+    /// </summary>
+    private bool TryListInBake(int id)
+    {
+        ref var p = ref proxies[id];
+        if (bakeWidth == 0 || p.X0 < bakeX0 || p.Z0 < bakeZ0 || p.X1 >= bakeX0 + bakeWidth || p.Z1 >= bakeZ0 + bakeDepth)
+            return false;
+        var n = 0;
+        for (var x = p.X0; x <= p.X1; x++)
+        {
+            for (var z = p.Z0; z <= p.Z1; z++)
+            {
+                BakedRun(x, z, out var from, out var to);
+                var slot = -1;
+                for (var i = from; i < to; i++)
+                {
+                    if (IsDead(i))
+                    {
+                        slot = i;
+                        break;
+                    }
+                }
+                if (slot < 0)
+                    return false;
+                takenSlots[n++] = slot;
+            }
+        }
+        var box = new BakedBox { Min = p.Shape.Min, Max = p.Shape.Max, Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
+        var test = TestBlock(p.Shape.Min, p.Shape.Max);
+        var detail = BakedDetail.From(p.Shape, owners[id]!, p.Serial);
+        for (var k = 0; k < n; k++)
+        {
+            var at = takenSlots[k];
+            bakedBoxes[at] = box;
+            bakedTests[at] = test;
+            bakedDetails[at] = detail;
+        }
+        baked[id] = true;
+        bakedProxies++;
+        p.InHash = false;
+        return true;
+    }
+
+    /// <summary>
+    /// A baked listing that stopped counting: its test block is all infinity, where a live
+    /// listing's block holds a zero after each corner.
+    /// </summary>
+    private bool IsDead(int listing) => bakedTests[listing].GetElement(3) == float.PositiveInfinity;
 
     private Entry MakeEntry(int id, int x, int z)
     {
@@ -381,7 +464,20 @@ internal sealed class SpatialGrid
         }
         entryCount -= (p.X1 - p.X0 + 1) * (p.Z1 - p.Z0 + 1);
         p.InHash = false;
-        hashedProxies--;
+        // The short list's last proxy takes its place; a list given up is whole again once empty.
+        var last = --hashedProxies;
+        if (!shortListWhole)
+        {
+            shortListWhole = last == 0;
+        }
+        else if (p.HashSlot != last)
+        {
+            var moved = hashedIds[last];
+            hashedIds[p.HashSlot] = moved;
+            hashedTests[p.HashSlot] = hashedTests[last];
+            hashedLayers[p.HashSlot] = hashedLayers[last];
+            proxies[moved].HashSlot = p.HashSlot;
+        }
     }
 
     private void RemoveEntry(int bucket, int id, int x, int z)
@@ -542,6 +638,7 @@ internal sealed class SpatialGrid
         }
         entryCount = 0;
         hashedProxies = 0;
+        shortListWhole = true;
     }
 
     /// <summary>The baked listings of cell (x, z); none outside the bake.</summary>
@@ -624,6 +721,21 @@ internal sealed class SpatialGrid
             ForEachBaked(min, max, x0, z0, x1, z1, ref visitor);
         if (hashedProxies == 0)
             return;
+        if (shortListWhole)
+        {
+            // Each hashed proxy is listed once here, so nothing is met twice; a box that overlaps
+            // the query's box covers some of its cells, so the buckets would find the same.
+            var query = TestBlock(max, min);
+            for (var i = 0; i < hashedProxies; i++)
+            {
+                if (!Vector256.LessThanOrEqualAll(hashedTests[i], query) || !visitor.WantsLayer(hashedLayers[i]))
+                    continue;
+                var id = hashedIds[i];
+                ref var p = ref proxies[id];
+                visitor.Visit(id, p.Serial, owners[id]!, p.Shape);
+            }
+            return;
+        }
         for (var x = x0; x <= x1; x++)
         {
             for (var z = z0; z <= z1; z++)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using LaneSweep.Engine.Maths;
 
 namespace LaneSweep.Engine.Physics;
@@ -22,14 +24,32 @@ internal struct WorldShape
     public readonly bool IsRound => Kind != ShapeKind.Box;
 
     public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half)
+        => Box(center, rotation, half, Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Axes.Up, rotation), Vector3.Transform(Vector3.UnitZ, rotation));
+
+    /// <summary>
+    /// <see cref="Box(Vector3, Quaternion, Vector3)"/> for a box placed before as
+    /// <paramref name="previous"/>: when its turn is the same, bit for bit, the axes made from it
+    /// then are the axes it would make now, so only the centre and size are worked out again.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half, in WorldShape previous)
+    {
+        // An all-zero turn is what an unplaced shape holds, not one it was placed with.
+        if (previous.Kind == ShapeKind.Box && SameBits(previous.Rotation, rotation) && !SameBits(previous.Rotation, default))
+            return Box(center, rotation, half, previous.AxisX, previous.AxisY, previous.AxisZ);
+        return Box(center, rotation, half);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half, Vector3 axisX, Vector3 axisY, Vector3 axisZ)
     {
         var s = new WorldShape
         {
             Kind = ShapeKind.Box,
             Center = center,
-            AxisX = Vector3.Transform(Vector3.UnitX, rotation),
-            AxisY = Vector3.Transform(Axes.Up, rotation),
-            AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),
+            AxisX = axisX,
+            AxisY = axisY,
+            AxisZ = axisZ,
             Half = Vector3.Abs(half),
             Rotation = rotation,
         };
@@ -54,6 +74,11 @@ internal struct WorldShape
         s.Max = Vector3.Max(p0, p1) + new Vector3(r);
         return s;
     }
+
+    /// <summary>The same four floats bit for bit (so -0 and 0 differ, and a NaN equals itself).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool SameBits(Quaternion a, Quaternion b)
+        => Unsafe.As<Quaternion, Vector128<uint>>(ref a) == Unsafe.As<Quaternion, Vector128<uint>>(ref b);
 
     /// <summary>A point in the box's own frame (box shapes only).</summary>
     public readonly Vector3 ToBoxLocal(Vector3 p)

@@ -66,6 +66,13 @@ public class SpatialGridTests
     public static TheoryData<string> States => new()
     {
         "hashed", "baked", "baked, moved inside their cells", "baked, moved across cell edges", "baked, some removed", "baked, moved, baked again",
+        // Colliders joining where others left take the dead listings over (grass growing back).
+        "baked, removed, others joined in their place", "baked, removed, others joined nearby", "baked, joined in their place, then moved",
+        "baked, joined in their place, then removed", "baked, joined in their place, then to another layer", "baked, joined in their place, baked again",
+        // Few changed proxies: queries test them from a short list instead of the buckets.
+        "baked, a few moved", "baked, a few moved, some of them removed", "baked, a few moved, some of them to another layer",
+        // More than the short list holds, then down to a few without a bake.
+        "baked, many moved and removed, a few moved", "baked, many moved, most removed",
     };
 
     [Theory]
@@ -94,6 +101,48 @@ public class SpatialGridTests
         }
         if (state == "baked, moved, baked again")
             f.Grid.Bake();
+        if (state.StartsWith("baked, many moved"))
+        {
+            var many = Enumerable.Range(0, 400).Where(i => i % 5 == 1).ToList();
+            foreach (var i in many)
+                Move(f, i, new Vector3(Cell * 0.6f, 0, 0.1f));
+            // All of them (the short list is whole again, empty), or all but the last three, which
+            // joined after it was given up (it stays given up).
+            var keep = state.EndsWith("most removed") ? 3 : 0;
+            for (var k = many.Count - 1 - keep; k >= 0; k--)
+            {
+                f.Grid.Remove(f.Live[many[k]].Id);
+                f.Live.RemoveAt(many[k]);
+            }
+        }
+        if (state.StartsWith("baked, a few moved") || state.EndsWith("a few moved"))
+        {
+            // Across a cell edge, then inside the same cells (kept in place), then across again.
+            var few = Enumerable.Range(0, f.Live.Count - 1).Where(i => i % 37 == 5).ToList();
+            foreach (var by in new[] { Cell * 0.6f, 0.01f, -Cell * 0.9f })
+            {
+                foreach (var i in few)
+                    Move(f, i, new Vector3(by, 0, by * 0.5f));
+            }
+            for (var k = few.Count - 1; k >= 0; k -= 2)
+            {
+                var i = few[k];
+                var e = f.Live[i];
+                if (state.EndsWith("removed"))
+                {
+                    f.Grid.Remove(e.Id);
+                    f.Live.RemoveAt(i);
+                }
+                else if (state.EndsWith("layer"))
+                {
+                    f.Grid.SetLayer(e.Id, (e.Layer + 1) % 4);
+                    f.Live[i] = (e.Id, e.Owner, e.Serial, (e.Layer + 1) % 4, e.Shape);
+                }
+            }
+            // Some hashed ones moved once more, after the removals reordered the short list.
+            for (var k = 1; k < few.Count; k += 2)
+                Move(f, few[k] - (k + 1) / 2 * (state.EndsWith("removed") ? 1 : 0), new Vector3(0.02f, 0, -Cell * 0.3f));
+        }
         if (state == "baked, some removed")
         {
             for (var i = 390; i >= 0; i -= 7)
@@ -101,6 +150,54 @@ public class SpatialGridTests
                 f.Grid.Remove(f.Live[i].Id);
                 f.Live.RemoveAt(i);
             }
+        }
+        if (state.Contains("joined"))
+        {
+            // Every seventh leaves and a newcomer (owned by one that left: owners only need to
+            // differ among the live) joins: the same shape, or one nudged by under a cell
+            // (mostly into cells without a dead listing) for "nearby".
+            var serial = 10_000;
+            var left = new List<(Collider Owner, WorldShape Shape)>();
+            for (var i = 390; i >= 0; i -= 7)
+            {
+                left.Add((f.Live[i].Owner, f.Live[i].Shape));
+                f.Grid.Remove(f.Live[i].Id);
+                f.Live.RemoveAt(i);
+            }
+            var nudge = state.Contains("nearby") ? new Vector3(Cell * 0.7f, 0.2f, -Cell * 0.4f) : Vector3.Zero;
+            foreach (var (owner, shape) in left)
+            {
+                var placed = shape.Kind == ShapeKind.Box
+                    ? WorldShape.Box(shape.Center + nudge, shape.Rotation, shape.Half)
+                    : WorldShape.Round(shape.P0 + nudge, shape.P1 + nudge, shape.Radius, shape.Kind);
+                var layer = serial % 4;
+                f.Live.Add((f.Grid.Add(owner, serial, layer, placed), owner, serial, layer, placed));
+                serial++;
+            }
+            var joined = f.Live.Count - left.Count;
+            for (var k = joined; k < f.Live.Count; k += 2)
+            {
+                var e = f.Live[k];
+                if (state.EndsWith("then moved"))
+                {
+                    Move(f, k, new Vector3(Cell * 0.6f, 0, 0.3f));
+                }
+                else if (state.EndsWith("then to another layer"))
+                {
+                    f.Grid.SetLayer(e.Id, (e.Layer + 1) % 4);
+                    f.Live[k] = (e.Id, e.Owner, e.Serial, (e.Layer + 1) % 4, e.Shape);
+                }
+            }
+            if (state.EndsWith("then removed"))
+            {
+                for (var k = f.Live.Count - 1; k >= joined; k -= 2)
+                {
+                    f.Grid.Remove(f.Live[k].Id);
+                    f.Live.RemoveAt(k);
+                }
+            }
+            if (state.EndsWith("baked again"))
+                f.Grid.Bake();
         }
 
         var ids = new List<int>();

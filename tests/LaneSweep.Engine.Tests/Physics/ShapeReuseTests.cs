@@ -1,0 +1,117 @@
+using System.Numerics;
+using LaneSweep.Engine.Maths;
+using LaneSweep.Engine.Physics;
+using LaneSweep.Engine.Scenes;
+using LaneSweep.Engine.Tests.Hosting;
+
+namespace LaneSweep.Engine.Tests.Physics;
+
+/// <summary>
+/// Boxes and capsules keep what they worked out from their last turn (a box's axes, a capsule's
+/// up) and reuse it while the turn stays the same bit for bit. After any history of moves, turns
+/// and resizes the placed shape must equal, bit for bit, the one a collider placed afresh there has.
+/// </summary>
+public class ShapeReuseTests
+{
+    public enum Step { Move, Turn, TurnBack, Grow, MinusZeroTurn, ParentTurn, ParentMove }
+
+    public static TheoryData<string, Step[]> Histories => new()
+    {
+        { "moved only", new[] { Step.Move, Step.Move, Step.Move } },
+        { "turned then moved", new[] { Step.Turn, Step.Move } },
+        { "moved then turned", new[] { Step.Move, Step.Turn } },
+        { "turned back to its first turn", new[] { Step.Turn, Step.TurnBack, Step.Move } },
+        { "grown while still", new[] { Step.Grow, Step.Move } },
+        // -0 and 0 are the same turn but not the same bits: the axes are worked out again.
+        { "a turn that differs only in a zero's sign", new[] { Step.MinusZeroTurn, Step.Move } },
+        { "turned by its parent", new[] { Step.ParentTurn, Step.Move } },
+        { "carried by its parent", new[] { Step.ParentMove, Step.ParentMove } },
+    };
+
+    private static (SceneObject parent, SceneObject box, SceneObject capsule) Build(Scene scene)
+    {
+        var parent = scene.Create("parent");
+        parent.Node.Position = new Vector3(0.3f, 0f, -0.7f);
+        var box = new SceneObject("box", parent);
+        box.Node.LocalPosition = new Vector3(1.1f, 0.5f, 2.3f);
+        box.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Axes.Up, 0.37f);
+        var b = box.AddComponent<BoxCollider>();
+        b.Size = new Vector3(0.7f, 0.3f, 1.9f);
+        b.Center = new Vector3(0.1f, 0.05f, -0.2f);
+        var capsule = new SceneObject("capsule", parent);
+        capsule.Node.LocalPosition = new Vector3(-1.3f, 1f, 0.9f);
+        capsule.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.2f, 1f, 0.1f)), 0.9f);
+        var c = capsule.AddComponent<CapsuleCollider>();
+        c.Radius = 0.45f;
+        c.Height = 1.8f;
+        c.Center = new Vector3(0f, 0.2f, 0.1f);
+        return (parent, box, capsule);
+    }
+
+    private static void Apply(Step step, SceneObject parent, SceneObject o, Quaternion first, int n)
+    {
+        var node = o.Node;
+        switch (step)
+        {
+            case Step.Move: node.LocalPosition += new Vector3(0.0137f * n, 0f, -0.0291f); break;
+            case Step.Turn: node.LocalRotation = Quaternion.CreateFromAxisAngle(Axes.Up, 1.234f + n); break;
+            case Step.TurnBack: node.LocalRotation = first; break;
+            case Step.Grow: node.LocalScale = new Vector3(1.5f, 0.75f, 1.25f); break;
+            case Step.MinusZeroTurn: node.LocalRotation = new Quaternion(-0f, 0f, -0f, 1f); break;
+            case Step.ParentTurn: parent.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Axes.Up, 0.61f); break;
+            case Step.ParentMove: parent.Node.LocalPosition += new Vector3(0.25f, 0f, 0.125f); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Histories))]
+    public void A_kept_shape_equals_one_placed_afresh(string history, Step[] steps)
+    {
+        var world = TestWorld.Create(out var scene);
+        var (parent, box, capsule) = Build(scene);
+        var firstBox = box.Node.LocalRotation;
+        var firstCapsule = capsule.Node.LocalRotation;
+        world.Step(0.02f);
+        for (var n = 0; n < steps.Length; n++)
+        {
+            Apply(steps[n], parent, box, firstBox, n);
+            Apply(steps[n], parent, capsule, firstCapsule, n);
+            world.Step(0.02f);
+            AssertSameAsFresh(scene, box.Get<BoxCollider>()!, $"{history}, box after step {n}");
+            AssertSameAsFresh(scene, capsule.Get<CapsuleCollider>()!, $"{history}, capsule after step {n}");
+        }
+    }
+
+    /// <summary>The kept shape against a twin collider made now on the same node (it has nothing kept to reuse).</summary>
+    private static void AssertSameAsFresh(Scene scene, Collider kept, string when)
+    {
+        Collider twin = kept switch
+        {
+            BoxCollider b => new BoxCollider { Size = b.Size, Center = b.Center },
+            CapsuleCollider c => new CapsuleCollider { Radius = c.Radius, Height = c.Height, Center = c.Center },
+            _ => throw new InvalidOperationException(),
+        };
+        var holder = new SceneObject("twin", kept.Owner.Node.Parent!.Owner);
+        holder.Node.LocalPosition = kept.Owner.Node.LocalPosition;
+        holder.Node.LocalRotation = kept.Owner.Node.LocalRotation;
+        holder.Node.LocalScale = kept.Owner.Node.LocalScale;
+        var placedTwin = holder.AddComponent(twin);
+        Assert.True(PhysicsWorld.SameShape(kept.shape, placedTwin.ComputeShape()), when);
+        // And asking the kept collider again changes nothing.
+        Assert.True(PhysicsWorld.SameShape(kept.shape, kept.ComputeShape()), when);
+        // Off at once (destroying waits for the frame's end); the kept collider's pairs never meet it.
+        holder.SetActive(false);
+    }
+
+    [Fact]
+    public void An_unplaced_shape_is_never_taken_for_a_placed_one()
+    {
+        // An unplaced shape holds an all-zero turn whatever its axes hold: a box placed with
+        // that turn works its axes out.
+        var zero = default(Quaternion);
+        var unplaced = new WorldShape { Kind = ShapeKind.Box, AxisX = new Vector3(9f), AxisY = new Vector3(9f), AxisZ = new Vector3(9f) };
+        var fresh = WorldShape.Box(Vector3.One, zero, new Vector3(0.5f));
+        var reused = WorldShape.Box(Vector3.One, zero, new Vector3(0.5f), unplaced);
+        Assert.True(PhysicsWorld.SameShape(fresh, reused));
+    }
+}
