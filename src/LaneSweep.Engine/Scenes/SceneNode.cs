@@ -315,9 +315,28 @@ public sealed class SceneNode
         Refresh();
         if (!matrixDirty)
             return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
-            * Matrix4x4.CreateTranslation(localPosition);
+        var local = LocalMatrix(localScale, localRotation, localPosition);
         localToWorld = parent is null ? local : local * parent.LocalToWorld;
         matrixDirty = false;
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, with the same bits as multiplying the three
+    /// matrices out: every other term those products add is an exact zero, and one of them is
+    /// +0, which turns a -0 into +0 (hence adding zero). Where anything is not finite (an
+    /// overflowing scale, say) the products spread NaN through the zero terms, so such a node
+    /// takes the full products.
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        var x = r.X * scale.X + Vector4.Zero;
+        var y = r.Y * scale.Y + Vector4.Zero;
+        var z = r.Z * scale.Z + Vector4.Zero;
+        var w = new Vector4(position, 1f) + Vector4.Zero;
+        var all = x + y + z + w;
+        if (!(float.IsFinite(all.X) && float.IsFinite(all.Y) && float.IsFinite(all.Z) && float.IsFinite(all.W)))
+            return Matrix4x4.CreateScale(scale) * r * Matrix4x4.CreateTranslation(position);
+        return new Matrix4x4 { X = x, Y = y, Z = z, W = w };
     }
 }

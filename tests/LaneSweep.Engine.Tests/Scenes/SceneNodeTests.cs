@@ -241,4 +241,37 @@ public class SceneNodeTests
         }
         return chain;
     }
+
+    // The node builds its local matrix without the three full products; it must keep their bits,
+    // signs of zero included, or every collider placed from it would drift from the old matches.
+    [Fact]
+    public void The_local_matrix_has_the_bits_of_scale_times_rotation_times_translation()
+    {
+        var random = new Random(18);
+        float[] special = { 0f, -0f, 1f, -1f, 0.5f, 1e-30f, -1e-30f, 3.4e38f, float.Epsilon, 1e20f };
+        float Pick() => random.Next(3) == 0 ? special[random.Next(special.Length)] : (float)(random.NextDouble() * 200 - 100);
+        void Check(Vector3 scale, Quaternion rotation, Vector3 position)
+        {
+            var expected = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+            var actual = SceneNode.LocalMatrix(scale, rotation, position);
+            for (var r = 0; r < 4; r++)
+            {
+                for (var c = 0; c < 4; c++)
+                {
+                    Assert.True(BitConverter.SingleToInt32Bits(expected[r, c]) == BitConverter.SingleToInt32Bits(actual[r, c]),
+                        $"[{r},{c}] {expected[r, c]:R} vs {actual[r, c]:R} for {scale} {rotation} {position}");
+                }
+            }
+        }
+        for (var i = 0; i < 20000; i++)
+        {
+            var q = new Quaternion(Pick(), Pick(), Pick(), Pick());
+            // Mostly unit rotations, as nodes hold, but raw ones too.
+            if (i % 4 != 0 && q.LengthSquared() > 0f)
+                q = Quaternion.Normalize(q);
+            Check(new Vector3(Pick(), Pick(), Pick()), q, new Vector3(Pick(), Pick(), Pick()));
+        }
+        Check(new Vector3(float.NaN, 1f, 1f), Quaternion.Identity, Vector3.Zero);
+        Check(Vector3.One, new Quaternion(float.PositiveInfinity, 0f, 0f, 1f), new Vector3(-0f, -0f, -0f));
+    }
 }
