@@ -23,6 +23,9 @@ public sealed class SceneNode
     // until someone asks for it: many nodes are only ever asked where they are.
     private bool worldDirty = true;
     private bool matrixDirty = true;
+
+    // Set when a child becomes clean, cleared when this node's change has reached its children.
+    private bool childRefreshed;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
@@ -281,8 +284,12 @@ public sealed class SceneNode
         worldDirty = true;
         if (watchingColliders is { Count: > 0 } && !physicsQueued)
             physicsWatcher!.NodeMoved(this);
-        if (children is null)
+        // Only a child refreshed since the last walk can be clean; a model whose parts nobody
+        // asked about is not walked at all (a dirty node's stamp is never compared: reading a
+        // stamp refreshes the node).
+        if (children is null || !childRefreshed)
             return;
+        childRefreshed = false;
         for (var i = 0; i < children.Count; i++)
             children[i].MarkDirty();
     }
@@ -300,6 +307,7 @@ public sealed class SceneNode
         else
         {
             parent.RefreshMatrix();
+            parent.childRefreshed = true;
             worldPosition = Vector3.Transform(localPosition, parent.localToWorld);
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
             worldScale = parent.worldScale * localScale;

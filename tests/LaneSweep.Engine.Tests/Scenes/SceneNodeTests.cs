@@ -128,6 +128,54 @@ public class SceneNodeTests
         Assert.True(c.ActiveSelf);
     }
 
+    // A move walks down only to children someone has looked at since: the stamps and places of
+    // looked-at nodes deep under unlooked-at siblings must still follow every move.
+    [Fact]
+    public void A_move_reaches_every_looked_at_descendant_past_siblings_nobody_looked_at()
+    {
+        var root = new SceneObject("root");
+        var a = new SceneObject("a", root);
+        var b = new SceneObject("b", root);
+        var g = new SceneObject("g", b);
+        a.Node.LocalPosition = new Vector3(1f, 0f, 0f);
+        g.Node.LocalPosition = new Vector3(0f, 0f, 1f);
+
+        var gStamp = g.Node.ChangeStamp;
+        root.Node.LocalPosition = new Vector3(0f, 2f, 0f);
+        Assert.NotEqual(gStamp, g.Node.ChangeStamp);
+        Assert.Equal(new Vector3(0f, 2f, 1f), g.Node.Position);
+
+        // Moving one child leaves its looked-at sibling alone.
+        var aStamp = a.Node.ChangeStamp;
+        gStamp = g.Node.ChangeStamp;
+        b.Node.LocalPosition = new Vector3(0f, 0f, 3f);
+        Assert.Equal(aStamp, a.Node.ChangeStamp);
+        Assert.NotEqual(gStamp, g.Node.ChangeStamp);
+        Assert.Equal(new Vector3(0f, 2f, 4f), g.Node.Position);
+
+        // Two moves of the root with no look between, then both leaves at once.
+        gStamp = g.Node.ChangeStamp;
+        root.Node.LocalPosition = new Vector3(0f, 5f, 0f);
+        root.Node.LocalPosition = new Vector3(0f, 6f, 0f);
+        Assert.NotEqual(gStamp, g.Node.ChangeStamp);
+        aStamp = a.Node.ChangeStamp;
+        gStamp = g.Node.ChangeStamp;
+        root.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        Assert.NotEqual(aStamp, a.Node.ChangeStamp);
+        Assert.NotEqual(gStamp, g.Node.ChangeStamp);
+        ScenesTests.AssertClose(new Vector3(-1f, 6f, 0f), a.Node.Position);
+        ScenesTests.AssertClose(new Vector3(0f, 6f, -4f), g.Node.Position);
+
+        // A looked-at node moved under another parent follows that parent from then on.
+        var other = new SceneObject("other");
+        _ = other.Node.Position;
+        g.Node.SetParent(other.Node, keepWorldPlacement: false);
+        gStamp = g.Node.ChangeStamp;
+        other.Node.LocalPosition = new Vector3(7f, 0f, 0f);
+        Assert.NotEqual(gStamp, g.Node.ChangeStamp);
+        Assert.Equal(new Vector3(7f, 0f, 1f), g.Node.Position);
+    }
+
     [Fact]
     public void Descendants_follow_every_move_of_an_ancestor_whether_or_not_anyone_looked_in_between()
     {
