@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using LaneSweep.Engine.Maths;
 
 namespace LaneSweep.Engine.Scenes;
@@ -335,6 +336,7 @@ public sealed class SceneNode
     /// overflowing scale, say) the products spread NaN through the zero terms, so such a node
     /// takes the full products.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Matrix4x4 LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
     {
         var r = Matrix4x4.CreateFromQuaternion(rotation);
