@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using LaneSweep.Engine.Maths;
 
 namespace LaneSweep.Engine.Scenes;
@@ -291,8 +292,14 @@ public sealed class SceneNode
         if (children is null || !childRefreshed)
             return;
         childRefreshed = false;
-        for (var i = 0; i < children.Count; i++)
-            children[i].MarkDirty();
+        // A child still dirty is passed over without a call: its own stamp need not move either.
+        var list = CollectionsMarshal.AsSpan(children);
+        for (var i = 0; i < list.Length; i++)
+        {
+            var child = list[i];
+            if (!child.worldDirty)
+                child.MarkDirty();
+        }
     }
 
     private void Refresh()
