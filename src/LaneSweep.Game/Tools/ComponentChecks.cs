@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Game.Playfield;
@@ -48,6 +49,7 @@ internal static class ComponentChecks
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ReadOnlySpan<Component> ComponentsOf(SceneObject o)
         => o.Components is List<Component> list ? CollectionsMarshal.AsSpan(list) : o.Components.ToArray();
 }
