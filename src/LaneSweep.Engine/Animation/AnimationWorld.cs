@@ -35,19 +35,26 @@ public sealed class AnimationWorld
                 world.Log.Error($"animation of {a} failed: {e}");
             }
         }
-        count = clipPlayers.Count;
-        for (var i = 0; i < count && i < clipPlayers.Count; i++)
+        // Most frames no player has a clip to play: the walk over them waits until one may.
+        if (clipPlayersMayWork)
         {
-            var p = clipPlayers[i];
-            if (p.IsDestroyed || !p.HasWork)
-                continue;
-            try
+            clipPlayersMayWork = false;
+            count = clipPlayers.Count;
+            for (var i = 0; i < count && i < clipPlayers.Count; i++)
             {
-                p.Advance(dt);
-            }
-            catch (Exception e) when (!world.ThrowBehaviourErrors)
-            {
-                world.Log.Error($"clip player {p} failed: {e}");
+                var p = clipPlayers[i];
+                if (p.IsDestroyed || !p.HasWork)
+                    continue;
+                try
+                {
+                    p.Advance(dt);
+                }
+                catch (Exception e) when (!world.ThrowBehaviourErrors)
+                {
+                    world.Log.Error($"clip player {p} failed: {e}");
+                }
+                if (p.HasWork)
+                    clipPlayersMayWork = true;
             }
         }
         // Particles are pictures only.
@@ -64,7 +71,17 @@ public sealed class AnimationWorld
 
     internal void Add(Animator a) => animators.Add(a);
     internal void Remove(Animator a) => animators.Remove(a);
-    internal void Add(ClipPlayer p) => clipPlayers.Add(p);
+    internal void Add(ClipPlayer p)
+    {
+        clipPlayers.Add(p);
+        clipPlayersMayWork = true;
+    }
+
+    // False only while no listed player has anything to play; a player that is given a clip or a
+    // start clip sets it again (ClipPlayer.Play and its setters), as does a new player.
+    private bool clipPlayersMayWork = true;
+
+    internal void ClipPlayerMayWork() => clipPlayersMayWork = true;
     internal void Remove(ClipPlayer p) => clipPlayers.Remove(p);
     internal void Add(ParticleEffect p) => particleEffects.Add(p);
     internal void Remove(ParticleEffect p) => particleEffects.Remove(p);

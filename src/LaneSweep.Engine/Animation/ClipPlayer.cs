@@ -19,9 +19,23 @@ public sealed class ClipPlayer : Component
     public IReadOnlyList<AnimationClip> Clips => clips;
 
     /// <summary>The clip played when the object first becomes active, if <see cref="PlayOnStart"/>.</summary>
-    public string? DefaultClip { get; set; }
+    public string? DefaultClip
+    {
+        get => defaultClip;
+        set { defaultClip = value; MayWork(); }
+    }
 
-    public bool PlayOnStart { get; set; }
+    public bool PlayOnStart
+    {
+        get => playOnStart;
+        set { playOnStart = value; MayWork(); }
+    }
+
+    private string? defaultClip;
+    private bool playOnStart;
+
+    // Tells the world's animation to look at its players again (it passes over them while none has work).
+    private void MayWork() => (world ?? World)?.Animation.ClipPlayerMayWork();
 
     public float Speed { get; set; } = 1f;
 
@@ -82,6 +96,7 @@ public sealed class ClipPlayer : Component
         if (playing && playback.Clip == clip && !restart)
             return true;
         playing = true;
+        MayWork();
         playback.Start(clip, Node);
         if (Drawn)
             playback.ApplyPose(Node);

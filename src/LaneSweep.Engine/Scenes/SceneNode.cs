@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using LaneSweep.Engine.Maths;
 
 namespace LaneSweep.Engine.Scenes;
@@ -23,6 +25,9 @@ public sealed class SceneNode
     // until someone asks for it: many nodes are only ever asked where they are.
     private bool worldDirty = true;
     private bool matrixDirty = true;
+
+    // Set when a child becomes clean, cleared when this node's change has reached its children.
+    private bool childRefreshed;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
@@ -281,10 +286,20 @@ public sealed class SceneNode
         worldDirty = true;
         if (watchingColliders is { Count: > 0 } && !physicsQueued)
             physicsWatcher!.NodeMoved(this);
-        if (children is null)
+        // Only a child refreshed since the last walk can be clean; a model whose parts nobody
+        // asked about is not walked at all (a dirty node's stamp is never compared: reading a
+        // stamp refreshes the node).
+        if (children is null || !childRefreshed)
             return;
-        for (var i = 0; i < children.Count; i++)
-            children[i].MarkDirty();
+        childRefreshed = false;
+        // A child still dirty is passed over without a call: its own stamp need not move either.
+        var list = CollectionsMarshal.AsSpan(children);
+        for (var i = 0; i < list.Length; i++)
+        {
+            var child = list[i];
+            if (!child.worldDirty)
+                child.MarkDirty();
+        }
     }
 
     private void Refresh()
@@ -300,6 +315,7 @@ public sealed class SceneNode
         else
         {
             parent.RefreshMatrix();
+            parent.childRefreshed = true;
             worldPosition = Vector3.Transform(localPosition, parent.localToWorld);
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
             worldScale = parent.worldScale * localScale;
@@ -315,9 +331,29 @@ public sealed class SceneNode
         Refresh();
         if (!matrixDirty)
             return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
-            * Matrix4x4.CreateTranslation(localPosition);
+        var local = LocalMatrix(localScale, localRotation, localPosition);
         localToWorld = parent is null ? local : local * parent.LocalToWorld;
         matrixDirty = false;
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, with the same bits as multiplying the three
+    /// matrices out: every other term those products add is an exact zero, and one of them is
+    /// +0, which turns a -0 into +0 (hence adding zero). Where anything is not finite (an
+    /// overflowing scale, say) the products spread NaN through the zero terms, so such a node
+    /// takes the full products.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Matrix4x4 LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        var x = r.X * scale.X + Vector4.Zero;
+        var y = r.Y * scale.Y + Vector4.Zero;
+        var z = r.Z * scale.Z + Vector4.Zero;
+        var w = new Vector4(position, 1f) + Vector4.Zero;
+        var all = x + y + z + w;
+        if (!(float.IsFinite(all.X) && float.IsFinite(all.Y) && float.IsFinite(all.Z) && float.IsFinite(all.W)))
+            return Matrix4x4.CreateScale(scale) * r * Matrix4x4.CreateTranslation(position);
+        return new Matrix4x4 { X = x, Y = y, Z = z, W = w };
     }
 }

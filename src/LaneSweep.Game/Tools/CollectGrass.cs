@@ -29,9 +29,9 @@ public sealed class CollectGrass : Behaviour
         var mower = MowingMechanics;
         if (mower is null || mower.currentVacuum >= mower.vacuumSizeMax)
             return;
-        if (mower.Owner.Get<Human>() is not null)
+        if (ComponentChecks.HasHuman(mower.Owner))
             HapticManager.TimedHaptic();
-        var grass = piece.GetInParents<Grass>()!;
+        var grass = ComponentChecks.GrassInParents(piece)!;
         var field = grass.grassGenerator!;
         field.MakeRemoved(grass.grassNumber);
         piece.SetActive(false);

@@ -115,6 +115,59 @@ public class AnimationEventTests
         Assert.False(player.IsPlaying);
     }
 
+    /// <summary>Plays a clip on another player when its own clip's event fires.</summary>
+    private sealed class Starter : Behaviour
+    {
+        public ClipPlayer? Other;
+        public void FallPlayerEvent() => Other!.Play("Lift");
+    }
+
+    // The world passes over its players while none has a clip to play: every way a player gets
+    // one after idle frames (asked from outside, from another player's event, or a start clip
+    // given late) must still play it.
+    [Fact]
+    public void Idle_players_play_again_however_they_are_given_a_clip()
+    {
+        var world = TestWorld.Create(out var scene);
+        var early = new SceneObject("early");
+        var earlyPlayer = early.AddComponent<ClipPlayer>();
+        earlyPlayer.AddClip(new AnimationClip("Lift") { Length = 1f });
+        scene.Add(early);
+        var late = new SceneObject("late");
+        var starter = late.AddComponent<Starter>();
+        starter.Other = earlyPlayer;
+        var latePlayer = late.AddComponent<ClipPlayer>();
+        var kick = new AnimationClip("Kick") { Length = 0.2f };
+        kick.AddEvent(0.2f, "FallPlayerEvent");
+        latePlayer.AddClip(kick);
+        scene.Add(late);
+        world.Run(10);
+
+        // From the later player's event, onto the earlier player, after it was passed this frame.
+        latePlayer.Play("Kick");
+        world.Run(20);
+        Assert.False(latePlayer.IsPlaying);
+        Assert.True(earlyPlayer.IsPlaying);
+        world.Run(10);
+        Assert.True(earlyPlayer.Time > 0.1f, $"{earlyPlayer.Time}");
+        world.Run(60);
+        Assert.False(earlyPlayer.IsPlaying);
+
+        // A start clip given to a player that never played, in a world whose players all stand idle.
+        var fresh = new SceneObject("fresh");
+        var freshPlayer = fresh.AddComponent<ClipPlayer>();
+        freshPlayer.AddClip(new AnimationClip("Lift") { Length = 1f });
+        scene.Add(fresh);
+        world.Run(5);
+        freshPlayer.DefaultClip = "Lift";
+        world.Run(5);
+        Assert.False(freshPlayer.IsPlaying);
+        freshPlayer.PlayOnStart = true;
+        world.Run(10);
+        Assert.True(freshPlayer.IsPlaying);
+        Assert.True(freshPlayer.Time > 0.1f, $"{freshPlayer.Time}");
+    }
+
     [Fact]
     public void Playing_the_clip_already_playing_lets_it_play_on_unless_restarted()
     {

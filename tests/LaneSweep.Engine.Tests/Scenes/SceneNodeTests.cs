@@ -128,6 +128,54 @@ public class SceneNodeTests
         Assert.True(c.ActiveSelf);
     }
 
+    // A move walks down only to children someone has looked at since: the stamps and places of
+    // looked-at nodes deep under unlooked-at siblings must still follow every move.
+    [Fact]
+    public void A_move_reaches_every_looked_at_descendant_past_siblings_nobody_looked_at()
+    {
+        var root = new SceneObject("root");
+        var a = new SceneObject("a", root);
+        var b = new SceneObject("b", root);
+        var g = new SceneObject("g", b);
+        a.Node.LocalPosition = new Vector3(1f, 0f, 0f);
+        g.Node.LocalPosition = new Vector3(0f, 0f, 1f);
+
+        var gStamp = g.Node.ChangeStamp;
+        root.Node.LocalPosition = new Vector3(0f, 2f, 0f);
+        Assert.NotEqual(gStamp, g.Node.ChangeStamp);
+        Assert.Equal(new Vector3(0f, 2f, 1f), g.Node.Position);
+
+        // Moving one child leaves its looked-at sibling alone.
+        var aStamp = a.Node.ChangeStamp;
+        gStamp = g.Node.ChangeStamp;
+        b.Node.LocalPosition = new Vector3(0f, 0f, 3f);
+        Assert.Equal(aStamp, a.Node.ChangeStamp);
+        Assert.NotEqual(gStamp, g.Node.ChangeStamp);
+        Assert.Equal(new Vector3(0f, 2f, 4f), g.Node.Position);
+
+        // Two moves of the root with no look between, then both leaves at once.
+        gStamp = g.Node.ChangeStamp;
+        root.Node.LocalPosition = new Vector3(0f, 5f, 0f);
+        root.Node.LocalPosition = new Vector3(0f, 6f, 0f);
+        Assert.NotEqual(gStamp, g.Node.ChangeStamp);
+        aStamp = a.Node.ChangeStamp;
+        gStamp = g.Node.ChangeStamp;
+        root.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        Assert.NotEqual(aStamp, a.Node.ChangeStamp);
+        Assert.NotEqual(gStamp, g.Node.ChangeStamp);
+        ScenesTests.AssertClose(new Vector3(-1f, 6f, 0f), a.Node.Position);
+        ScenesTests.AssertClose(new Vector3(0f, 6f, -4f), g.Node.Position);
+
+        // A looked-at node moved under another parent follows that parent from then on.
+        var other = new SceneObject("other");
+        _ = other.Node.Position;
+        g.Node.SetParent(other.Node, keepWorldPlacement: false);
+        gStamp = g.Node.ChangeStamp;
+        other.Node.LocalPosition = new Vector3(7f, 0f, 0f);
+        Assert.NotEqual(gStamp, g.Node.ChangeStamp);
+        Assert.Equal(new Vector3(7f, 0f, 1f), g.Node.Position);
+    }
+
     [Fact]
     public void Descendants_follow_every_move_of_an_ancestor_whether_or_not_anyone_looked_in_between()
     {
@@ -240,5 +288,38 @@ public class SceneNodeTests
             chain[i].Node.LocalPosition = new Vector3(0f, 0f, i);
         }
         return chain;
+    }
+
+    // The node builds its local matrix without the three full products; it must keep their bits,
+    // signs of zero included, or every collider placed from it would drift from the old matches.
+    [Fact]
+    public void The_local_matrix_has_the_bits_of_scale_times_rotation_times_translation()
+    {
+        var random = new Random(18);
+        float[] special = { 0f, -0f, 1f, -1f, 0.5f, 1e-30f, -1e-30f, 3.4e38f, float.Epsilon, 1e20f };
+        float Pick() => random.Next(3) == 0 ? special[random.Next(special.Length)] : (float)(random.NextDouble() * 200 - 100);
+        void Check(Vector3 scale, Quaternion rotation, Vector3 position)
+        {
+            var expected = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+            var actual = SceneNode.LocalMatrix(scale, rotation, position);
+            for (var r = 0; r < 4; r++)
+            {
+                for (var c = 0; c < 4; c++)
+                {
+                    Assert.True(BitConverter.SingleToInt32Bits(expected[r, c]) == BitConverter.SingleToInt32Bits(actual[r, c]),
+                        $"[{r},{c}] {expected[r, c]:R} vs {actual[r, c]:R} for {scale} {rotation} {position}");
+                }
+            }
+        }
+        for (var i = 0; i < 20000; i++)
+        {
+            var q = new Quaternion(Pick(), Pick(), Pick(), Pick());
+            // Mostly unit rotations, as nodes hold, but raw ones too.
+            if (i % 4 != 0 && q.LengthSquared() > 0f)
+                q = Quaternion.Normalize(q);
+            Check(new Vector3(Pick(), Pick(), Pick()), q, new Vector3(Pick(), Pick(), Pick()));
+        }
+        Check(new Vector3(float.NaN, 1f, 1f), Quaternion.Identity, Vector3.Zero);
+        Check(Vector3.One, new Quaternion(float.PositiveInfinity, 0f, 0f, 1f), new Vector3(-0f, -0f, -0f));
     }
 }
