@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Game.Playfield;
 using LaneSweep.Game.Racers;
@@ -51,5 +50,5 @@ internal static class ComponentChecks
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ReadOnlySpan<Component> ComponentsOf(SceneObject o)
-        => o.Components is List<Component> list ? CollectionsMarshal.AsSpan(list) : o.Components.ToArray();
+        => o.ComponentSpan;
 }

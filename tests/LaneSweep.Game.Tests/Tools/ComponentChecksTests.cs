@@ -61,5 +61,15 @@ public class ComponentChecksTests
         }
         var expectFound = layout is Layout.OnItself or Layout.OnParent or Layout.OnGrandparent or Layout.DestroyedSameFrame;
         Assert.Equal(expectFound, ComponentChecks.GrassInParents(piece) is not null);
+
+        // They run on every cut and every vacuum step, so they must not allocate.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            ComponentChecks.GrassInParents(child);
+            ComponentChecks.TrashOf(piece);
+            ComponentChecks.HasHuman(piece);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
