@@ -129,8 +129,19 @@ public sealed class ParticleEffect : Component
         var rotation = Node.Rotation;
         var dir = Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : Axes.Up;
         var worldDir = Vector3.Transform(dir, rotation);
+        // Nothing draws or moves particles headless, so none is kept there (and the list has no
+        // room to grow into); the same random numbers are drawn, so the effect births the same
+        // particles once a host starts drawing.
+        var kept = World?.Drawing ?? true;
         for (var i = 0; i < count && particles.Count < ParticleLimit; i++)
         {
+            if (!kept)
+            {
+                if (ShapeRadius > 0f)
+                    RandomInUnitSphere();
+                RandomInCone(worldDir, SpreadAngle);
+                continue;
+            }
             var p = new Particle
             {
                 Position = origin + (ShapeRadius > 0f ? RandomInUnitSphere() * ShapeRadius : Vector3.Zero),
@@ -226,7 +237,15 @@ public sealed class ParticleEffect : Component
             Seed = (int)CreationIndex;
         world.Rendering.Add(this);
         world.Animation.Add(this);
-        // Room now, while the level loads, so that playing never grows the list.
+        // Room now, while the level loads, so that playing never grows the list; headless none is
+        // needed until a host starts drawing (the world makes the room then).
+        if (world.Drawing)
+            ReserveRoom();
+    }
+
+    /// <summary>Makes room for the particles this effect keeps alive at most, so that playing never grows the list.</summary>
+    internal void ReserveRoom()
+    {
         var room = ReservedParticles > 0 ? ReservedParticles : 512;
         particles.EnsureCapacity(Math.Min(Math.Max(ParticleLimit, 0), room));
     }
