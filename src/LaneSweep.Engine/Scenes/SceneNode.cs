@@ -28,10 +28,18 @@ public sealed class SceneNode
 
     // Set when a child becomes clean, cleared when this node's change has reached its children.
     private bool childRefreshed;
-    private Vector3 worldPosition;
-    private Quaternion worldRotation = Quaternion.Identity;
-    private Vector3 worldScale = Vector3.One;
-    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+
+    // The world placement and matrix, made the first time either is asked for: in a headless
+    // match more than half the nodes (model parts, ground pieces) never are.
+    private WorldCache? world;
+
+    private sealed class WorldCache
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+        public Matrix4x4 LocalToWorld;
+    }
 
     internal SceneNode(SceneObject owner) => Owner = owner;
 
@@ -108,7 +116,7 @@ public sealed class SceneNode
 
     public Vector3 Position
     {
-        get { Refresh(); return worldPosition; }
+        get { Refresh(); return world!.Position; }
         set
         {
             LocalPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocal);
@@ -117,7 +125,7 @@ public sealed class SceneNode
 
     public Quaternion Rotation
     {
-        get { Refresh(); return worldRotation; }
+        get { Refresh(); return world!.Rotation; }
         set
         {
             LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
@@ -134,7 +142,7 @@ public sealed class SceneNode
     /// <summary>The product of the scales down the hierarchy (exact without rotated non-uniform parents).</summary>
     public Vector3 WorldScale
     {
-        get { Refresh(); return worldScale; }
+        get { Refresh(); return world!.Scale; }
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -143,7 +151,7 @@ public sealed class SceneNode
 
     public Matrix4x4 LocalToWorld
     {
-        get { RefreshMatrix(); return localToWorld; }
+        get { RefreshMatrix(); return world!.LocalToWorld; }
     }
 
     public Matrix4x4 WorldToLocal
@@ -306,19 +314,21 @@ public sealed class SceneNode
     {
         if (!worldDirty)
             return;
+        var cache = world ??= new WorldCache();
         if (parent is null)
         {
-            worldPosition = localPosition;
-            worldRotation = localRotation;
-            worldScale = localScale;
+            cache.Position = localPosition;
+            cache.Rotation = localRotation;
+            cache.Scale = localScale;
         }
         else
         {
             parent.RefreshMatrix();
             parent.childRefreshed = true;
-            worldPosition = Vector3.Transform(localPosition, parent.localToWorld);
-            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
-            worldScale = parent.worldScale * localScale;
+            var above = parent.world!;
+            cache.Position = Vector3.Transform(localPosition, above.LocalToWorld);
+            cache.Rotation = Quaternion.Normalize(above.Rotation * localRotation);
+            cache.Scale = above.Scale * localScale;
         }
         worldDirty = false;
         matrixDirty = true;
@@ -332,7 +342,7 @@ public sealed class SceneNode
         if (!matrixDirty)
             return;
         var local = LocalMatrix(localScale, localRotation, localPosition);
-        localToWorld = parent is null ? local : local * parent.LocalToWorld;
+        world!.LocalToWorld = parent is null ? local : local * parent.LocalToWorld;
         matrixDirty = false;
     }
 
