@@ -69,8 +69,8 @@ public sealed class ParticleEffect : Component
     public bool IsPlaying { get; private set; }
 
     /// <summary>
-    /// Live particles to make room for when the effect comes to life, so that playing never grows
-    /// the list; 0 (the default) makes room for a full burst, up to 512. An effect that only
+    /// Live particles to make room for when the effect comes to life in a world that draws (or when
+    /// its world starts drawing), so that playing never grows the list; 0 (the default) makes room for a full burst, up to 512. An effect that only
     /// plays at its rate needs <see cref="RoomAtRate"/>.
     /// </summary>
     public int ReservedParticles { get; set; }
@@ -120,7 +120,10 @@ public sealed class ParticleEffect : Component
         particles.Clear();
     }
 
-    /// <summary>Births <paramref name="count"/> particles at once, whether playing or not.</summary>
+    /// <summary>
+    /// Births <paramref name="count"/> particles at once, whether playing or not. While its world
+    /// does not draw, none is kept: headless, particles are neither moved nor shown.
+    /// </summary>
     public void Emit(int count)
     {
         if (count <= 0)

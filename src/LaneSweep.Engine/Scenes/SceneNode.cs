@@ -28,18 +28,10 @@ public sealed class SceneNode
 
     // Set when a child becomes clean, cleared when this node's change has reached its children.
     private bool childRefreshed;
-
-    // The world placement and matrix, made the first time either is asked for: in a headless
-    // match more than half the nodes (model parts, ground pieces) never are.
-    private WorldCache? world;
-
-    private sealed class WorldCache
-    {
-        public Vector3 Position;
-        public Quaternion Rotation;
-        public Vector3 Scale;
-        public Matrix4x4 LocalToWorld;
-    }
+    private Vector3 worldPosition;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
 
     internal SceneNode(SceneObject owner) => Owner = owner;
 
@@ -116,7 +108,7 @@ public sealed class SceneNode
 
     public Vector3 Position
     {
-        get { Refresh(); return world!.Position; }
+        get { Refresh(); return worldPosition; }
         set
         {
             LocalPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocal);
@@ -125,7 +117,7 @@ public sealed class SceneNode
 
     public Quaternion Rotation
     {
-        get { Refresh(); return world!.Rotation; }
+        get { Refresh(); return worldRotation; }
         set
         {
             LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
@@ -142,7 +134,7 @@ public sealed class SceneNode
     /// <summary>The product of the scales down the hierarchy (exact without rotated non-uniform parents).</summary>
     public Vector3 WorldScale
     {
-        get { Refresh(); return world!.Scale; }
+        get { Refresh(); return worldScale; }
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -151,7 +143,7 @@ public sealed class SceneNode
 
     public Matrix4x4 LocalToWorld
     {
-        get { RefreshMatrix(); return world!.LocalToWorld; }
+        get { RefreshMatrix(); return localToWorld; }
     }
 
     public Matrix4x4 WorldToLocal
@@ -314,21 +306,19 @@ public sealed class SceneNode
     {
         if (!worldDirty)
             return;
-        var cache = world ??= new WorldCache();
         if (parent is null)
         {
-            cache.Position = localPosition;
-            cache.Rotation = localRotation;
-            cache.Scale = localScale;
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
         }
         else
         {
             parent.RefreshMatrix();
             parent.childRefreshed = true;
-            var above = parent.world!;
-            cache.Position = Vector3.Transform(localPosition, above.LocalToWorld);
-            cache.Rotation = Quaternion.Normalize(above.Rotation * localRotation);
-            cache.Scale = above.Scale * localScale;
+            worldPosition = Vector3.Transform(localPosition, parent.localToWorld);
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            worldScale = parent.worldScale * localScale;
         }
         worldDirty = false;
         matrixDirty = true;
@@ -342,7 +332,7 @@ public sealed class SceneNode
         if (!matrixDirty)
             return;
         var local = LocalMatrix(localScale, localRotation, localPosition);
-        world!.LocalToWorld = parent is null ? local : local * parent.LocalToWorld;
+        localToWorld = parent is null ? local : local * parent.LocalToWorld;
         matrixDirty = false;
     }
 
