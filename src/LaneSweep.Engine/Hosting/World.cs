@@ -115,6 +115,8 @@ public sealed class World : IDisposable
             if (Phase != FramePhase.None)
                 throw new InvalidOperationException("drawing is switched on or off between frames, not during one");
             Objects.SetDrawing(value);
+            if (value)
+                Rendering.ReserveParticleRoom();
         }
     }
 

@@ -69,8 +69,8 @@ public sealed class ParticleEffect : Component
     public bool IsPlaying { get; private set; }
 
     /// <summary>
-    /// Live particles to make room for when the effect comes to life, so that playing never grows
-    /// the list; 0 (the default) makes room for a full burst, up to 512. An effect that only
+    /// Live particles to make room for when the effect comes to life in a world that draws (or when
+    /// its world starts drawing), so that playing never grows the list; 0 (the default) makes room for a full burst, up to 512. An effect that only
     /// plays at its rate needs <see cref="RoomAtRate"/>.
     /// </summary>
     public int ReservedParticles { get; set; }
@@ -120,7 +120,10 @@ public sealed class ParticleEffect : Component
         particles.Clear();
     }
 
-    /// <summary>Births <paramref name="count"/> particles at once, whether playing or not.</summary>
+    /// <summary>
+    /// Births <paramref name="count"/> particles at once, whether playing or not. While its world
+    /// does not draw, none is kept: headless, particles are neither moved nor shown.
+    /// </summary>
     public void Emit(int count)
     {
         if (count <= 0)
@@ -129,8 +132,19 @@ public sealed class ParticleEffect : Component
         var rotation = Node.Rotation;
         var dir = Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : Axes.Up;
         var worldDir = Vector3.Transform(dir, rotation);
+        // Nothing draws or moves particles headless, so none is kept there (and the list has no
+        // room to grow into); the same random numbers are drawn, so the effect births the same
+        // particles once a host starts drawing.
+        var kept = World?.Drawing ?? true;
         for (var i = 0; i < count && particles.Count < ParticleLimit; i++)
         {
+            if (!kept)
+            {
+                if (ShapeRadius > 0f)
+                    RandomInUnitSphere();
+                RandomInCone(worldDir, SpreadAngle);
+                continue;
+            }
             var p = new Particle
             {
                 Position = origin + (ShapeRadius > 0f ? RandomInUnitSphere() * ShapeRadius : Vector3.Zero),
@@ -226,7 +240,15 @@ public sealed class ParticleEffect : Component
             Seed = (int)CreationIndex;
         world.Rendering.Add(this);
         world.Animation.Add(this);
-        // Room now, while the level loads, so that playing never grows the list.
+        // Room now, while the level loads, so that playing never grows the list; headless none is
+        // needed until a host starts drawing (the world makes the room then).
+        if (world.Drawing)
+            ReserveRoom();
+    }
+
+    /// <summary>Makes room for the particles this effect keeps alive at most, so that playing never grows the list.</summary>
+    internal void ReserveRoom()
+    {
         var room = ReservedParticles > 0 ? ReservedParticles : 512;
         particles.EnsureCapacity(Math.Min(Math.Max(ParticleLimit, 0), room));
     }

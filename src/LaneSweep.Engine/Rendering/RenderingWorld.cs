@@ -192,4 +192,11 @@ public sealed class RenderingWorld
     internal void Remove(DirectionalLight l) => lights.Remove(l);
     internal void Add(ParticleEffect p) => particleEffects.Add(p);
     internal void Remove(ParticleEffect p) => particleEffects.Remove(p);
+
+    /// <summary>A host starts drawing: every effect makes the room it left out while nothing drew.</summary>
+    internal void ReserveParticleRoom()
+    {
+        foreach (var p in particleEffects)
+            p.ReserveRoom();
+    }
 }

@@ -7,9 +7,9 @@ namespace LaneSweep.Engine.Tests.Rendering;
 
 public class ParticleEffectTests
 {
-    private static (LaneSweep.Engine.Hosting.World, ParticleEffect) Effect(Action<ParticleEffect>? setup = null)
+    private static (LaneSweep.Engine.Hosting.World, ParticleEffect) Effect(Action<ParticleEffect>? setup = null, bool drawing = true)
     {
-        var world = TestWorld.Create(out var scene, drawing: true);
+        var world = TestWorld.Create(out var scene, drawing: drawing);
         var fx = new SceneObject("fx").AddComponent<ParticleEffect>();
         setup?.Invoke(fx);
         scene.Add(fx.Owner);
@@ -147,5 +147,60 @@ public class ParticleEffectTests
         Assert.NotEqual(a[0], a[1]);
         Assert.Equal(new LaneSweep.Engine.Hosting.World(1).Random.NextUInt(), sharedA);
         Assert.Equal(sharedA, sharedB);
+    }
+
+    /// <summary>Headless an effect keeps no room and no particles, and a burst allocates nothing.</summary>
+    [Fact]
+    public void Headless_an_effect_reserves_nothing_and_a_burst_keeps_nothing_without_allocating()
+    {
+        var (world, fx) = Effect(f => f.ReservedParticles = 40, drawing: false);
+        Assert.Equal(0, fx.ParticleRoom);
+        fx.Emit(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        fx.Emit(30);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, fx.ParticleCount);
+        world.Run(3);
+        Assert.Equal(0, fx.ParticleCount);
+    }
+
+    /// <summary>
+    /// A host that starts drawing after the level is built gets the room made at load while
+    /// drawing, and the same particles as a world that drew from the start, bursts fired while
+    /// headless included (they draw the same random numbers).
+    /// </summary>
+    [Theory]
+    [InlineData(0, 512)]
+    [InlineData(40, 40)]
+    public void Drawing_switched_on_later_makes_the_room_and_the_same_particles(int reserved, int room)
+    {
+        Vector3[] Run(bool drawnFromStart, out int roomSeen)
+        {
+            var (world, fx) = Effect(f => { f.ReservedParticles = reserved; f.SpreadAngle = 90f; f.ShapeRadius = 1f; f.Lifetime = 10f; }, drawnFromStart);
+            world.Run(1);
+            fx.Emit(3);
+            if (!drawnFromStart)
+            {
+                fx.Clear();
+                world.Drawing = true;
+            }
+            else
+            {
+                fx.Clear();
+            }
+            roomSeen = fx.ParticleRoom;
+            fx.Emit(4);
+            world.Run(2);
+            var result = new Vector3[fx.ParticleCount];
+            for (var i = 0; i < result.Length; i++)
+                result[i] = fx.Particles[i].Position;
+            return result;
+        }
+        var late = Run(false, out var lateRoom);
+        var always = Run(true, out var alwaysRoom);
+        Assert.Equal(room, alwaysRoom);
+        Assert.Equal(room, lateRoom);
+        Assert.Equal(4, late.Length);
+        Assert.Equal(always, late);
     }
 }

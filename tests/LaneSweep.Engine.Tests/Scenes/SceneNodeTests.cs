@@ -277,6 +277,54 @@ public class SceneNodeTests
         ScenesTests.AssertClose(viaParent, leaf.LocalToWorldPoint(new Vector3(0f, 0f, 1f)));
     }
 
+    /// <summary>A node keeps its world placement only once something asks; whatever is asked first, of whichever node, the answer is the same.</summary>
+    [Theory]
+    [InlineData("position")]
+    [InlineData("rotation")]
+    [InlineData("scale")]
+    [InlineData("matrix")]
+    [InlineData("inverse")]
+    [InlineData("stamp")]
+    public void The_first_question_to_a_node_nobody_asked_before_gets_the_same_answers(string first)
+    {
+        SceneObject[] Turned()
+        {
+            var chain = Chain();
+            for (var i = 0; i < chain.Length; i++)
+            {
+                chain[i].Node.LocalEulerAngles = new Vector3(0f, 20f * (i + 1), 0f);
+                chain[i].Node.LocalScale = new Vector3(1f + i * 0.5f);
+            }
+            return chain;
+        }
+        var asked = Turned();
+        var reference = Turned();
+        var leaf = asked[^1].Node;
+        _ = first switch
+        {
+            "position" => (object)leaf.Position,
+            "rotation" => leaf.Rotation,
+            "scale" => leaf.WorldScale,
+            "matrix" => leaf.LocalToWorld,
+            "inverse" => leaf.WorldToLocal,
+            _ => leaf.ChangeStamp,
+        };
+        // Then from the top down in the reference, so the two are reached in opposite orders.
+        for (var k = 0; k < asked.Length; k++)
+        {
+            var a = asked[asked.Length - 1 - k].Node;
+            var r = reference[asked.Length - 1 - k].Node;
+            Assert.Equal(reference[k].Node.LocalToWorld, asked[k].Node.LocalToWorld);
+            Assert.Equal(r.Position, a.Position);
+            Assert.Equal(r.Rotation, a.Rotation);
+            Assert.Equal(r.WorldScale, a.WorldScale);
+        }
+        ScenesTests.AssertClose(new Vector3(0f, 0f, 0f), asked[0].Node.Position);
+        // The scales multiply down the chain (1 x 1.5 x 2 x 2.5), and the turns add up (20 + 40 + 60 + 80 degrees).
+        Assert.Equal(new Vector3(7.5f), leaf.WorldScale);
+        ScenesTests.AssertClose(new Vector3(0f, 200f, 0f), leaf.EulerAnglesDegrees);
+    }
+
     private static SceneObject[] Chain()
     {
         var chain = new SceneObject[4];
