@@ -130,6 +130,12 @@ public sealed class PhysicsWorld
         registered--;
         if (c.activeIndex >= 0)
             Deactivate(c);
+        if (c.proxy >= 0)
+        {
+            // Switched off with its grid place kept: it is not coming back.
+            grid.Remove(c.proxy);
+            c.proxy = -1;
+        }
     }
 
     internal void ColliderActivationChanged(Collider c)
@@ -179,7 +185,11 @@ public sealed class PhysicsWorld
         // Switched on again with nothing changed above it since: the body it had is the one it has.
         if (c.bodyVersion != SceneNode.HierarchyVersion)
             LookUpBody(c);
-        c.proxy = grid.Add(c, c.serial, c.Owner.Layer, c.shape);
+        // Back where it was switched off (grass growing again): its kept grid place counts again.
+        // Queries then find exactly what a fresh listing would give them.
+        var layer = c.Owner.Layer;
+        if (c.proxy < 0 || !grid.Unpark(c.proxy, layer, c.shape))
+            c.proxy = grid.Add(c, c.serial, layer, c.shape);
         MarkPairsStale(c);
         membershipDirty = true;
         bodyListsDirty |= c.body is not null;
@@ -198,8 +208,12 @@ public sealed class PhysicsWorld
         activeStamps.RemoveAt(last);
         c.Node.watchingColliders!.Remove(c);
         c.activeIndex = -1;
-        grid.Remove(c.proxy);
-        c.proxy = -1;
+        // The grid keeps its place if it can, for the collider switched on again where it was.
+        if (!grid.Park(c.proxy))
+        {
+            grid.Remove(c.proxy);
+            c.proxy = -1;
+        }
         membershipDirty = true;
         // Only a collider listed with a body (it has one since the last rebuild) changes the body lists.
         bodyListsDirty |= c.body is not null;
@@ -965,7 +979,7 @@ public sealed class PhysicsWorld
         {
             var c = candidates[i];
             // Listed in this world's grid now, on a wanted layer, and touching: the grid walk's own tests.
-            if (c is null || !ReferenceEquals(c.physics, this) || c.proxy < 0 || (mask.Bits & (1 << c.Owner.Layer)) == 0)
+            if (c is null || !ReferenceEquals(c.physics, this) || c.activeIndex < 0 || (mask.Bits & (1 << c.Owner.Layer)) == 0)
                 continue;
             if (ShapeMath.Overlap(probe, c.shape))
                 hits.Add(new GridHit(c.serial, c));

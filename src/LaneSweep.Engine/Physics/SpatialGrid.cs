@@ -37,9 +37,13 @@ internal sealed class SpatialGrid
         public int Stamp;
         // Its place in the short list of hashed proxies while it is hashed.
         public int HashSlot;
+        // Its one baked listing while it is baked in a single cell (most small pieces); otherwise -1.
+        public int Slot;
         public bool Large;
         public bool InUse;
         public bool InHash;
+        // Switched off with its place kept: see Park.
+        public bool Parked;
     }
 
     /// <summary>One listing of a proxy in one cell; the shape is read from the proxy, so a move inside the same cells rewrites no listing.</summary>
@@ -172,7 +176,7 @@ internal sealed class SpatialGrid
         }
         owners[id] = owner;
         baked[id] = false;
-        proxies[id] = new Proxy { InUse = true, Serial = serial, Layer = layer };
+        proxies[id] = new Proxy { InUse = true, Serial = serial, Layer = layer, Slot = -1 };
         Place(id, shape, joining: true);
         return id;
     }
@@ -199,12 +203,70 @@ internal sealed class SpatialGrid
         ref var p = ref proxies[id];
         if (!p.InUse)
             return;
+        if (p.Parked)
+        {
+            // Its kept listing (if a bake has not dropped it) becomes an ordinary dead one.
+            if (p.Slot >= 0)
+                KillListing(p.Slot);
+            p.Slot = -1;
+            p.Parked = false;
+        }
         Unplace(id);
         p.InUse = false;
         owners[id] = null;
         if (freeCount == freeList.Length)
             Array.Resize(ref freeList, freeList.Length * 2);
         freeList[freeCount++] = id;
+    }
+
+    /// <summary>
+    /// Takes a proxy out of every query while keeping its id and its baked listing, so that it
+    /// can come back with <see cref="Unpark"/> by a flag flip (grass cut and growing back where it
+    /// was). Only a proxy baked in one cell is parked; for any other, nothing changes and false
+    /// is returned (the caller removes it). The listing stays where it is but fails every test
+    /// (its block's fourth lane, zero in a live block, is set above any query's zero) and is not
+    /// dead, so no joining proxy takes it over.
+    /// </summary>
+    public bool Park(int id)
+    {
+        ref var p = ref proxies[id];
+        if (!p.InUse || p.Parked || p.Slot < 0 || !baked[id])
+            return false;
+        p.Parked = true;
+        baked[id] = false;
+        bakedProxies--;
+        bakedTests[p.Slot] = bakedTests[p.Slot].WithElement(3, float.MaxValue);
+        return true;
+    }
+
+    /// <summary>
+    /// Brings a parked proxy back into the queries when its layer and shape are exactly those it
+    /// was parked with: its kept listing counts again, or, if a bake dropped it meanwhile, it is
+    /// placed as a joining proxy would be. Otherwise the proxy is removed and false is returned
+    /// (the caller adds it afresh). Either way queries then find what they would after a removal
+    /// and a fresh add.
+    /// </summary>
+    public bool Unpark(int id, int layer, in WorldShape shape)
+    {
+        ref var p = ref proxies[id];
+        if (!p.InUse || !p.Parked)
+            return false;
+        if (p.Layer != layer || !PhysicsWorld.SameShape(p.Shape, shape))
+        {
+            Remove(id);
+            return false;
+        }
+        p.Parked = false;
+        if (p.Slot < 0)
+        {
+            Place(id, shape, joining: true);
+            return true;
+        }
+        GrowBounds(shape.Min, shape.Max);
+        bakedTests[p.Slot] = bakedTests[p.Slot].WithElement(3, 0f);
+        baked[id] = true;
+        bakedProxies++;
+        return true;
     }
 
     public void Update(int id, in WorldShape shape)
@@ -313,6 +375,7 @@ internal sealed class SpatialGrid
     {
         ref var p = ref proxies[id];
         p.Shape = shape;
+        p.Slot = -1;
         GrowBounds(shape.Min, shape.Max);
         CellRange(shape.Min, shape.Max, out p.X0, out p.Z0, out p.X1, out p.Z1);
         var cells = ((long)p.X1 - p.X0 + 1) * ((long)p.Z1 - p.Z0 + 1);
@@ -387,6 +450,7 @@ internal sealed class SpatialGrid
         baked[id] = true;
         bakedProxies++;
         p.InHash = false;
+        p.Slot = n == 1 ? takenSlots[0] : -1;
         return true;
     }
 
@@ -431,19 +495,22 @@ internal sealed class SpatialGrid
             // the next bake drops them.
             baked[id] = false;
             bakedProxies--;
-            for (var x = p.X0; x <= p.X1; x++)
+            if (p.Slot >= 0)
             {
-                for (var z = p.Z0; z <= p.Z1; z++)
+                KillListing(p.Slot);
+                p.Slot = -1;
+            }
+            else
+            {
+                for (var x = p.X0; x <= p.X1; x++)
                 {
-                    BakedRun(x, z, out var from, out var to);
-                    for (var i = from; i < to; i++)
+                    for (var z = p.Z0; z <= p.Z1; z++)
                     {
-                        ref var e = ref bakedBoxes[i];
-                        if (e.Id == id)
+                        BakedRun(x, z, out var from, out var to);
+                        for (var i = from; i < to; i++)
                         {
-                            e.Min = new Vector3(float.PositiveInfinity);
-                            e.Max = new Vector3(float.NegativeInfinity);
-                            bakedTests[i] = Vector256.Create(float.PositiveInfinity);
+                            if (bakedBoxes[i].Id == id)
+                                KillListing(i);
                         }
                     }
                 }
@@ -478,6 +545,14 @@ internal sealed class SpatialGrid
             hashedLayers[p.HashSlot] = hashedLayers[last];
             proxies[moved].HashSlot = p.HashSlot;
         }
+    }
+
+    private void KillListing(int i)
+    {
+        ref var e = ref bakedBoxes[i];
+        e.Min = new Vector3(float.PositiveInfinity);
+        e.Max = new Vector3(float.NegativeInfinity);
+        bakedTests[i] = Vector256.Create(float.PositiveInfinity);
     }
 
     private void RemoveEntry(int bucket, int id, int x, int z)
@@ -533,7 +608,7 @@ internal sealed class SpatialGrid
         for (var id = 0; id < proxyCount; id++)
         {
             ref var p = ref proxies[id];
-            if (!p.InUse || p.Large)
+            if (!p.InUse || p.Large || p.Parked)
                 continue;
             count++;
             x0 = Math.Min(x0, p.X0);
@@ -561,7 +636,7 @@ internal sealed class SpatialGrid
         for (var id = 0; id < proxyCount; id++)
         {
             ref var p = ref proxies[id];
-            if (!p.InUse || p.Large)
+            if (!p.InUse || p.Large || p.Parked)
                 continue;
             for (var x = p.X0; x <= p.X1; x++)
             {
@@ -596,18 +671,21 @@ internal sealed class SpatialGrid
         for (var id = 0; id < proxyCount; id++)
         {
             ref var p = ref proxies[id];
-            if (!p.InUse || p.Large)
+            if (!p.InUse || p.Large || p.Parked)
                 continue;
             for (var x = p.X0; x <= p.X1; x++)
             {
                 for (var z = p.Z0; z <= p.Z1; z++)
                 {
                     var at = fill[BakedIndex(x - x0, z - z0, tilesZ)]++;
+                    p.Slot = at;
                     boxes[at] = new BakedBox { Min = p.Shape.Min, Max = p.Shape.Max, Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
                     bakedTests[at] = TestBlock(p.Shape.Min, p.Shape.Max);
                     details[at] = BakedDetail.From(p.Shape, owners[id]!, p.Serial);
                 }
             }
+            if (p.X0 != p.X1 || p.Z0 != p.Z1)
+                p.Slot = -1;
         }
 
         bakedCount = total;
@@ -620,8 +698,11 @@ internal sealed class SpatialGrid
         for (var id = 0; id < proxyCount; id++)
         {
             ref var p = ref proxies[id];
-            var inBake = p.InUse && !p.Large;
+            var inBake = p.InUse && !p.Large && !p.Parked;
             baked[id] = inBake;
+            // A parked proxy's listing is dropped with the dead ones; it is placed afresh when it comes back.
+            if (!inBake)
+                p.Slot = -1;
             if (inBake)
             {
                 bakedProxies++;
