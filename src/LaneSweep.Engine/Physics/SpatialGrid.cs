@@ -205,11 +205,10 @@ internal sealed class SpatialGrid
             return;
         if (p.Parked)
         {
-            // Its kept listing (if a bake has not dropped it) becomes an ordinary dead one.
-            if (p.Slot >= 0)
-                KillListing(p.Slot);
-            p.Slot = -1;
+            // Baked again for a moment, so that its kept listings die as any baked proxy's do.
             p.Parked = false;
+            baked[id] = true;
+            bakedProxies++;
         }
         Unplace(id);
         p.InUse = false;
@@ -222,27 +221,49 @@ internal sealed class SpatialGrid
     /// <summary>
     /// Takes a proxy out of every query while keeping its id and its baked listing, so that it
     /// can come back with <see cref="Unpark"/> by a flag flip (grass cut and growing back where it
-    /// was). Only a proxy baked in one cell is parked; for any other, nothing changes and false
-    /// is returned (the caller removes it). The listing stays where it is but fails every test
-    /// (its block's fourth lane, zero in a live block, is set above any query's zero) and is not
-    /// dead, so no joining proxy takes it over.
+    /// was). Only a baked proxy is parked; for any other, nothing changes and false is returned
+    /// (the caller removes it). Its listings stay where they are but fail every test (a block's
+    /// fourth lane, zero in a live block, is set above any query's zero) and are not dead, so no
+    /// joining proxy takes them over; a bake lists them again, still parked.
     /// </summary>
     public bool Park(int id)
     {
         ref var p = ref proxies[id];
-        if (!p.InUse || p.Parked || p.Slot < 0 || !baked[id])
+        if (!p.InUse || p.Parked || !baked[id])
             return false;
         p.Parked = true;
         baked[id] = false;
         bakedProxies--;
-        bakedTests[p.Slot] = bakedTests[p.Slot].WithElement(3, float.MaxValue);
+        SetTests(id, ParkedBlock(p.Shape.Min, p.Shape.Max));
         return true;
+    }
+
+    /// <summary>Writes the test block of every listing of a baked or parked proxy (dead ones left alone).</summary>
+    private void SetTests(int id, Vector256<float> block)
+    {
+        ref var p = ref proxies[id];
+        if (p.Slot >= 0)
+        {
+            bakedTests[p.Slot] = block;
+            return;
+        }
+        for (var x = p.X0; x <= p.X1; x++)
+        {
+            for (var z = p.Z0; z <= p.Z1; z++)
+            {
+                BakedRun(x, z, out var from, out var to);
+                for (var i = from; i < to; i++)
+                {
+                    if (bakedBoxes[i].Id == id && !IsDead(i))
+                        bakedTests[i] = block;
+                }
+            }
+        }
     }
 
     /// <summary>
     /// Brings a parked proxy back into the queries when its layer and shape are exactly those it
-    /// was parked with: its kept listing counts again, or, if a bake dropped it meanwhile, it is
-    /// placed as a joining proxy would be. Otherwise the proxy is removed and false is returned
+    /// was parked with: its kept listings (bakes keep them, parked) count again. Otherwise the proxy is removed and false is returned
     /// (the caller adds it afresh). Either way queries then find what they would after a removal
     /// and a fresh add.
     /// </summary>
@@ -257,13 +278,8 @@ internal sealed class SpatialGrid
             return false;
         }
         p.Parked = false;
-        if (p.Slot < 0)
-        {
-            Place(id, shape, joining: true);
-            return true;
-        }
         GrowBounds(shape.Min, shape.Max);
-        bakedTests[p.Slot] = bakedTests[p.Slot].WithElement(3, 0f);
+        SetTests(id, TestBlock(shape.Min, shape.Max));
         baked[id] = true;
         bakedProxies++;
         return true;
@@ -608,7 +624,7 @@ internal sealed class SpatialGrid
         for (var id = 0; id < proxyCount; id++)
         {
             ref var p = ref proxies[id];
-            if (!p.InUse || p.Large || p.Parked)
+            if (!p.InUse || p.Large)
                 continue;
             count++;
             x0 = Math.Min(x0, p.X0);
@@ -636,7 +652,7 @@ internal sealed class SpatialGrid
         for (var id = 0; id < proxyCount; id++)
         {
             ref var p = ref proxies[id];
-            if (!p.InUse || p.Large || p.Parked)
+            if (!p.InUse || p.Large)
                 continue;
             for (var x = p.X0; x <= p.X1; x++)
             {
@@ -671,7 +687,7 @@ internal sealed class SpatialGrid
         for (var id = 0; id < proxyCount; id++)
         {
             ref var p = ref proxies[id];
-            if (!p.InUse || p.Large || p.Parked)
+            if (!p.InUse || p.Large)
                 continue;
             for (var x = p.X0; x <= p.X1; x++)
             {
@@ -680,7 +696,7 @@ internal sealed class SpatialGrid
                     var at = fill[BakedIndex(x - x0, z - z0, tilesZ)]++;
                     p.Slot = at;
                     boxes[at] = new BakedBox { Min = p.Shape.Min, Max = p.Shape.Max, Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
-                    bakedTests[at] = TestBlock(p.Shape.Min, p.Shape.Max);
+                    bakedTests[at] = p.Parked ? ParkedBlock(p.Shape.Min, p.Shape.Max) : TestBlock(p.Shape.Min, p.Shape.Max);
                     details[at] = BakedDetail.From(p.Shape, owners[id]!, p.Serial);
                 }
             }
@@ -698,11 +714,9 @@ internal sealed class SpatialGrid
         for (var id = 0; id < proxyCount; id++)
         {
             ref var p = ref proxies[id];
+            // A parked proxy is baked with its listing parked, so it still comes back by a flag flip.
             var inBake = p.InUse && !p.Large && !p.Parked;
             baked[id] = inBake;
-            // A parked proxy's listing is dropped with the dead ones; it is placed afresh when it comes back.
-            if (!inBake)
-                p.Slot = -1;
             if (inBake)
             {
                 bakedProxies++;
@@ -874,6 +888,10 @@ internal sealed class SpatialGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<float> TestBlock(Vector3 min, Vector3 max)
         => Vector256.Create(min.X, min.Y, min.Z, 0f, -max.X, -max.Y, -max.Z, 0f);
+
+    /// <summary>A parked listing's block: fails every query (a query's fourth lane is zero) and is not dead.</summary>
+    private static Vector256<float> ParkedBlock(Vector3 min, Vector3 max)
+        => Vector256.Create(min.X, min.Y, min.Z, float.MaxValue, -max.X, -max.Y, -max.Z, 0f);
 
     /// <summary>A proxy covering several cells of the query is reported from the first of them only.</summary>
     private static bool IsReportedHere(in Entry e, int x0, int z0)

@@ -229,27 +229,18 @@ public class SpatialGridTests
         }
     }
 
-    /// <summary>Parks every fourth proxy (those that cannot be parked are removed, as the physics does), then follows the state's steps.</summary>
+    /// <summary>Parks every fourth proxy, then follows the state's steps.</summary>
     private static void Park(Field f, string state)
     {
         var parked = new List<(int Id, Collider Owner, int Serial, int Layer, WorldShape Shape)>();
-        var parkedAny = 0;
+        // Everything but the floor (last, left alone) is baked, so every one is parked, whatever cells it covers.
         for (var i = f.Live.Count - 2; i >= 0; i -= 4)
         {
             var e = f.Live[i];
-            if (f.Grid.Park(e.Id))
-            {
-                parked.Add(e);
-                parkedAny++;
-            }
-            else
-            {
-                f.Grid.Remove(e.Id);
-            }
+            Assert.True(f.Grid.Park(e.Id));
+            parked.Add(e);
             f.Live.RemoveAt(i);
         }
-        // Most small pieces sit in one cell and are parked; the rest were removed.
-        Assert.True(parkedAny > 40, $"only {parkedAny} parked");
         if (state.Contains("parked, baked"))
             f.Grid.Bake();
         if (state.Contains("others joined"))
