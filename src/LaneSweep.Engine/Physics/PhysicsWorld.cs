@@ -97,7 +97,9 @@ public sealed class PhysicsWorld
         // so switching colliders on and off in play never grows a list.
         registered++;
         if (active.Capacity < registered)
-            Grow(Math.Max(registered, active.Capacity * 2));
+            Grow(RoomFor(registered));
+        if (registered > sizingPeak && sizingWorld == worldNumber)
+            sizingPeak = registered;
         if (c.IsOnAndActive)
             Activate(c);
     }
@@ -109,9 +111,34 @@ public sealed class PhysicsWorld
     internal void ReserveColliders(int more)
     {
         var needed = registered + more;
-        // Still at least doubling: copies made one at a time each reserve their own few.
         if (more > 0 && active.Capacity < needed)
-            Grow(Math.Max(needed, active.Capacity * 2));
+            Grow(RoomFor(needed));
+    }
+
+    // The most colliders the last world that added colliders on this thread held at once: a
+    // world built after it (the next match of the same level, mostly) makes that much room at its
+    // first collider, instead of doubling up to it with a copy of every table at each step (a
+    // grass level's tables copied that way made about 400 KB of garbage per build). Only room: what
+    // the world does never depends on it.
+    [ThreadStatic]
+    private static int sizingWorld;
+    [ThreadStatic]
+    private static int sizingPeak;
+    private static int worldsMade;
+    private readonly int worldNumber = Interlocked.Increment(ref worldsMade);
+
+    private int RoomFor(int needed)
+    {
+        // Still at least doubling: copies made one at a time each reserve their own few.
+        var room = Math.Max(needed, active.Capacity * 2);
+        if (sizingWorld != worldNumber)
+        {
+            // This world's first growth: take over the thread's figure from the world before.
+            room = Math.Max(room, sizingPeak);
+            sizingWorld = worldNumber;
+            sizingPeak = 0;
+        }
+        return room;
     }
 
     private void Grow(int room)
