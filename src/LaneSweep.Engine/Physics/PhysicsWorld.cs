@@ -97,7 +97,9 @@ public sealed class PhysicsWorld
         // so switching colliders on and off in play never grows a list.
         registered++;
         if (active.Capacity < registered)
-            Grow(Math.Max(registered, active.Capacity * 2));
+            Grow(RoomFor(registered));
+        if (registered > sizingPeak && sizingWorld == worldNumber)
+            sizingPeak = registered;
         if (c.IsOnAndActive)
             Activate(c);
     }
@@ -109,9 +111,34 @@ public sealed class PhysicsWorld
     internal void ReserveColliders(int more)
     {
         var needed = registered + more;
-        // Still at least doubling: copies made one at a time each reserve their own few.
         if (more > 0 && active.Capacity < needed)
-            Grow(Math.Max(needed, active.Capacity * 2));
+            Grow(RoomFor(needed));
+    }
+
+    // The most colliders the last world that added colliders on this thread held at once: a
+    // world built after it (the next match of the same level, mostly) makes that much room at its
+    // first collider, instead of doubling up to it with a copy of every table at each step (a
+    // grass level's tables copied that way made about 400 KB of garbage per build). Only room: what
+    // the world does never depends on it.
+    [ThreadStatic]
+    private static int sizingWorld;
+    [ThreadStatic]
+    private static int sizingPeak;
+    private static int worldsMade;
+    private readonly int worldNumber = Interlocked.Increment(ref worldsMade);
+
+    private int RoomFor(int needed)
+    {
+        // Still at least doubling: copies made one at a time each reserve their own few.
+        var room = Math.Max(needed, active.Capacity * 2);
+        if (sizingWorld != worldNumber)
+        {
+            // This world's first growth: take over the thread's figure from the world before.
+            room = Math.Max(room, sizingPeak);
+            sizingWorld = worldNumber;
+            sizingPeak = 0;
+        }
+        return room;
     }
 
     private void Grow(int room)
@@ -130,6 +157,12 @@ public sealed class PhysicsWorld
         registered--;
         if (c.activeIndex >= 0)
             Deactivate(c);
+        if (c.proxy >= 0)
+        {
+            // Switched off with its grid place kept: it is not coming back.
+            grid.Remove(c.proxy);
+            c.proxy = -1;
+        }
     }
 
     internal void ColliderActivationChanged(Collider c)
@@ -179,7 +212,11 @@ public sealed class PhysicsWorld
         // Switched on again with nothing changed above it since: the body it had is the one it has.
         if (c.bodyVersion != SceneNode.HierarchyVersion)
             LookUpBody(c);
-        c.proxy = grid.Add(c, c.serial, c.Owner.Layer, c.shape);
+        // Back where it was switched off (grass growing again): its kept grid place counts again.
+        // Queries then find exactly what a fresh listing would give them.
+        var layer = c.Owner.Layer;
+        if (c.proxy < 0 || !grid.Unpark(c.proxy, layer, c.shape))
+            c.proxy = grid.Add(c, c.serial, layer, c.shape);
         MarkPairsStale(c);
         membershipDirty = true;
         bodyListsDirty |= c.body is not null;
@@ -198,8 +235,12 @@ public sealed class PhysicsWorld
         activeStamps.RemoveAt(last);
         c.Node.watchingColliders!.Remove(c);
         c.activeIndex = -1;
-        grid.Remove(c.proxy);
-        c.proxy = -1;
+        // The grid keeps its place if it can, for the collider switched on again where it was.
+        if (!grid.Park(c.proxy))
+        {
+            grid.Remove(c.proxy);
+            c.proxy = -1;
+        }
         membershipDirty = true;
         // Only a collider listed with a body (it has one since the last rebuild) changes the body lists.
         bodyListsDirty |= c.body is not null;
@@ -318,9 +359,28 @@ public sealed class PhysicsWorld
     private static Body? LookUpBody(Collider c)
     {
         c.bodyVersion = SceneNode.HierarchyVersion;
-        var b = c.Owner.GetInParents<Body>();
+        var b = BodyAbove(c.Owner);
         c.body = b;
         return b;
+    }
+
+    /// <summary>
+    /// What <c>GetInParents&lt;Body&gt;()</c> finds (the first live body on the object or the
+    /// nearest parent that has one), with a plain class compare: the body class is sealed, where
+    /// the shared generic search casts through the runtime's helper for every component.
+    /// </summary>
+    private static Body? BodyAbove(SceneObject owner)
+    {
+        for (var o = owner; o is not null; o = o.Parent)
+        {
+            var components = o.ComponentSpan;
+            for (var i = 0; i < components.Length; i++)
+            {
+                if (components[i] is Body b && !b.IsDestroyed)
+                    return b;
+            }
+        }
+        return null;
     }
 
     /// <summary>A node with colliders switched on started to move since it was last brought up to date.</summary>
@@ -965,7 +1025,7 @@ public sealed class PhysicsWorld
         {
             var c = candidates[i];
             // Listed in this world's grid now, on a wanted layer, and touching: the grid walk's own tests.
-            if (c is null || !ReferenceEquals(c.physics, this) || c.proxy < 0 || (mask.Bits & (1 << c.Owner.Layer)) == 0)
+            if (c is null || !ReferenceEquals(c.physics, this) || c.activeIndex < 0 || (mask.Bits & (1 << c.Owner.Layer)) == 0)
                 continue;
             if (ShapeMath.Overlap(probe, c.shape))
                 hits.Add(new GridHit(c.serial, c));

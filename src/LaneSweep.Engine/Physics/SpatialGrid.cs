@@ -37,9 +37,13 @@ internal sealed class SpatialGrid
         public int Stamp;
         // Its place in the short list of hashed proxies while it is hashed.
         public int HashSlot;
+        // Its one baked listing while it is baked in a single cell (most small pieces); otherwise -1.
+        public int Slot;
         public bool Large;
         public bool InUse;
         public bool InHash;
+        // Switched off with its place kept: see Park.
+        public bool Parked;
     }
 
     /// <summary>One listing of a proxy in one cell; the shape is read from the proxy, so a move inside the same cells rewrites no listing.</summary>
@@ -172,7 +176,7 @@ internal sealed class SpatialGrid
         }
         owners[id] = owner;
         baked[id] = false;
-        proxies[id] = new Proxy { InUse = true, Serial = serial, Layer = layer };
+        proxies[id] = new Proxy { InUse = true, Serial = serial, Layer = layer, Slot = -1 };
         Place(id, shape, joining: true);
         return id;
     }
@@ -199,12 +203,86 @@ internal sealed class SpatialGrid
         ref var p = ref proxies[id];
         if (!p.InUse)
             return;
+        if (p.Parked)
+        {
+            // Baked again for a moment, so that its kept listings die as any baked proxy's do.
+            p.Parked = false;
+            baked[id] = true;
+            bakedProxies++;
+        }
         Unplace(id);
         p.InUse = false;
         owners[id] = null;
         if (freeCount == freeList.Length)
             Array.Resize(ref freeList, freeList.Length * 2);
         freeList[freeCount++] = id;
+    }
+
+    /// <summary>
+    /// Takes a proxy out of every query while keeping its id and its baked listing, so that it
+    /// can come back with <see cref="Unpark"/> by a flag flip (grass cut and growing back where it
+    /// was). Only a baked proxy is parked; for any other, nothing changes and false is returned
+    /// (the caller removes it). Its listings stay where they are but fail every test (a block's
+    /// fourth lane, zero in a live block, is set above any query's zero) and are not dead, so no
+    /// joining proxy takes them over; a bake lists them again, still parked.
+    /// </summary>
+    public bool Park(int id)
+    {
+        ref var p = ref proxies[id];
+        if (!p.InUse || p.Parked || !baked[id])
+            return false;
+        p.Parked = true;
+        baked[id] = false;
+        bakedProxies--;
+        SetTests(id, ParkedBlock(p.Shape.Min, p.Shape.Max));
+        return true;
+    }
+
+    /// <summary>Writes the test block of every listing of a baked or parked proxy (dead ones left alone).</summary>
+    private void SetTests(int id, Vector256<float> block)
+    {
+        ref var p = ref proxies[id];
+        if (p.Slot >= 0)
+        {
+            bakedTests[p.Slot] = block;
+            return;
+        }
+        for (var x = p.X0; x <= p.X1; x++)
+        {
+            for (var z = p.Z0; z <= p.Z1; z++)
+            {
+                BakedRun(x, z, out var from, out var to);
+                for (var i = from; i < to; i++)
+                {
+                    if (bakedBoxes[i].Id == id && !IsDead(i))
+                        bakedTests[i] = block;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Brings a parked proxy back into the queries when its layer and shape are exactly those it
+    /// was parked with: its kept listings (bakes keep them, parked) count again. Otherwise the proxy is removed and false is returned
+    /// (the caller adds it afresh). Either way queries then find what they would after a removal
+    /// and a fresh add.
+    /// </summary>
+    public bool Unpark(int id, int layer, in WorldShape shape)
+    {
+        ref var p = ref proxies[id];
+        if (!p.InUse || !p.Parked)
+            return false;
+        if (p.Layer != layer || !PhysicsWorld.SameShape(p.Shape, shape))
+        {
+            Remove(id);
+            return false;
+        }
+        p.Parked = false;
+        GrowBounds(shape.Min, shape.Max);
+        SetTests(id, TestBlock(shape.Min, shape.Max));
+        baked[id] = true;
+        bakedProxies++;
+        return true;
     }
 
     public void Update(int id, in WorldShape shape)
@@ -313,6 +391,7 @@ internal sealed class SpatialGrid
     {
         ref var p = ref proxies[id];
         p.Shape = shape;
+        p.Slot = -1;
         GrowBounds(shape.Min, shape.Max);
         CellRange(shape.Min, shape.Max, out p.X0, out p.Z0, out p.X1, out p.Z1);
         var cells = ((long)p.X1 - p.X0 + 1) * ((long)p.Z1 - p.Z0 + 1);
@@ -387,6 +466,7 @@ internal sealed class SpatialGrid
         baked[id] = true;
         bakedProxies++;
         p.InHash = false;
+        p.Slot = n == 1 ? takenSlots[0] : -1;
         return true;
     }
 
@@ -431,19 +511,22 @@ internal sealed class SpatialGrid
             // the next bake drops them.
             baked[id] = false;
             bakedProxies--;
-            for (var x = p.X0; x <= p.X1; x++)
+            if (p.Slot >= 0)
             {
-                for (var z = p.Z0; z <= p.Z1; z++)
+                KillListing(p.Slot);
+                p.Slot = -1;
+            }
+            else
+            {
+                for (var x = p.X0; x <= p.X1; x++)
                 {
-                    BakedRun(x, z, out var from, out var to);
-                    for (var i = from; i < to; i++)
+                    for (var z = p.Z0; z <= p.Z1; z++)
                     {
-                        ref var e = ref bakedBoxes[i];
-                        if (e.Id == id)
+                        BakedRun(x, z, out var from, out var to);
+                        for (var i = from; i < to; i++)
                         {
-                            e.Min = new Vector3(float.PositiveInfinity);
-                            e.Max = new Vector3(float.NegativeInfinity);
-                            bakedTests[i] = Vector256.Create(float.PositiveInfinity);
+                            if (bakedBoxes[i].Id == id)
+                                KillListing(i);
                         }
                     }
                 }
@@ -478,6 +561,14 @@ internal sealed class SpatialGrid
             hashedLayers[p.HashSlot] = hashedLayers[last];
             proxies[moved].HashSlot = p.HashSlot;
         }
+    }
+
+    private void KillListing(int i)
+    {
+        ref var e = ref bakedBoxes[i];
+        e.Min = new Vector3(float.PositiveInfinity);
+        e.Max = new Vector3(float.NegativeInfinity);
+        bakedTests[i] = Vector256.Create(float.PositiveInfinity);
     }
 
     private void RemoveEntry(int bucket, int id, int x, int z)
@@ -603,11 +694,14 @@ internal sealed class SpatialGrid
                 for (var z = p.Z0; z <= p.Z1; z++)
                 {
                     var at = fill[BakedIndex(x - x0, z - z0, tilesZ)]++;
+                    p.Slot = at;
                     boxes[at] = new BakedBox { Min = p.Shape.Min, Max = p.Shape.Max, Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
-                    bakedTests[at] = TestBlock(p.Shape.Min, p.Shape.Max);
+                    bakedTests[at] = p.Parked ? ParkedBlock(p.Shape.Min, p.Shape.Max) : TestBlock(p.Shape.Min, p.Shape.Max);
                     details[at] = BakedDetail.From(p.Shape, owners[id]!, p.Serial);
                 }
             }
+            if (p.X0 != p.X1 || p.Z0 != p.Z1)
+                p.Slot = -1;
         }
 
         bakedCount = total;
@@ -620,7 +714,8 @@ internal sealed class SpatialGrid
         for (var id = 0; id < proxyCount; id++)
         {
             ref var p = ref proxies[id];
-            var inBake = p.InUse && !p.Large;
+            // A parked proxy is baked with its listing parked, so it still comes back by a flag flip.
+            var inBake = p.InUse && !p.Large && !p.Parked;
             baked[id] = inBake;
             if (inBake)
             {
@@ -793,6 +888,10 @@ internal sealed class SpatialGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<float> TestBlock(Vector3 min, Vector3 max)
         => Vector256.Create(min.X, min.Y, min.Z, 0f, -max.X, -max.Y, -max.Z, 0f);
+
+    /// <summary>A parked listing's block: fails every query (a query's fourth lane is zero) and is not dead.</summary>
+    private static Vector256<float> ParkedBlock(Vector3 min, Vector3 max)
+        => Vector256.Create(min.X, min.Y, min.Z, float.MaxValue, -max.X, -max.Y, -max.Z, 0f);
 
     /// <summary>A proxy covering several cells of the query is reported from the first of them only.</summary>
     private static bool IsReportedHere(in Entry e, int x0, int z0)

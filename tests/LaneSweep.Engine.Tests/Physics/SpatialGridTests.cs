@@ -73,6 +73,10 @@ public class SpatialGridTests
         "baked, a few moved", "baked, a few moved, some of them removed", "baked, a few moved, some of them to another layer",
         // More than the short list holds, then down to a few without a bake.
         "baked, many moved and removed, a few moved", "baked, many moved, most removed",
+        // Switched off with their places kept, then back as they were or otherwise.
+        "baked, parked", "baked, parked, back", "baked, parked, baked, back", "baked, parked, removed",
+        "baked, parked, others joined", "baked, parked, others joined, back", "baked, parked, back moved",
+        "baked, parked, back on another layer", "baked, parked, back, moved", "baked, parked, back, removed",
     };
 
     [Theory]
@@ -200,6 +204,9 @@ public class SpatialGridTests
                 f.Grid.Bake();
         }
 
+        if (state.StartsWith("baked, parked"))
+            Park(f, state);
+
         var ids = new List<int>();
         var hits = new List<GridHit>();
         for (var q = 0; q < 300; q++)
@@ -219,6 +226,75 @@ public class SpatialGridTests
             var expectedHits = f.Live.Where(e => (mask & (1 << e.Layer)) != 0 && ShapeMath.Overlap(probe, e.Shape))
                 .Select(e => e.Serial).OrderBy(s => s).ToArray();
             Assert.Equal(expectedHits, hits.Select(h => h.Serial).OrderBy(s => s).ToArray());
+        }
+    }
+
+    /// <summary>Parks every fourth proxy, then follows the state's steps.</summary>
+    private static void Park(Field f, string state)
+    {
+        var parked = new List<(int Id, Collider Owner, int Serial, int Layer, WorldShape Shape)>();
+        // Everything but the floor (last, left alone) is baked, so every one is parked, whatever cells it covers.
+        for (var i = f.Live.Count - 2; i >= 0; i -= 4)
+        {
+            var e = f.Live[i];
+            Assert.True(f.Grid.Park(e.Id));
+            parked.Add(e);
+            f.Live.RemoveAt(i);
+        }
+        if (state.Contains("parked, baked"))
+            f.Grid.Bake();
+        if (state.Contains("others joined"))
+        {
+            // Newcomers where removed ones were (their dead listings are free to take) and over
+            // the parked ones (whose kept listings are not).
+            var serial = 20_000;
+            foreach (var e in parked.Take(parked.Count / 2))
+            {
+                var layer = serial % 4;
+                var owner = f.Live[serial % f.Live.Count].Owner;
+                f.Live.Add((f.Grid.Add(owner, serial, layer, e.Shape), owner, serial, layer, e.Shape));
+                serial++;
+            }
+        }
+        if (state.EndsWith("parked, removed"))
+        {
+            foreach (var e in parked)
+                f.Grid.Remove(e.Id);
+            return;
+        }
+        if (!state.Contains("back"))
+            return;
+        var by = new Vector3(Cell * 0.6f, 0, 0.3f);
+        foreach (var e in parked)
+        {
+            var shape = e.Shape;
+            var layer = e.Layer;
+            if (state.EndsWith("back moved"))
+                shape = shape.Kind == ShapeKind.Box ? WorldShape.Box(shape.Center + by, shape.Rotation, shape.Half) : WorldShape.Round(shape.P0 + by, shape.P1 + by, shape.Radius, shape.Kind);
+            if (state.EndsWith("another layer"))
+                layer = (layer + 1) % 4;
+            var same = layer == e.Layer && !state.EndsWith("back moved");
+            var id = e.Id;
+            // Back by a flag flip only when nothing changed; otherwise it was let go and joins afresh.
+            Assert.Equal(same, f.Grid.Unpark(id, layer, shape));
+            if (!same)
+                id = f.Grid.Add(e.Owner, e.Serial, layer, shape);
+            f.Live.Add((id, e.Owner, e.Serial, layer, shape));
+        }
+        if (state.EndsWith("back, moved") || state.EndsWith("back, removed"))
+        {
+            for (var i = f.Live.Count - 1; i >= f.Live.Count - parked.Count; i -= 2)
+            {
+                if (state.EndsWith("moved"))
+                {
+                    Move(f, i, by);
+                }
+                else
+                {
+                    f.Grid.Remove(f.Live[i].Id);
+                    f.Live.RemoveAt(i);
+                }
+            }
         }
     }
 
