@@ -70,8 +70,8 @@ public sealed class ParticleEffect : Component
 
     /// <summary>
     /// Live particles to make room for when the effect comes to life in a world that draws (or when
-    /// its world starts drawing), so that playing never grows the list; 0 (the default) makes room for a full burst, up to 512. An effect that only
-    /// plays at its rate needs <see cref="RoomAtRate"/>.
+    /// its world starts drawing), so that playing never grows the list; 0 (the default) makes room
+    /// for a full burst, up to 512. An effect that only plays at its rate needs <see cref="RoomAtRate"/>.
     /// </summary>
     public int ReservedParticles { get; set; }
 
