@@ -262,7 +262,8 @@ public sealed class NavigationAgent : Component
         if (direction.LengthSquared() < 1e-12f)
             return null;
         var want = FloatMath.Atan2(direction.X, direction.Y);
-        var have = Heading(rotation);
+        var f = Vector3.Transform(Vector3.UnitZ, rotation);
+        var have = FloatMath.Atan2(f.X, f.Z);
         var delta = want - have;
         while (delta > FloatMath.PI) delta -= 2f * FloatMath.PI;
         while (delta < -FloatMath.PI) delta += 2f * FloatMath.PI;
@@ -273,30 +274,6 @@ public sealed class NavigationAgent : Component
         }
         return Quaternion.CreateFromAxisAngle(Axes.Up, have + delta);
     }
-
-    // The heading of the last rotation read: an agent mostly finds its node turned exactly as it
-    // left it, so the same bits give the same angle without working it out again.
-    private Quaternion headingOf;
-    private float heading;
-    private bool headingKnown;
-
-    private float Heading(Quaternion rotation)
-    {
-        if (headingKnown && SameBits(rotation, headingOf))
-            return heading;
-        var f = Vector3.Transform(Vector3.UnitZ, rotation);
-        heading = FloatMath.Atan2(f.X, f.Z);
-        headingOf = rotation;
-        headingKnown = true;
-        return heading;
-    }
-
-    // Bit for bit: the angle is a pure function of the four numbers, and -0 or a NaN must not pass for another value.
-    private static bool SameBits(Quaternion a, Quaternion b)
-        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     internal override void Attach(World world)
     {
@@ -316,6 +293,5 @@ public sealed class NavigationAgent : Component
         navigation = null;
         path = null;
         Velocity = Vector3.Zero;
-        headingKnown = false;
     }
 }

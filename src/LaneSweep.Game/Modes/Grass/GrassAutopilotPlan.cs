@@ -29,27 +29,18 @@ public sealed class GrassAutopilotPlan : CollectingAutopilotPlan<GrassGenerator>
 
     protected override void Nearest(GrassGenerator field, Vector3 from, ref float best, ref Vector3? found)
     {
-        // The best so far stays in a register and the winner is written back once: the search
-        // runs over every piece of the area on every frame the autopilot steers.
         var cells = field.spawnedGrass;
-        var b = best;
-        var hit = -1;
         for (var i = 0; i < cells.Length; i++)
         {
             var cell = cells[i];
             if (cell.removed)
                 continue;
             var d = Flat(cell.position - from).LengthSquared();
-            if (d < b)
+            if (d < best)
             {
-                b = d;
-                hit = i;
+                best = d;
+                found = cell.position;
             }
-        }
-        if (hit >= 0)
-        {
-            best = b;
-            found = cells[hit].position;
         }
     }
 }
