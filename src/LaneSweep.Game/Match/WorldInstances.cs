@@ -47,10 +47,7 @@ public sealed class WorldInstances
 
     /// <summary>The instances of the world the calling code runs in, or null before any game world was entered.</summary>
     public static WorldInstances? Current
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => World.Current is { } stepping ? stepping.GameState as WorldInstances ?? Of(stepping) : current.Value;
-    }
+        => World.Current is { } stepping ? stepping.GameState as WorldInstances ?? Of(stepping) : current.Value;
 
     /// <summary>
     /// Makes <paramref name="world"/> the one whose instances the class-wide fields read from here
