@@ -89,6 +89,12 @@ public sealed class World : IDisposable
     /// <summary>Every live object and component, with the searches over them.</summary>
     public ObjectRegistry Objects { get; } = new();
 
+    /// <summary>
+    /// Whatever the game keeps for this world alone (the engine never reads it): one field that
+    /// code reached through class-wide names can find from <see cref="Current"/> without a table.
+    /// </summary>
+    public object? GameState { get; set; }
+
     /// <summary>The haptics device; silent unless the host or a test puts another in.</summary>
     public IHapticsDevice Haptics { get; set; } = new SilentHapticsDevice();
 

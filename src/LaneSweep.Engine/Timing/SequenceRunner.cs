@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using LaneSweep.Engine.Diagnostics;
 using LaneSweep.Engine.Scenes;
 
@@ -94,7 +95,11 @@ public sealed class SequenceRunner
             var s = running[i];
             if (!s.IsRunning)
                 continue;
-            if (s.Owner.IsDestroyed || !s.OwnerObject!.ActiveInHierarchy)
+            // Destroying a behaviour stops its sequences there and then, so a destroyed owner is
+            // never met here, and its record, cold by now, is left unread. An object made inactive
+            // stops only the sequences of its switched-on behaviours, hence the check on the object.
+            Debug.Assert(!s.Owner.IsDestroyed, "a sequence of a destroyed behaviour is still running");
+            if (!s.OwnerObject!.ActiveInHierarchy)
             {
                 s.IsRunning = false;
                 continue;

@@ -20,14 +20,8 @@ namespace LaneSweep.Game.Match;
 /// </summary>
 public sealed class WorldInstances
 {
-    private static readonly ConditionalWeakTable<World, WorldInstances> perWorld = new();
     private static readonly AsyncLocal<WorldInstances?> current = new();
     private static int slotCount;
-
-    // The last world looked up on this thread and its set: the class-wide fields are read many
-    // times a frame, and the table lookup is only needed when the stepped world changes.
-    [ThreadStatic]
-    private static WorldInstances? lastStepped;
 
     private Behaviour?[] slots = new Behaviour?[8];
 
@@ -43,22 +37,17 @@ public sealed class WorldInstances
     public static WorldInstances Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return perWorld.GetValue(world, static w => new WorldInstances(w));
+        // Kept on the world itself: read several times a frame, and gone with the world.
+        if (world.GameState is WorldInstances set)
+            return set;
+        set = new WorldInstances(world);
+        world.GameState = set;
+        return set;
     }
 
     /// <summary>The instances of the world the calling code runs in, or null before any game world was entered.</summary>
     public static WorldInstances? Current
-    {
-        get
-        {
-            if (World.Current is not { } stepping)
-                return current.Value;
-            var last = lastStepped;
-            if (last is not null && ReferenceEquals(last.World, stepping))
-                return last;
-            return lastStepped = Of(stepping);
-        }
-    }
+        => World.Current is { } stepping ? stepping.GameState as WorldInstances ?? Of(stepping) : current.Value;
 
     /// <summary>
     /// Makes <paramref name="world"/> the one whose instances the class-wide fields read from here
@@ -106,7 +95,7 @@ public sealed class WorldInstances
     /// <summary>Forgets <paramref name="instance"/> if it is still its world's <typeparamref name="T"/> (called when it is destroyed).</summary>
     public static void Release<T>(T instance) where T : Behaviour
     {
-        if (instance.World is not { } world || !perWorld.TryGetValue(world, out var set))
+        if (instance.World?.GameState is not WorldInstances set)
             return;
         var i = Slot<T>.Index;
         if (i < set.slots.Length && ReferenceEquals(set.slots[i], instance))

@@ -103,6 +103,43 @@ public class NavigationTests
         Assert.Equal(Vector3.Zero, agent.Velocity);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_agent_turned_from_outside_turns_on_from_where_it_was_put(bool underParent)
+    {
+        var world = TestWorld.Create(out var scene);
+        var agent = Agent(world, scene, new Vector3(2, 0, 5), WalledFloor());
+        agent.AngularSpeed = 60f; // one degree a frame
+        if (underParent)
+        {
+            var holder = scene.Create("holder");
+            holder.Node.Position = new Vector3(1, 0, 1);
+            agent.Node.SetParent(holder.Node, keepWorldPlacement: true);
+        }
+        agent.SetDestination(new Vector3(8, 0, 5)); // due +x: a heading of 90 degrees
+        world.Run(3);
+        Assert.Equal(3f, Heading(agent), 3);
+
+        // Put it facing the other way round from -z; the next frame turns one degree from there.
+        agent.Node.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, Angles.RadiansPerDegree * -40f);
+        world.Step(TestWorld.Frame);
+        Assert.Equal(-39f, Heading(agent), 3);
+
+        // Turned back exactly to where the agent last left itself: it goes on from there as well.
+        var left = agent.Node.Rotation;
+        agent.Node.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, Angles.RadiansPerDegree * 20f);
+        agent.Node.Rotation = left;
+        world.Step(TestWorld.Frame);
+        Assert.Equal(-38f, Heading(agent), 3);
+    }
+
+    private static float Heading(NavigationAgent agent)
+    {
+        var f = agent.Node.Forward;
+        return FloatMath.Atan2(f.X, f.Z) / Angles.RadiansPerDegree;
+    }
+
     /// <summary>Two lanes side by side: red for z in [0, 5], blue for z in [5, 10], a shared walkable strip at x in [0, 2].</summary>
     private static NavigationMesh TwoLanes()
         => new NavigationMeshBuilder()

@@ -125,7 +125,12 @@ public class SequenceTests
         Assert.False(other.IsRunning);
     }
 
-    public static TheoryData<string> Endings => new() { "stop by name", "destroy owner", "deactivate owner" };
+    public static TheoryData<string> Endings => new()
+    {
+        "stop by name", "destroy owner", "deactivate owner", "destroy parent",
+        // A switched-off behaviour hears nothing when its object goes: the runner must still see it.
+        "switch off, deactivate owner", "switch off, destroy owner", "switch off, deactivate parent",
+    };
 
     [Theory]
     [MemberData(nameof(Endings))]
@@ -135,10 +140,19 @@ public class SequenceTests
         var w = scene.Create("w").AddComponent<Waiter>();
         world.Step(TestWorld.Frame);
         var s = w.StartSequence(w.TwoSeconds(), "wait");
+        var parent = scene.Create("parent");
+        w.Owner.Node.SetParent(parent.Node, keepWorldPlacement: true);
+        if (how.StartsWith("switch off, ", StringComparison.Ordinal))
+        {
+            w.Enabled = false;
+            how = how["switch off, ".Length..];
+        }
         switch (how)
         {
             case "stop by name": w.StopSequence("wait"); break;
             case "destroy owner": w.Owner.Destroy(); break;
+            case "destroy parent": parent.Destroy(); break;
+            case "deactivate parent": parent.SetActive(false); break;
             default: w.Owner.SetActive(false); break;
         }
         world.Run(200);

@@ -148,6 +148,20 @@ public sealed class WorldInstancesTests
     }
 
     [Fact]
+    public void Each_world_keeps_one_set_of_its_own_that_is_found_again()
+    {
+        using var first = new World(seed: 1);
+        using var second = new World(seed: 1);
+        var set = WorldInstances.Of(first);
+
+        Assert.Same(set, WorldInstances.Of(first));
+        Assert.Same(first, set.World);
+        Assert.NotSame(set, WorldInstances.Of(second));
+        Assert.Same(second, WorldInstances.Of(second).World);
+        Assert.Null(set.Get<GameManager>());
+    }
+
+    [Fact]
     public void A_destroyed_instance_is_forgotten_rather_than_left_behind()
     {
         var game = new TestGame();
