@@ -60,10 +60,12 @@ internal sealed class SpatialGrid
         public int FirstX, FirstZ; // the proxy's lowest cell, to report it from one cell only
     }
 
-    /// <summary>What a scan of the bake reads for every listing; the rest sits in <see cref="BakedDetail"/>.</summary>
+    /// <summary>
+    /// What a scan of the bake reads for a listing whose test block passed; the box itself is
+    /// that block (<see cref="BakedMin"/>, <see cref="BakedMax"/>) and the rest sits in <see cref="BakedDetail"/>.
+    /// </summary>
     private struct BakedBox
     {
-        public Vector3 Min, Max;
         public int Id;
         public int Layer;
         public int FirstX, FirstZ;
@@ -517,7 +519,7 @@ internal sealed class SpatialGrid
                 takenSlots[n++] = slot;
             }
         }
-        var box = new BakedBox { Min = p.Shape.Min, Max = p.Shape.Max, Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
+        var box = new BakedBox { Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
         var test = TestBlock(p.Shape.Min, p.Shape.Max);
         var detail = BakedDetail.From(p.Shape, owners[id]!, p.Serial);
         for (var k = 0; k < n; k++)
@@ -539,6 +541,11 @@ internal sealed class SpatialGrid
     /// listing's block holds a zero after each corner.
     /// </summary>
     private bool IsDead(int listing) => bakedTests[listing].GetElement(3) == float.PositiveInfinity;
+
+    // A baked listing's box, read back from its test block (negating is exact, so these are the
+    // corners it was baked with; a dead listing reads as the inside-out box of infinities).
+    private Vector3 BakedMin(int listing) => bakedTests[listing].GetLower().AsVector3();
+    private Vector3 BakedMax(int listing) => -bakedTests[listing].GetUpper().AsVector3();
 
     private Entry MakeEntry(int id, int x, int z)
     {
@@ -638,9 +645,6 @@ internal sealed class SpatialGrid
 
     private void KillListing(int i)
     {
-        ref var e = ref bakedBoxes[i];
-        e.Min = new Vector3(float.PositiveInfinity);
-        e.Max = new Vector3(float.NegativeInfinity);
         bakedTests[i] = Vector256.Create(float.PositiveInfinity);
     }
 
@@ -768,7 +772,7 @@ internal sealed class SpatialGrid
                 {
                     var at = fill[BakedIndex(x - x0, z - z0, tilesZ)]++;
                     p.Slot = at;
-                    boxes[at] = new BakedBox { Min = p.Shape.Min, Max = p.Shape.Max, Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
+                    boxes[at] = new BakedBox { Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
                     bakedTests[at] = p.Parked ? ParkedBlock(p.Shape.Min, p.Shape.Max) : TestBlock(p.Shape.Min, p.Shape.Max);
                     details[at] = BakedDetail.From(p.Shape, owners[id]!, p.Serial);
                 }
@@ -864,7 +868,7 @@ internal sealed class SpatialGrid
             for (var i = 0; i < bakedCount; i++)
             {
                 ref var e = ref bakedBoxes[i];
-                if (baked[e.Id] && visitor.WantsLayer(e.Layer) && BoxesOverlap(e.Min, e.Max, min, max) && proxies[e.Id].Stamp != s)
+                if (baked[e.Id] && visitor.WantsLayer(e.Layer) && BoxesOverlap(BakedMin(i), BakedMax(i), min, max) && proxies[e.Id].Stamp != s)
                 {
                     proxies[e.Id].Stamp = s;
                     ref var d = ref bakedDetails[i];
@@ -1085,7 +1089,7 @@ internal sealed class SpatialGrid
                 ref var e = ref bakedBoxes[i];
                 // A dead listing's inside-out box of infinities passes the slab test, and its id
                 // may belong to a proxy baked again elsewhere since: it must not count.
-                if (!baked[e.Id] || IsDead(i) || !RayHitsBox(e.Min, e.Max, origin, dir, best))
+                if (!baked[e.Id] || IsDead(i) || !RayHitsBox(BakedMin(i), BakedMax(i), origin, dir, best))
                     continue;
                 ref var p = ref proxies[e.Id];
                 if (p.Stamp == s)
