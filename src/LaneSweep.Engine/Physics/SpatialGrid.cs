@@ -44,6 +44,9 @@ internal sealed class SpatialGrid
         public bool InHash;
         // Switched off with its place kept: see Park.
         public bool Parked;
+        // Hashed but not yet written into the buckets (see FlushHash): its place in `unlisted`.
+        public bool Unlisted;
+        public int UnlistedAt;
     }
 
     /// <summary>One listing of a proxy in one cell; the shape is read from the proxy, so a move inside the same cells rewrites no listing.</summary>
@@ -57,10 +60,12 @@ internal sealed class SpatialGrid
         public int FirstX, FirstZ; // the proxy's lowest cell, to report it from one cell only
     }
 
-    /// <summary>What a scan of the bake reads for every listing; the rest sits in <see cref="BakedDetail"/>.</summary>
+    /// <summary>
+    /// What a scan of the bake reads for a listing whose test block passed; the box itself is
+    /// that block (<see cref="BakedMin"/>, <see cref="BakedMax"/>) and the rest sits in <see cref="BakedDetail"/>.
+    /// </summary>
     private struct BakedBox
     {
-        public Vector3 Min, Max;
         public int Id;
         public int Layer;
         public int FirstX, FirstZ;
@@ -103,6 +108,9 @@ internal sealed class SpatialGrid
     private int proxyCount;
     private int[] freeList = new int[16];
     private int freeCount;
+    // Hashed proxies not yet in the buckets, in the order they joined; -1 for one that left again.
+    private int[] unlisted = new int[64];
+    private int unlistedCount;
     private int stamp;
     private bool hasBounds;
     private Vector3 worldMin, worldMax;
@@ -171,6 +179,7 @@ internal sealed class SpatialGrid
                 Array.Resize(ref proxies, proxies.Length * 2);
                 Array.Resize(ref owners, owners.Length * 2);
                 Array.Resize(ref baked, baked.Length * 2);
+                Array.Resize(ref unlisted, proxies.Length);
             }
             id = proxyCount++;
         }
@@ -186,12 +195,12 @@ internal sealed class SpatialGrid
     {
         if (proxies.Length < count)
         {
-            var size = proxies.Length;
-            while (size < count)
-                size *= 2;
-            Array.Resize(ref proxies, size);
-            Array.Resize(ref owners, size);
-            Array.Resize(ref baked, size);
+            // Exactly the room asked for (the caller already doubles): a proxy is large, and a
+            // level's few hundred rounded up to a power of two left most of the table unused.
+            Array.Resize(ref proxies, count);
+            Array.Resize(ref owners, count);
+            Array.Resize(ref baked, count);
+            Array.Resize(ref unlisted, count);
         }
         // Never more free ids than proxies.
         if (freeList.Length < proxies.Length)
@@ -314,6 +323,7 @@ internal sealed class SpatialGrid
         p.Layer = layer;
         if (p.InHash)
         {
+            FlushHash();
             if (shortListWhole)
                 hashedLayers[p.HashSlot] = layer;
             for (var x = p.X0; x <= p.X1; x++)
@@ -418,9 +428,65 @@ internal sealed class SpatialGrid
         }
         hashedProxies++;
         entryCount += (int)cells;
+        // Written into the buckets only when they are next read: a level coming to life hashes
+        // every collider and bakes them all at the next step, so its listings would be garbage.
+        if (unlistedCount == unlisted.Length)
+            CloseUnlistedHoles();
+        p.Unlisted = true;
+        p.UnlistedAt = unlistedCount;
+        unlisted[unlistedCount++] = id;
+    }
+
+    /// <summary>
+    /// Writes the proxies hashed since the buckets were last read into them, before anything
+    /// reads or changes a bucket. Queries order what they find, so a bucket's order is free.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void FlushHash()
+    {
+        if (unlistedCount > 0)
+            ListUnlisted();
+    }
+
+    /// <summary>
+    /// The waiting list is full: it holds each proxy at most once and has room for them all, so
+    /// some places are holes left by proxies that moved on before being listed. Closes them.
+    /// </summary>
+    private void CloseUnlistedHoles()
+    {
+        var n = 0;
+        for (var i = 0; i < unlistedCount; i++)
+        {
+            var id = unlisted[i];
+            if (id < 0)
+                continue;
+            proxies[id].UnlistedAt = n;
+            unlisted[n++] = id;
+        }
+        unlistedCount = n;
+    }
+
+    private void ListUnlisted()
+    {
         if (entryCount > buckets.Length * 2)
-            GrowBuckets(placing: id);
-        ListInHash(id);
+        {
+            // The table grows and every hashed proxy, the waiting ones too, is listed again.
+            GrowBuckets();
+        }
+        else
+        {
+            for (var i = 0; i < unlistedCount; i++)
+            {
+                if (unlisted[i] >= 0)
+                    ListInHash(unlisted[i]);
+            }
+        }
+        for (var i = 0; i < unlistedCount; i++)
+        {
+            if (unlisted[i] >= 0)
+                proxies[unlisted[i]].Unlisted = false;
+        }
+        unlistedCount = 0;
     }
 
     /// <summary>
@@ -453,7 +519,7 @@ internal sealed class SpatialGrid
                 takenSlots[n++] = slot;
             }
         }
-        var box = new BakedBox { Min = p.Shape.Min, Max = p.Shape.Max, Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
+        var box = new BakedBox { Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
         var test = TestBlock(p.Shape.Min, p.Shape.Max);
         var detail = BakedDetail.From(p.Shape, owners[id]!, p.Serial);
         for (var k = 0; k < n; k++)
@@ -475,6 +541,11 @@ internal sealed class SpatialGrid
     /// listing's block holds a zero after each corner.
     /// </summary>
     private bool IsDead(int listing) => bakedTests[listing].GetElement(3) == float.PositiveInfinity;
+
+    // A baked listing's box, read back from its test block (negating is exact, so these are the
+    // corners it was baked with; a dead listing reads as the inside-out box of infinities).
+    private Vector3 BakedMin(int listing) => bakedTests[listing].GetLower().AsVector3();
+    private Vector3 BakedMax(int listing) => -bakedTests[listing].GetUpper().AsVector3();
 
     private Entry MakeEntry(int id, int x, int z)
     {
@@ -540,10 +611,19 @@ internal sealed class SpatialGrid
         }
         if (!p.InHash)
             return;
-        for (var x = p.X0; x <= p.X1; x++)
+        if (p.Unlisted)
         {
-            for (var z = p.Z0; z <= p.Z1; z++)
-                RemoveEntry(Hash(x, z) & bucketMask, id, x, z);
+            // Never written into the buckets: it only leaves the waiting list.
+            p.Unlisted = false;
+            unlisted[p.UnlistedAt] = -1;
+        }
+        else
+        {
+            for (var x = p.X0; x <= p.X1; x++)
+            {
+                for (var z = p.Z0; z <= p.Z1; z++)
+                    RemoveEntry(Hash(x, z) & bucketMask, id, x, z);
+            }
         }
         entryCount -= (p.X1 - p.X0 + 1) * (p.Z1 - p.Z0 + 1);
         p.InHash = false;
@@ -565,9 +645,6 @@ internal sealed class SpatialGrid
 
     private void KillListing(int i)
     {
-        ref var e = ref bakedBoxes[i];
-        e.Min = new Vector3(float.PositiveInfinity);
-        e.Max = new Vector3(float.NegativeInfinity);
         bakedTests[i] = Vector256.Create(float.PositiveInfinity);
     }
 
@@ -590,8 +667,8 @@ internal sealed class SpatialGrid
         }
     }
 
-    /// <summary>Doubles the table and lists every hashed proxy again (not the one being placed: its caller lists it).</summary>
-    private void GrowBuckets(int placing)
+    /// <summary>Doubles the table and lists every hashed proxy again.</summary>
+    private void GrowBuckets()
     {
         var size = buckets.Length;
         while (entryCount > size * 2)
@@ -601,7 +678,7 @@ internal sealed class SpatialGrid
         for (var id = 0; id < proxyCount; id++)
         {
             ref var p = ref proxies[id];
-            if (!p.InUse || !p.InHash || id == placing)
+            if (!p.InUse || !p.InHash)
                 continue;
             ListInHash(id);
         }
@@ -695,7 +772,7 @@ internal sealed class SpatialGrid
                 {
                     var at = fill[BakedIndex(x - x0, z - z0, tilesZ)]++;
                     p.Slot = at;
-                    boxes[at] = new BakedBox { Min = p.Shape.Min, Max = p.Shape.Max, Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
+                    boxes[at] = new BakedBox { Id = id, Layer = p.Layer, FirstX = p.X0, FirstZ = p.Z0 };
                     bakedTests[at] = p.Parked ? ParkedBlock(p.Shape.Min, p.Shape.Max) : TestBlock(p.Shape.Min, p.Shape.Max);
                     details[at] = BakedDetail.From(p.Shape, owners[id]!, p.Serial);
                 }
@@ -717,6 +794,7 @@ internal sealed class SpatialGrid
             // A parked proxy is baked with its listing parked, so it still comes back by a flag flip.
             var inBake = p.InUse && !p.Large && !p.Parked;
             baked[id] = inBake;
+            p.Unlisted = false;
             if (inBake)
             {
                 bakedProxies++;
@@ -733,6 +811,7 @@ internal sealed class SpatialGrid
         }
         entryCount = 0;
         hashedProxies = 0;
+        unlistedCount = 0;
         shortListWhole = true;
     }
 
@@ -784,11 +863,12 @@ internal sealed class SpatialGrid
         if (span > buckets.Length + (long)bakeWidth * bakeDepth)
         {
             // Wider than both tables: scan them whole, once.
+            FlushHash();
             var s = NextStamp();
             for (var i = 0; i < bakedCount; i++)
             {
                 ref var e = ref bakedBoxes[i];
-                if (baked[e.Id] && visitor.WantsLayer(e.Layer) && BoxesOverlap(e.Min, e.Max, min, max) && proxies[e.Id].Stamp != s)
+                if (baked[e.Id] && visitor.WantsLayer(e.Layer) && BoxesOverlap(BakedMin(i), BakedMax(i), min, max) && proxies[e.Id].Stamp != s)
                 {
                     proxies[e.Id].Stamp = s;
                     ref var d = ref bakedDetails[i];
@@ -831,6 +911,7 @@ internal sealed class SpatialGrid
             }
             return;
         }
+        FlushHash();
         for (var x = x0; x <= x1; x++)
         {
             for (var z = z0; z <= z1; z++)
@@ -970,6 +1051,7 @@ internal sealed class SpatialGrid
     /// </summary>
     public float Ray<TVisitor>(Vector3 origin, Vector3 dir, float maxDistance, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
     {
+        FlushHash();
         var s = NextStamp();
         var best = maxDistance;
         for (var i = 0; i < large.Count; i++)
@@ -1005,7 +1087,9 @@ internal sealed class SpatialGrid
             for (var i = from; i < to; i++)
             {
                 ref var e = ref bakedBoxes[i];
-                if (!baked[e.Id] || !RayHitsBox(e.Min, e.Max, origin, dir, best))
+                // A dead listing's inside-out box of infinities passes the slab test, and its id
+                // may belong to a proxy baked again elsewhere since: it must not count.
+                if (!baked[e.Id] || IsDead(i) || !RayHitsBox(BakedMin(i), BakedMax(i), origin, dir, best))
                     continue;
                 ref var p = ref proxies[e.Id];
                 if (p.Stamp == s)

@@ -65,7 +65,10 @@ public class SpatialGridTests
 
     public static TheoryData<string> States => new()
     {
-        "hashed", "baked", "baked, moved inside their cells", "baked, moved across cell edges", "baked, some removed", "baked, moved, baked again",
+        "hashed", "baked", "baked, moved inside their cells",
+        // Joined and changed before any query: the buckets are written only when next read.
+        "hashed, moved across cell edges", "hashed, some removed", "hashed, to another layer",
+        "hashed, queried, then moved and removed", "hashed, moved, then baked", "baked, moved across cell edges", "baked, some removed", "baked, moved, baked again",
         // Colliders joining where others left take the dead listings over (grass growing back).
         "baked, removed, others joined in their place", "baked, removed, others joined nearby", "baked, joined in their place, then moved",
         "baked, joined in their place, then removed", "baked, joined in their place, then to another layer", "baked, joined in their place, baked again",
@@ -84,8 +87,10 @@ public class SpatialGridTests
     public void Queries_find_exactly_what_a_plain_scan_finds(string state)
     {
         var f = Build(400);
-        if (state != "hashed")
+        if (!state.StartsWith("hashed"))
             f.Grid.Bake();
+        if (state.StartsWith("hashed"))
+            HashedChanges(f, state);
         // Small moves mostly stay inside their cells, large ones cross cell edges. Each moves
         // twice: the first takes a baked proxy into the grid of changed ones, the second moves
         // it there (in place while its cells stay the same).
@@ -227,6 +232,88 @@ public class SpatialGridTests
                 .Select(e => e.Serial).OrderBy(s => s).ToArray();
             Assert.Equal(expectedHits, hits.Select(h => h.Serial).OrderBy(s => s).ToArray());
         }
+
+        // Rays along the ground meet every listing whose box they cross (the visitor never hits, so none is cut short).
+        for (var r = 0; r < 60; r++)
+        {
+            var origin = new Vector3(f.Next(-16, 16), f.Next(-1f, 1f), f.Next(-16, 16));
+            var angle = f.Next(0f, 6.28f);
+            var dir = Vector3.Normalize(new Vector3(MathF.Cos(angle), f.Next(-0.05f, 0.05f), MathF.Sin(angle)));
+            var visitor = new RayCollector { Serials = new List<int>() };
+            f.Grid.Ray(origin, dir, 20f, ref visitor);
+            var expected = f.Live.Where(e => RayMeetsBox(e.Shape.Min, e.Shape.Max, origin, dir, 20f)).Select(e => e.Serial).OrderBy(x => x).ToArray();
+            Assert.Equal(expected, visitor.Serials.OrderBy(x => x).ToArray());
+        }
+    }
+
+    private struct RayCollector : IRayVisitor
+    {
+        public List<int> Serials;
+
+        public readonly float Visit(Collider collider, int serial, int layer, in WorldShape shape, float best)
+        {
+            Serials.Add(serial);
+            return best;
+        }
+    }
+
+    /// <summary>A plain slab test: does the ray cross the box within the distance?</summary>
+    private static bool RayMeetsBox(Vector3 min, Vector3 max, Vector3 origin, Vector3 dir, float distance)
+    {
+        float t0 = 0f, t1 = distance;
+        for (var a = 0; a < 3; a++)
+        {
+            float o = origin[a], d = dir[a], lo = min[a], hi = max[a];
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < lo || o > hi)
+                    return false;
+                continue;
+            }
+            var (ta, tb) = ((lo - o) / d, (hi - o) / d);
+            if (ta > tb)
+                (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta);
+            t1 = MathF.Min(t1, tb);
+            if (t0 > t1)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Changes to proxies that joined hashed, before or after the first query.</summary>
+    private static void HashedChanges(Field f, string state)
+    {
+        if (state.Contains("queried"))
+            f.Grid.Query(new Vector3(-1, -1, -1), new Vector3(1, 1, 1), new List<int>());
+        if (state.Contains("moved"))
+        {
+            // Twice each: more moves than the grid has room for proxies, so the waiting list fills with holes.
+            for (var round = 0; round < 2; round++)
+            {
+                for (var i = 0; i < 400; i += 3)
+                    Move(f, i, new Vector3(Cell * 0.6f, 0, -Cell * 0.3f));
+            }
+        }
+        if (state.Contains("removed"))
+        {
+            for (var i = 395; i >= 0; i -= 5)
+            {
+                f.Grid.Remove(f.Live[i].Id);
+                f.Live.RemoveAt(i);
+            }
+        }
+        if (state.EndsWith("another layer"))
+        {
+            for (var i = 0; i < 400; i += 5)
+            {
+                var e = f.Live[i];
+                f.Grid.SetLayer(e.Id, (e.Layer + 1) % 4);
+                f.Live[i] = (e.Id, e.Owner, e.Serial, (e.Layer + 1) % 4, e.Shape);
+            }
+        }
+        if (state.EndsWith("baked"))
+            f.Grid.Bake();
     }
 
     /// <summary>Parks every fourth proxy, then follows the state's steps.</summary>
