@@ -3,6 +3,7 @@ using LaneSweep.Engine.Haptics;
 using LaneSweep.Engine.Rendering;
 using LaneSweep.Hosting;
 using LaneSweep.Rendering;
+using EngineColor = LaneSweep.Engine.Rendering.Color;
 
 namespace LaneSweep.Tests;
 
@@ -70,6 +71,47 @@ public sealed class RendererTests(WindowFixture fixture)
         Host.Draw(world, null);
         Assert.Equal(6, Host.Renderer.DrawCalls);
         Assert.NotSame(first, second);
+    }
+
+    [WindowFact]
+    public void Opaque_groups_cover_what_is_behind_and_see_through_colours_still_blend()
+    {
+        // A white block in front of a red sky: opaque it hides the sky, and once its vertex
+        // colours turn half see-through the sky shows through again, although its material is
+        // still opaque and it is drawn with the opaque groups.
+        var world = new LaneSweep.Engine.Hosting.World(seed: 1) { ThrowBehaviourErrors = true };
+        var scene = world.CreateScene("blend");
+        var camera = scene.Create("camera").AddComponent<Camera>();
+        camera.ClearColor = new EngineColor(0.8f, 0f, 0f);
+        var mesh = Primitives.Cube(1f);
+        var block = scene.Create("block");
+        block.Node.Position = new Vector3(0f, 0f, 4f);
+        var r = block.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = new Material("block", ShaderLibrary.Unlit, EngineColor.White);
+        var size = new Vector2(Host.Window.Width, Host.Window.Height);
+        Assert.True(camera.WorldToScreen(block.Node.Position, size, out var centre));
+
+        Picture.Rgb Shot(string name)
+        {
+            var path = Path.Combine(Path.GetTempPath(), "lanesweep-tests", "blend-" + name + ".png");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.Delete(path);
+            Host.Draw(world, path);
+            using var picture = Picture.Load(path);
+            return picture.At(centre);
+        }
+
+        var opaque = Shot("opaque");
+        Assert.True(opaque.R > 240 && opaque.G > 240 && opaque.B > 240, $"the opaque block shows {opaque}");
+
+        mesh.SetColor(new EngineColor(1f, 1f, 1f, 0.5f));
+        var halfMesh = Shot("half-mesh");
+        Assert.True(halfMesh.R - halfMesh.G > 60 && halfMesh.G > 90, $"the half see-through mesh shows {halfMesh}");
+
+        mesh.SetColor(EngineColor.White);
+        var again = Shot("opaque-again");
+        Assert.True(again.G > 240, $"the block made opaque again shows {again}");
     }
 
     [WindowFact]

@@ -34,6 +34,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             throw new ArgumentException($"a mesh may have at most {MaxVertices} vertices", nameof(vertices));
         VertexCount = vertices.Length;
         IndexCount = indices.Length;
+        Opaque = AllOpaque(vertices);
         var clock = DriverClock.Start();
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
@@ -51,6 +52,12 @@ internal sealed unsafe class GpuMesh : IDisposable
     }
 
     public int VertexCount { get; }
+
+    /// <summary>
+    /// Whether every vertex colour is fully opaque: then a fully opaque material over it needs no
+    /// blending, and the rasteriser need not read back what lies beneath each pixel.
+    /// </summary>
+    public bool Opaque { get; private set; }
     public int IndexCount { get; }
 
     /// <summary>Triangles each copy hands to the driver.</summary>
@@ -61,10 +68,21 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         if (vertices.Length != VertexCount)
             throw new ArgumentException("a mesh is updated in place only with as many vertices", nameof(vertices));
+        Opaque = AllOpaque(vertices);
         var clock = DriverClock.Start();
         fixed (Vertex* p = vertices)
             Rlgl.UpdateVertexBuffer(vbo, p, vertices.Length * sizeof(Vertex), 0);
         DriverClock.Stop(clock);
+    }
+
+    private static bool AllOpaque(ReadOnlySpan<Vertex> vertices)
+    {
+        foreach (ref readonly var v in vertices)
+        {
+            if (!(v.Color.W >= 1f))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Draws <paramref name="count"/> copies, reading instances from <paramref name="first"/> on in the buffer.</summary>

@@ -37,6 +37,7 @@ public sealed class Renderer : IDisposable
     private readonly List<Batch> drawOrder = new();
     private readonly List<(Material, Mesh)> idleBatches = new();
     private readonly List<Camera> cameras = new();
+    private bool blending;
     private readonly Vector4[] shadowCasters = new Vector4[ShaderSources.MaxShadowCasters];
     private readonly float[] shadowGround = new float[ShaderSources.MaxShadowCasters];
     private readonly ShadowBlobs blobs = new();
@@ -88,9 +89,14 @@ public sealed class Renderer : IDisposable
         /// <summary>Set when the group is let go of: renderers that kept it look their group up again.</summary>
         public bool Retired;
 
+        /// <summary>Whether an item in this gathering has a tint that is not fully opaque.</summary>
+        public bool SeeThroughTint;
+
         public void Add(in Matrix4x4 model, Vector4 tint)
         {
             Grow();
+            if (!(tint.W >= 1f))
+                SeeThroughTint = true;
             Items[Count].Model = model;
             Items[Count].Tint = tint;
             Owners[Count] = null;
@@ -293,11 +299,13 @@ public sealed class Renderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
+        blending = true;
         for (var pass = 0; pass < 2; pass++)
         {
             var transparent = pass == 1;
             if (transparent)
             {
+                Blend(true);
                 DrawShadowBlobs(mirroredEye);
                 Rlgl.DisableDepthMask();
             }
@@ -316,6 +324,26 @@ public sealed class Renderer : IDisposable
     }
 
     private static bool IsTransparent(Batch b) => b.Transparent;
+
+    /// <summary>
+    /// Turns blending on or off when it changes. An opaque group whose every pixel comes out with
+    /// an alpha of exactly one blends to its own colour, so it is drawn without blending: the same
+    /// picture, and the rasteriser writes its pixels without reading the ones beneath.
+    /// </summary>
+    private void Blend(bool on)
+    {
+        if (on == blending)
+            return;
+        blending = on;
+        if (on)
+            Rlgl.EnableColorBlend();
+        else
+            Rlgl.DisableColorBlend();
+    }
+
+    /// <summary>Whether every pixel of the group comes out fully opaque (the material's, the mesh's and each item's alpha all one).</summary>
+    internal static bool DrawsOpaque(Material material, GpuMesh gpu, bool tintedSeeThrough) =>
+        material.Color.A >= 1f && gpu.Opaque && !tintedSeeThrough;
 
     private void GatherBatches(World world, Vector3 mirroredEye, in Frustum frustum, in Matrix4x4 viewProjection, Vector2 screen)
     {
@@ -589,6 +617,7 @@ public sealed class Renderer : IDisposable
             batch.Gathering = gathering;
             batch.Frame = frame;
             batch.Count = 0;
+            batch.SeeThroughTint = false;
             var material = batch.Material;
             batch.Shader = shaders.Find(material.ShaderName, world.Log);
             batch.Transparent = material.Color.A < 0.999f || ReferenceEquals(material, particleMaterial);
@@ -808,6 +837,7 @@ public sealed class Renderer : IDisposable
     private void DrawBatch(World world, Batch b)
     {
         var gpu = meshes.Get(b.Mesh);
+        Blend(b.Transparent || !DrawsOpaque(b.Material, gpu, b.SeeThroughTint));
         var program = b.Shader.Program;
         program.Use();
         var c = b.Material.Color;
