@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneSweep.Engine.Hosting;
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.Tests.Hosting;
@@ -52,7 +53,7 @@ public class SwitchBackTests
     }
 
     private static string? RayHit(World world, Vector3 at, int layer)
-        => world.Physics.Raycast(at + new Vector3(0, 5, 0), -Vector3.UnitY, 10f, 1 << layer, out var hit) ? hit.Collider.Owner.Name : null;
+        => world.Physics.Raycast(at + new Vector3(0, 5, 0), -Axes.Up, 10f, 1 << layer, out var hit) ? hit.Collider.Owner.Name : null;
 
     public static TheoryData<WhileOff> Cases => new()
     {

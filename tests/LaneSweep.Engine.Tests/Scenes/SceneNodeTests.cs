@@ -1,4 +1,5 @@
 using System.Numerics;
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.Tests.Scenes;
@@ -160,7 +161,7 @@ public class SceneNodeTests
         Assert.NotEqual(gStamp, g.Node.ChangeStamp);
         aStamp = a.Node.ChangeStamp;
         gStamp = g.Node.ChangeStamp;
-        root.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        root.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Axes.Up, FloatMath.PI);
         Assert.NotEqual(aStamp, a.Node.ChangeStamp);
         Assert.NotEqual(gStamp, g.Node.ChangeStamp);
         ScenesTests.AssertClose(new Vector3(-1f, 6f, 0f), a.Node.Position);
