@@ -1,4 +1,5 @@
 using System.Numerics;
+using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Tests.Hosting;
 
@@ -238,7 +239,7 @@ public class SpatialGridTests
         {
             var origin = new Vector3(f.Next(-16, 16), f.Next(-1f, 1f), f.Next(-16, 16));
             var angle = f.Next(0f, 6.28f);
-            var dir = Vector3.Normalize(new Vector3(MathF.Cos(angle), f.Next(-0.05f, 0.05f), MathF.Sin(angle)));
+            var dir = Vector3.Normalize(new Vector3(FloatMath.Cos(angle), f.Next(-0.05f, 0.05f), FloatMath.Sin(angle)));
             var visitor = new RayCollector { Serials = new List<int>() };
             f.Grid.Ray(origin, dir, 20f, ref visitor);
             var expected = f.Live.Where(e => RayMeetsBox(e.Shape.Min, e.Shape.Max, origin, dir, 20f)).Select(e => e.Serial).OrderBy(x => x).ToArray();
@@ -264,7 +265,7 @@ public class SpatialGridTests
         for (var a = 0; a < 3; a++)
         {
             float o = origin[a], d = dir[a], lo = min[a], hi = max[a];
-            if (MathF.Abs(d) < 1e-12f)
+            if (FloatMath.Abs(d) < 1e-12f)
             {
                 if (o < lo || o > hi)
                     return false;
@@ -273,8 +274,8 @@ public class SpatialGridTests
             var (ta, tb) = ((lo - o) / d, (hi - o) / d);
             if (ta > tb)
                 (ta, tb) = (tb, ta);
-            t0 = MathF.Max(t0, ta);
-            t1 = MathF.Min(t1, tb);
+            t0 = FloatMath.Max(t0, ta);
+            t1 = FloatMath.Min(t1, tb);
             if (t0 > t1)
                 return false;
         }
