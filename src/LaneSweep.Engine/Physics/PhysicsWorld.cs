@@ -359,28 +359,9 @@ public sealed class PhysicsWorld
     private static Body? LookUpBody(Collider c)
     {
         c.bodyVersion = SceneNode.HierarchyVersion;
-        var b = BodyAbove(c.Owner);
+        var b = c.Owner.GetInParents<Body>();
         c.body = b;
         return b;
-    }
-
-    /// <summary>
-    /// What <c>GetInParents&lt;Body&gt;()</c> finds (the first live body on the object or the
-    /// nearest parent that has one), with a plain class compare: the body class is sealed, where
-    /// the shared generic search casts through the runtime's helper for every component.
-    /// </summary>
-    private static Body? BodyAbove(SceneObject owner)
-    {
-        for (var o = owner; o is not null; o = o.Parent)
-        {
-            var components = o.ComponentSpan;
-            for (var i = 0; i < components.Length; i++)
-            {
-                if (components[i] is Body b && !b.IsDestroyed)
-                    return b;
-            }
-        }
-        return null;
     }
 
     /// <summary>A node with colliders switched on started to move since it was last brought up to date.</summary>

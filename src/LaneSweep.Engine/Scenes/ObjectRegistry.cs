@@ -192,15 +192,6 @@ public sealed class ObjectRegistry
         LateWork.DropIdle(Drawing);
     }
 
-    /// <summary>
-    /// Whether a component is a T exactly when its class is T: T is a sealed class, so no
-    /// subclass can be one. Every other T (a base class, an interface) needs the type test.
-    /// </summary>
-    private static class ExactClass<T>
-    {
-        public static readonly bool Only = typeof(T).IsSealed && typeof(T).IsClass;
-    }
-
     // ----- which steps a behaviour class defines -----
 
     [Flags]

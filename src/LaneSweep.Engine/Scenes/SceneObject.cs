@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using LaneSweep.Engine.Hosting;
 
 namespace LaneSweep.Engine.Scenes;
@@ -150,6 +151,17 @@ public sealed class SceneObject : IReadOnlyList<Component>
     {
         // Called all the time by play code: a span read skips the list's checks on every item.
         var span = ComponentSpan;
+        if (ExactClass<T>.Only)
+        {
+            var type = typeof(T);
+            for (var i = 0; i < span.Length; i++)
+            {
+                var c = span[i];
+                if (c.GetType() == type && !c.IsDestroyed)
+                    return Unsafe.As<T>(c);
+            }
+            return null;
+        }
         for (var i = 0; i < span.Length; i++)
         {
             var c = span[i];

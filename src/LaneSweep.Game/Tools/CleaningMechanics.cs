@@ -236,7 +236,7 @@ public class CleaningMechanics : Mechanics
     /// <summary>Whether <see cref="DestroyItem"/> could take the item on distance and state alone.</summary>
     private bool WithinReach(SceneObject item)
     {
-        var trash = ComponentChecks.TrashOf(item);
+        var trash = item.Get<Trash>();
         if (trash is null || trash.isMoved)
             return false;
         var here = Node.Position;
@@ -256,7 +256,7 @@ public class CleaningMechanics : Mechanics
         var b = distance > 0.00001f ? offset / distance : Vector2.Zero;
         var m = FloatMath.Sqrt(a.LengthSquared() * b.LengthSquared());
         var half = viewAngle / 2f;
-        var trash = ComponentChecks.TrashOf(item);
+        var trash = item.Get<Trash>();
         if (trash is null || distance >= vacuumEatDistance || !InsideCone(Vector2.Dot(a, b), m, half, ConeCosineOf(half)) || trash.isMoved)
             return;
 

@@ -29,9 +29,9 @@ public sealed class CollectGrass : Behaviour
         var mower = MowingMechanics;
         if (mower is null || mower.currentVacuum >= mower.vacuumSizeMax)
             return;
-        if (ComponentChecks.HasHuman(mower.Owner))
+        if (mower.Owner.Get<Human>() is not null)
             HapticManager.TimedHaptic();
-        var grass = ComponentChecks.GrassInParents(piece)!;
+        var grass = piece.GetInParents<Grass>()!;
         var field = grass.grassGenerator!;
         field.MakeRemoved(grass.grassNumber);
         piece.SetActive(false);

@@ -32,5 +32,5 @@ public class Mechanics : Behaviour
     public virtual void SelectColor() { }
 
     /// <summary>Whether this tool belongs to the human racer (only the human's tool is heard and felt).</summary>
-    protected bool IsHuman => ComponentChecks.HasHuman(Owner);
+    protected bool IsHuman => Owner.Get<Human>() is not null;
 }

@@ -145,6 +145,56 @@ public class ComponentLookupTests
         Assert.IsType<Other>(visited[1]);
     }
 
+    public enum Holder { Nothing, Itself, Parent, Grandparent, ChildOnly, DestroyedThenFrameEnds, DestroyedSameFrame }
+
+    // A chain top > middle > piece > child; one object holds a Derived (found as itself, as its
+    // sealed class and through its base) and a Plain. Each look-up from the piece finds the holder
+    // at or above it, never below, and not once its destruction has taken effect.
+    [Theory]
+    [InlineData(Holder.Nothing, null)]
+    [InlineData(Holder.Itself, "piece")]
+    [InlineData(Holder.Parent, "middle")]
+    [InlineData(Holder.Grandparent, "top")]
+    [InlineData(Holder.ChildOnly, null)]
+    [InlineData(Holder.DestroyedThenFrameEnds, null)]
+    [InlineData(Holder.DestroyedSameFrame, "piece")] // a destroy takes effect at the end of the frame
+    public void Looking_up_through_the_parents_finds_the_nearest_live_holder_whatever_the_kind_of_type(Holder holder, string? expected)
+    {
+        var world = TestWorld.Create(out var scene);
+        var top = scene.Create("top");
+        var middle = scene.Create("middle");
+        middle.Node.SetParent(top.Node);
+        var piece = scene.Create("piece");
+        piece.Node.SetParent(middle.Node);
+        var child = scene.Create("child");
+        child.Node.SetParent(piece.Node);
+        var holding = holder switch
+        {
+            Holder.Nothing => null,
+            Holder.Parent => middle,
+            Holder.Grandparent => top,
+            Holder.ChildOnly => child,
+            _ => piece,
+        };
+        holding?.AddComponent<Derived>();
+        holding?.AddComponent<Plain>();
+        world.Step(TestWorld.Frame);
+        if (holder is Holder.DestroyedThenFrameEnds or Holder.DestroyedSameFrame)
+        {
+            world.Destroy(piece);
+            if (holder == Holder.DestroyedThenFrameEnds)
+                world.Step(TestWorld.Frame);
+        }
+
+        for (var round = 0; round < 2; round++)
+        {
+            Assert.Equal(expected, piece.GetInParents<Derived>()?.Owner.Name);
+            Assert.Equal(expected, piece.GetInParents<Plain>()?.Owner.Name);
+            Assert.Equal(expected, (piece.GetInParents<Base>() as Component)?.Owner.Name);
+            Assert.Equal(expected, (piece.GetInParents<IMarked>() as Component)?.Owner.Name);
+        }
+    }
+
     public enum Query { Derived, Base, Marked, Other, Plain }
 
     // Objects a..f: a [Derived, Plain], b [Other], c [Base, Derived] (inactive), d [Derived] (destroyed,
