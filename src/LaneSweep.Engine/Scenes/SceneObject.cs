@@ -99,11 +99,8 @@ public sealed class SceneObject : IReadOnlyList<Component>
 
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ((IEnumerable<Component>)this).GetEnumerator();
 
-    /// <summary>
-    /// The components in order as they stand now, for loops that must not allocate or dispatch
-    /// (read only; a component added meanwhile is not in it).
-    /// </summary>
-    public ReadOnlySpan<Component> ComponentSpan => new(components, 0, componentCount);
+    /// <summary>The components in order, for engine loops (read only; a component added meanwhile is not in it).</summary>
+    internal ReadOnlySpan<Component> ComponentSpan => new(components, 0, componentCount);
 
     /// <summary>Appends a component, growing the store when full.</summary>
     internal void AppendComponent(Component component)
