@@ -55,8 +55,9 @@ public sealed class SceneNode
     internal bool physicsQueued;
 
     /// <summary>
-    /// Grows whenever a node anywhere changes parent or a body joins an object, so a collider
-    /// looks up the body it belongs to again only then, not on every move.
+    /// Grows whenever a node with a collider at or below it changes parent or a body joins or
+    /// leaves an object, so a collider looks up the body it belongs to again only then, not on
+    /// every move.
     /// </summary>
     internal static int HierarchyVersion => hierarchyVersion;
 
@@ -241,7 +242,31 @@ public sealed class SceneNode
         parent = newParent;
         if (newParent is not null)
             (newParent.children ??= new List<SceneNode>()).Add(this);
-        BumpHierarchyVersion();
+        // Only a live collider at or below this node can find another body now. A bale put on
+        // a cart has none, nor has a fresh copy, and telling every collider to look again would
+        // cost each one that switches on later a walk up its parents.
+        if (CarriesCollider())
+            BumpHierarchyVersion();
+    }
+
+    // Switched-off colliders count too: they look their body up when they switch on. One that
+    // has never been live (a fresh copy's) has never looked one up, and will when it comes to life.
+    private bool CarriesCollider()
+    {
+        var components = Owner.ComponentSpan;
+        for (var i = 0; i < components.Length; i++)
+        {
+            if (components[i] is Physics.Collider && components[i].CreationIndex != 0)
+                return true;
+        }
+        if (children is null)
+            return false;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].CarriesCollider())
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The first descendant (depth first) whose object carries this name, or null.</summary>

@@ -181,6 +181,23 @@ public sealed class SceneObject : IReadOnlyList<Component>
     /// <summary>The first T on this object or the nearest parent that has one.</summary>
     public T? GetInParents<T>() where T : class
     {
+        // The physics asks this for every collider that switches on: the class test and its
+        // type are worked out once for the whole walk rather than again at every parent.
+        if (ExactClass<T>.Only)
+        {
+            var type = typeof(T);
+            for (var n = Node; n is not null; n = n.Parent)
+            {
+                var span = n.Owner.ComponentSpan;
+                for (var i = 0; i < span.Length; i++)
+                {
+                    var c = span[i];
+                    if (c.GetType() == type && !c.IsDestroyed)
+                        return Unsafe.As<T>(c);
+                }
+            }
+            return null;
+        }
         for (var o = this; o is not null; o = o.Parent)
         {
             var c = o.Get<T>();

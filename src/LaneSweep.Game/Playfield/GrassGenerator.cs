@@ -35,12 +35,19 @@ public sealed class GrassGenerator : Behaviour
     // The routine walking the queue; it sleeps while the queue is empty.
     private Sequence? regrowth;
 
+    // Each piece's grass and blades, side by side: a regrow reaches them without going through
+    // the piece's components and children, which by then have mostly left the cache.
+    private Grass[] pieces = Array.Empty<Grass>();
+    private SceneObject[] blades = Array.Empty<SceneObject>();
+
     protected override void OnStart()
     {
         var own = Node.Position;
         xPosition = own.X;
         zPosition = own.Z;
         spawnedGrass = new SpawnedGrass[Math.Max(0, length)];
+        pieces = new Grass[spawnedGrass.Length];
+        blades = new SceneObject[spawnedGrass.Length];
         // A piece waits to regrow at most once at a time, so the queue never needs to grow in play.
         pending = new RespawnQueue(length);
         CreateGrass();
@@ -70,6 +77,8 @@ public sealed class GrassGenerator : Behaviour
             var grass = copy.Get<Grass>()!;
             grass.grassNumber = i;
             grass.grassGenerator = this;
+            pieces[i] = grass;
+            blades[i] = grass.Blades;
             spawnedGrass[i] = new SpawnedGrass { position = copy.Node.Position, removed = false, GrassObject = copy };
         }
     }
@@ -93,10 +102,9 @@ public sealed class GrassGenerator : Behaviour
         var entry = spawnedGrass[n];
         if (!entry.removed)
             return;
-        var piece = entry.GrassObject!;
-        var grass = piece.Get<Grass>()!;
-        grass.Blades.SetActive(true);
-        PutBack(piece.Node, entry.position);
+        var grass = pieces[n];
+        blades[n].SetActive(true);
+        PutBack(grass.Node, entry.position);
         grass.grassNumber = n;
         grass.isMoved = false;
         entry.removed = false;
