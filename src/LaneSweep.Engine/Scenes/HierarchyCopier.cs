@@ -110,13 +110,28 @@ internal static class HierarchyCopier
 
         public CopyPlan PlanOf(Type type)
         {
+            // The few classes of the piece being copied over and over are found by reference
+            // along a short ring before the table is asked.
+            for (var i = 0; i < RecentPlans; i++)
+            {
+                if (ReferenceEquals(recentTypes[i], type))
+                    return recentPlans[i]!;
+            }
             if (!plans.TryGetValue(type, out var plan))
             {
                 plan = HierarchyCopier.PlanOf(type);
                 plans.Add(type, plan);
             }
+            recentTypes[nextRecent] = type;
+            recentPlans[nextRecent] = plan;
+            nextRecent = (nextRecent + 1) % RecentPlans;
             return plan;
         }
+
+        private const int RecentPlans = 8;
+        private readonly Type?[] recentTypes = new Type?[RecentPlans];
+        private readonly CopyPlan?[] recentPlans = new CopyPlan?[RecentPlans];
+        private int nextRecent;
     }
 
     public static SceneObject Copy(SceneObject original)

@@ -130,7 +130,15 @@ public sealed class ObjectRegistry
         liveComponents.Add(c);
         if (c is Behaviour b)
         {
-            var kind = KindOf(b.GetType());
+            // A level brings hundreds of copies of one piece to life in a row: the class seen
+            // last mostly comes again, and is answered without the shared table.
+            var type = b.GetType();
+            if (!ReferenceEquals(type, lastKindType))
+            {
+                lastKind = KindOf(type);
+                lastKindType = type;
+            }
+            var kind = lastKind;
             b.workSteps = (byte)kind.Steps;
             b.visualOnly = kind.VisualOnly;
             FrameWork.Reserve(b);
@@ -200,6 +208,8 @@ public sealed class ObjectRegistry
     private readonly record struct BehaviourKind(Steps Steps, bool VisualOnly);
 
     private static readonly ConcurrentDictionary<Type, BehaviourKind> KindCache = new();
+    private Type? lastKindType;
+    private BehaviourKind lastKind;
 
     private static BehaviourKind KindOf(Type type) => KindCache.GetOrAdd(type, static t =>
     {

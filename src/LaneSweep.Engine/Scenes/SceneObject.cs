@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using LaneSweep.Engine.Hosting;
 
 namespace LaneSweep.Engine.Scenes;
@@ -107,7 +108,9 @@ public sealed class SceneObject : IReadOnlyList<Component>
     {
         if (componentCount == components.Length)
             Array.Resize(ref components, Math.Max(4, componentCount * 2));
-        components[componentCount++] = component;
+        // The store is only ever made as a Component[] here, so the runtime's check that a
+        // renderer may go into it (a slow path for every derived class) is not needed.
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(components), componentCount++) = component;
     }
 
 
