@@ -39,11 +39,10 @@ public sealed class ObjectRegistry
         if (ExactClass<T>.Only)
         {
             // Comparing classes is far cheaper than the general type test (searched types are mostly sealed).
-            var type = typeof(T);
             for (var i = 0; i < liveComponents.Count; i++)
             {
                 var c = liveComponents[i];
-                if (c.GetType() == type && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy))
+                if (c.GetType() == typeof(T) && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy))
                     into.Add(Unsafe.As<T>(c));
             }
             return;
@@ -61,11 +60,10 @@ public sealed class ObjectRegistry
     {
         if (ExactClass<T>.Only)
         {
-            var type = typeof(T);
             for (var i = 0; i < liveComponents.Count; i++)
             {
                 var c = liveComponents[i];
-                if (c.GetType() == type && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy))
+                if (c.GetType() == typeof(T) && !c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy))
                     return Unsafe.As<T>(c);
             }
             return null;

@@ -153,11 +153,10 @@ public sealed class SceneObject : IReadOnlyList<Component>
         var span = ComponentSpan;
         if (ExactClass<T>.Only)
         {
-            var type = typeof(T);
             for (var i = 0; i < span.Length; i++)
             {
                 var c = span[i];
-                if (c.GetType() == type && !c.IsDestroyed)
+                if (c.GetType() == typeof(T) && !c.IsDestroyed)
                     return Unsafe.As<T>(c);
             }
             return null;
@@ -188,14 +187,13 @@ public sealed class SceneObject : IReadOnlyList<Component>
         // type are worked out once for the whole walk rather than again at every parent.
         if (ExactClass<T>.Only)
         {
-            var type = typeof(T);
             for (var n = Node; n is not null; n = n.Parent)
             {
                 var span = n.Owner.ComponentSpan;
                 for (var i = 0; i < span.Length; i++)
                 {
                     var c = span[i];
-                    if (c.GetType() == type && !c.IsDestroyed)
+                    if (c.GetType() == typeof(T) && !c.IsDestroyed)
                         return Unsafe.As<T>(c);
                 }
             }
