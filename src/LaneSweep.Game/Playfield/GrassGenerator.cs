@@ -50,6 +50,8 @@ public sealed class GrassGenerator : Behaviour
         blades = new SceneObject[spawnedGrass.Length];
         // A piece waits to regrow at most once at a time, so the queue never needs to grow in play.
         pending = new RespawnQueue(length);
+        // A copy of a field brings its original's cache along; its own node starts it afresh.
+        invertedNode = null;
         CreateGrass();
         CheckIfListOfGrassEmpty();
         regrowth = StartSequence(pending.Drain(Time, Regrow, laterFrame: true), "c_GenerateRemovedGrass");
@@ -114,15 +116,33 @@ public sealed class GrassGenerator : Behaviour
     // Grass never leaves its cell, so the write back would mostly mark a node moved that has not
     // moved, and the physics would look at its trigger again for nothing. The local position is
     // worked out as the write would, and written only when it differs.
-    private static void PutBack(SceneNode node, Vector3 position)
+    private void PutBack(SceneNode node, Vector3 position)
     {
         var parent = node.Parent;
-        var local = parent is null ? position : Vector3.Transform(position, parent.WorldToLocal);
+        var local = parent is null ? position : Vector3.Transform(position, InverseOf(parent));
         var now = node.LocalPosition;
         if (BitConverter.SingleToInt32Bits(local.X) != BitConverter.SingleToInt32Bits(now.X)
             || BitConverter.SingleToInt32Bits(local.Y) != BitConverter.SingleToInt32Bits(now.Y)
             || BitConverter.SingleToInt32Bits(local.Z) != BitConverter.SingleToInt32Bits(now.Z))
             node.LocalPosition = local;
+    }
+
+    // The pieces all stand under the field's own node, which does not move: its inverse
+    // placement is worked out again only when that node (or the parent asked about) changes.
+    private SceneNode? invertedNode;
+    private int invertedStamp;
+    private Matrix4x4 inverted;
+
+    private Matrix4x4 InverseOf(SceneNode parent)
+    {
+        var stamp = parent.ChangeStamp;
+        if (!ReferenceEquals(parent, invertedNode) || stamp != invertedStamp)
+        {
+            inverted = parent.WorldToLocal;
+            invertedNode = parent;
+            invertedStamp = stamp;
+        }
+        return inverted;
     }
 
     /// <summary>True when every piece is cut (also with none); the answer is kept in <see cref="isGrassListEmpty"/>.</summary>

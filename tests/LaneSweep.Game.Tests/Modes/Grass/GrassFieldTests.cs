@@ -91,6 +91,37 @@ public class GrassFieldTests
         Assert.Equal(2, tool.currentVacuum);
     }
 
+    // Pieces knocked off their cells grow back at them; between the two regrows the field itself
+    // moves (or turns), so the second is put back through the field's new placement.
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("turned")]
+    public void A_field_that_moves_between_regrows_still_puts_each_piece_back_at_its_cell(string change)
+    {
+        var s = new GrassScene();
+        var field = s.Field(new Vector3(2f, 0f, 3f), length: 2, line: 2, regrow: 0.1f);
+        s.Step();
+        void CutAndKnockAway(int n)
+        {
+            var piece = field.spawnedGrass[n].GrassObject!;
+            field.MakeRemoved(n);
+            piece.Get<GrassPiece>()!.Blades.SetActive(false);
+            piece.Node.Position = new Vector3(-30f, 0f, -30f);
+        }
+        CutAndKnockAway(0);
+        s.Step(10);
+        Assert.Equal(field.spawnedGrass[0].position, field.spawnedGrass[0].GrassObject!.Node.Position);
+        if (change == "moved")
+            field.Node.Position += new Vector3(4f, 0f, -2f);
+        else
+            field.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        CutAndKnockAway(1);
+        s.Step(10);
+        var entry = field.spawnedGrass[1];
+        Assert.False(entry.removed);
+        Assert.True(Vector3.Distance(entry.position, entry.GrassObject!.Node.Position) < 1e-5f, $"{entry.GrassObject.Node.Position} is not at {entry.position}");
+    }
+
     [Fact]
     public void With_no_wait_a_cut_piece_is_back_on_the_next_frame_and_cutting_all_leaves_the_field_not_empty()
     {
