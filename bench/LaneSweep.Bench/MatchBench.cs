@@ -25,7 +25,7 @@ public sealed class MatchBench : IBenchGroup
 
     private const float Frame = 1f / 60f;
     private const int WarmupMatches = 5;
-    private static readonly int SteadyMatches = int.TryParse(Environment.GetEnvironmentVariable("S22STEADY"), out var s22) ? s22 : 31;
+    private const int SteadyMatches = 31;
 
     private static readonly Goal SteadyGoal = Goal.Min(3000, moonshot: 10000);
     private static readonly Goal FirstGoal = Goal.Min(1000);
