@@ -35,7 +35,6 @@ internal static class HierarchyCopier
     {
         public readonly List<SceneObject> Originals = new();
         public readonly List<SceneObject> Copies = new();
-        public readonly List<Component> Clones = new();
         public readonly CopyMap Map = new();
     }
 
@@ -141,19 +140,18 @@ internal static class HierarchyCopier
         spare = null;
         try
         {
-            return Copy(original, scratch.Originals, scratch.Copies, scratch.Clones, scratch.Map);
+            return Copy(original, scratch.Originals, scratch.Copies, scratch.Map);
         }
         finally
         {
             scratch.Originals.Clear();
             scratch.Copies.Clear();
-            scratch.Clones.Clear();
             scratch.Map.Clear();
             spare = scratch;
         }
     }
 
-    private static SceneObject Copy(SceneObject original, List<SceneObject> originals, List<SceneObject> copies, List<Component> clones, CopyMap map)
+    private static SceneObject Copy(SceneObject original, List<SceneObject> originals, List<SceneObject> copies, CopyMap map)
     {
         original.Walk(originals);
 
@@ -191,12 +189,16 @@ internal static class HierarchyCopier
                 clone.ResetAfterCopy();
                 copy.AppendComponent(clone);
                 map.Add(c, clone);
-                clones.Add(clone);
             }
         }
 
-        foreach (var clone in clones)
-            RemapFields(clone, map);
+        // The copies hold exactly the clones, in the order they were made.
+        for (var k = 0; k < copies.Count; k++)
+        {
+            var clones = copies[k].ComponentSpan;
+            for (var i = 0; i < clones.Length; i++)
+                RemapFields(clones[i], map);
+        }
 
         var root = copies[0];
         root.RecomputeActiveWithoutEvents();

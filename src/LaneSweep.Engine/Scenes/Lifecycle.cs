@@ -94,7 +94,7 @@ internal sealed class Lifecycle
                     if (c.CreationIndex != 0)
                         continue;
                     Register(c);
-                    freshBuffer.Add(c);
+                    ComponentLists.Append(freshBuffer, c);
                 }
             }
             var freshEnd = freshBuffer.Count;

@@ -125,7 +125,7 @@ public sealed class ObjectRegistry
     internal void AddComponent(Component c)
     {
         c.CreationIndex = nextCreationIndex++;
-        liveComponents.Add(c);
+        ComponentLists.Append(liveComponents, c);
         if (c is Behaviour b)
         {
             // A level brings hundreds of copies of one piece to life in a row: the class seen

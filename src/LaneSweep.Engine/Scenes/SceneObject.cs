@@ -294,7 +294,8 @@ public sealed class SceneObject : IReadOnlyList<Component>
 
     internal void RefreshActiveInHierarchy()
     {
-        var now = activeSelf && (Parent?.activeInHierarchy ?? true);
+        var parent = Node.Parent;
+        var now = activeSelf && (parent is null || parent.Owner.activeInHierarchy);
         if (now == activeInHierarchy)
             return;
         // Flip the flag down the whole hierarchy first, then tell the components, so that
