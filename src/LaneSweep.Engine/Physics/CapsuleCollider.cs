@@ -28,7 +28,7 @@ public sealed class CapsuleCollider : Collider
         set { height = value; ShapeChanged(); }
     }
 
-    internal override WorldShape ComputeShape()
+    internal override bool PlaceShape(ref WorldShape s)
     {
         var node = Node;
         var scale = node.WorldScale;
@@ -44,6 +44,6 @@ public sealed class CapsuleCollider : Collider
             upFrom = rotation;
             hasUp = true;
         }
-        return WorldShape.Round(c - up * half, c + up * half, r, ShapeKind.Capsule);
+        return s.PlaceRound(c - up * half, c + up * half, r, ShapeKind.Capsule);
     }
 }

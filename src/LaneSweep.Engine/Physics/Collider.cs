@@ -72,7 +72,19 @@ public abstract class Collider : Component
     }
 
     /// <summary>The shape placed in the world from the object's node.</summary>
-    internal abstract WorldShape ComputeShape();
+    internal WorldShape ComputeShape()
+    {
+        var s = shape;
+        PlaceShape(ref s);
+        return s;
+    }
+
+    /// <summary>
+    /// Places the shape from the object's node into <paramref name="s"/>, the shape it was last
+    /// placed as (what it worked out from an unchanged turn is kept), and tells whether any bit
+    /// of it changed. The physics places the kept shape where it lies: no copy in or out.
+    /// </summary>
+    internal abstract bool PlaceShape(ref WorldShape s);
 
     /// <summary>Size settings changed: refresh the shape at once.</summary>
     private protected void ShapeChanged() => physics?.ColliderShapeChanged(this);

@@ -208,7 +208,7 @@ public sealed class PhysicsWorld
         activeNodes.Add(c.Node);
         activeStamps.Add(c.Node.ChangeStamp);
         Watch(c);
-        c.shape = c.ComputeShape();
+        c.PlaceShape(ref c.shape);
         // Switched on again with nothing changed above it since: the body it had is the one it has.
         if (c.bodyVersion != SceneNode.HierarchyVersion)
             LookUpBody(c);
@@ -276,18 +276,21 @@ public sealed class PhysicsWorld
 
     private void RefreshCollider(Collider c)
     {
-        var placed = c.ComputeShape();
-        // A node set to where it already was (or a parent turned about the collider's own axis)
-        // leaves the shape as it was: its pairs cannot have changed, so they carry over. The grid
-        // is told all the same, so its listings (and the order queries meet them in) never
-        // depend on this.
-        // Pairs already due for a search (a body moved again in a later sub-step) need no compare.
-        var stale = c.pairsStale || !SameShape(placed, c.shape);
-        c.shape = placed;
+        // Placed where it is kept: a shape is large, and copying it in and out cost more than
+        // working it out.
+        var changed = c.PlaceShape(ref c.shape);
         activeStamps[c.activeIndex] = activeNodes[c.activeIndex].ChangeStamp;
+        if (!changed)
+        {
+            // A node set to where it already was (or a parent turned about the collider's own
+            // axis) leaves the shape as it was: its pairs cannot have changed, so they carry over.
+            // The grid is told all the same, so its listings (and the order queries meet them
+            // in) never depend on this.
+            grid.Unmoved(c.proxy, c.shape);
+            return;
+        }
         grid.Update(c.proxy, c.shape);
-        if (stale)
-            MarkPairsStale(c);
+        MarkPairsStale(c);
     }
 
     /// <summary>Exactly the same placed shape, bit for bit (so -0 and 0 differ, and a NaN equals itself).</summary>

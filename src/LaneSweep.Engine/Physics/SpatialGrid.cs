@@ -314,6 +314,18 @@ internal sealed class SpatialGrid
         Place(id, shape);
     }
 
+    /// <summary>
+    /// <see cref="Update"/> for a proxy placed again with exactly the shape it holds. A hashed
+    /// proxy's cells, listings, short-list test and the grid's bounds all hold that shape
+    /// already, so nothing changes; any other is placed again as <see cref="Update"/> would.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Unmoved(int id, in WorldShape shape)
+    {
+        if (!proxies[id].InHash)
+            Update(id, shape);
+    }
+
     /// <summary>The collider's object moved to another layer.</summary>
     public void SetLayer(int id, int layer)
     {

@@ -13,10 +13,10 @@ public sealed class SphereCollider : Collider
         set { radius = value; ShapeChanged(); }
     }
 
-    internal override WorldShape ComputeShape()
+    internal override bool PlaceShape(ref WorldShape s)
     {
         var node = Node;
         var c = Vector3.Transform(Center, node.LocalToWorld);
-        return WorldShape.Round(c, c, radius * MaxAbs(node.WorldScale), ShapeKind.Sphere);
+        return s.PlaceRound(c, c, radius * MaxAbs(node.WorldScale), ShapeKind.Sphere);
     }
 }

@@ -75,6 +75,82 @@ internal struct WorldShape
         return s;
     }
 
+    /// <summary>
+    /// Places this shape as <see cref="Box(Vector3, Quaternion, Vector3, in WorldShape)"/> would
+    /// with itself as the box placed before, writing the fields where they lie instead of building
+    /// a new shape and copying it over this one. Returns whether any bit of the shape changed
+    /// (<see cref="PhysicsWorld.SameShape"/> of before and after, false).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool PlaceBox(Vector3 center, Quaternion rotation, Vector3 half)
+    {
+        var changed = false;
+        // An all-zero turn is what an unplaced shape holds, not one it was placed with.
+        if (Kind != ShapeKind.Box || !SameBits(Rotation, rotation) || SameBits(Rotation, default))
+        {
+            if (Kind != ShapeKind.Box)
+            {
+                // A fresh box holds zeros where a round shape keeps its segment.
+                this = default;
+                changed = true;
+            }
+            var x = Vector3.Transform(Vector3.UnitX, rotation);
+            var y = Vector3.Transform(Axes.Up, rotation);
+            var z = Vector3.Transform(Vector3.UnitZ, rotation);
+            changed |= !SameBits(AxisX, x) | !SameBits(AxisY, y) | !SameBits(AxisZ, z) | !SameBits(Rotation, rotation);
+            AxisX = x;
+            AxisY = y;
+            AxisZ = z;
+            Rotation = rotation;
+        }
+        half = Vector3.Abs(half);
+        var ext = Vector3.Abs(AxisX) * half.X + Vector3.Abs(AxisY) * half.Y + Vector3.Abs(AxisZ) * half.Z;
+        var min = center - ext;
+        var max = center + ext;
+        changed |= !SameBits(Center, center) | !SameBits(Half, half) | !SameBits(Min, min) | !SameBits(Max, max);
+        Center = center;
+        Half = half;
+        Min = min;
+        Max = max;
+        return changed;
+    }
+
+    /// <summary>
+    /// Places this shape as <see cref="Round"/> would, in place; returns whether any bit of it
+    /// changed, as <see cref="PlaceBox"/> does.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool PlaceRound(Vector3 p0, Vector3 p1, float radius, ShapeKind kind)
+    {
+        var changed = false;
+        if (Kind != kind)
+        {
+            // A fresh round shape holds zeros where a box keeps its axes, size and turn.
+            this = default;
+            Kind = kind;
+            changed = true;
+        }
+        var r = FloatMath.Abs(radius);
+        var center = (p0 + p1) * 0.5f;
+        var min = Vector3.Min(p0, p1) - new Vector3(r);
+        var max = Vector3.Max(p0, p1) + new Vector3(r);
+        changed |= !SameBits(Center, center) | !SameBits(P0, p0) | !SameBits(P1, p1)
+            | BitConverter.SingleToUInt32Bits(Radius) != BitConverter.SingleToUInt32Bits(r)
+            | !SameBits(Min, min) | !SameBits(Max, max);
+        Center = center;
+        P0 = p0;
+        P1 = p1;
+        Radius = r;
+        Min = min;
+        Max = max;
+        return changed;
+    }
+
+    /// <summary>The same three floats bit for bit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool SameBits(Vector3 a, Vector3 b)
+        => a.AsVector128().AsUInt32() == b.AsVector128().AsUInt32();
+
     /// <summary>The same four floats bit for bit (so -0 and 0 differ, and a NaN equals itself).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool SameBits(Quaternion a, Quaternion b)
