@@ -208,7 +208,7 @@ public sealed class PhysicsWorld
         activeNodes.Add(c.Node);
         activeStamps.Add(c.Node.ChangeStamp);
         Watch(c);
-        c.PlaceShape(ref c.shape);
+        c.PlaceShape(c.Node, ref c.shape);
         // Switched on again with nothing changed above it since: the body it had is the one it has.
         if (c.bodyVersion != SceneNode.HierarchyVersion)
             LookUpBody(c);
@@ -278,8 +278,9 @@ public sealed class PhysicsWorld
     {
         // Placed where it is kept: a shape is large, and copying it in and out cost more than
         // working it out.
-        var changed = c.PlaceShape(ref c.shape);
-        activeStamps[c.activeIndex] = activeNodes[c.activeIndex].ChangeStamp;
+        var node = activeNodes[c.activeIndex];
+        var changed = c.PlaceShape(node, ref c.shape);
+        activeStamps[c.activeIndex] = node.ChangeStamp;
         if (!changed)
         {
             // A node set to where it already was (or a parent turned about the collider's own

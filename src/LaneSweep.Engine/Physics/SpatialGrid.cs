@@ -303,7 +303,7 @@ internal sealed class SpatialGrid
             if (x0 == p.X0 && z0 == p.Z0 && x1 == p.X1 && z1 == p.Z1)
             {
                 // Still in the same cells: its listings stand as they are.
-                p.Shape = shape;
+                WorldShape.Copy(shape, ref p.Shape);
                 if (shortListWhole)
                     hashedTests[p.HashSlot] = TestBlock(shape.Min, shape.Max);
                 GrowBounds(shape.Min, shape.Max);
@@ -412,7 +412,7 @@ internal sealed class SpatialGrid
     private void Place(int id, in WorldShape shape, bool joining = false)
     {
         ref var p = ref proxies[id];
-        p.Shape = shape;
+        WorldShape.Copy(shape, ref p.Shape);
         p.Slot = -1;
         GrowBounds(shape.Min, shape.Max);
         CellRange(shape.Min, shape.Max, out p.X0, out p.Z0, out p.X1, out p.Z1);

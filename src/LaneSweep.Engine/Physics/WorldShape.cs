@@ -151,6 +151,32 @@ internal struct WorldShape
     public static bool SameBits(Vector3 a, Vector3 b)
         => a.AsVector128().AsUInt32() == b.AsVector128().AsUInt32();
 
+    /// <summary>
+    /// <paramref name="to"/> = <paramref name="from"/> in four wide moves and one narrow one: a
+    /// plain copy of a struct this size is a call.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Copy(in WorldShape from, ref WorldShape to)
+    {
+        if (Unsafe.SizeOf<WorldShape>() != 132)
+        {
+            to = from;
+            return;
+        }
+        ref var s = ref Unsafe.As<WorldShape, byte>(ref Unsafe.AsRef(in from));
+        ref var d = ref Unsafe.As<WorldShape, byte>(ref to);
+        var a = Vector256.LoadUnsafe(ref s, 0);
+        var b = Vector256.LoadUnsafe(ref s, 32);
+        var c = Vector256.LoadUnsafe(ref s, 64);
+        var e = Vector256.LoadUnsafe(ref s, 96);
+        var tail = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref s, 128));
+        a.StoreUnsafe(ref d, 0);
+        b.StoreUnsafe(ref d, 32);
+        c.StoreUnsafe(ref d, 64);
+        e.StoreUnsafe(ref d, 96);
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref d, 128), tail);
+    }
+
     /// <summary>The same four floats bit for bit (so -0 and 0 differ, and a NaN equals itself).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool SameBits(Quaternion a, Quaternion b)
