@@ -294,6 +294,9 @@ public sealed class PhysicsWorld
         MarkPairsStale(c);
     }
 
+    /// <summary>The shape the grid lists an active collider with (it keeps its own copy).</summary>
+    internal ref readonly WorldShape ListedShape(Collider c) => ref grid.ShapeOf(c.proxy);
+
     /// <summary>Exactly the same placed shape, bit for bit (so -0 and 0 differ, and a NaN equals itself).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool SameShape(in WorldShape a, in WorldShape b)

@@ -326,6 +326,9 @@ internal sealed class SpatialGrid
             Update(id, shape);
     }
 
+    /// <summary>The shape a proxy is listed with.</summary>
+    internal ref readonly WorldShape ShapeOf(int id) => ref proxies[id].Shape;
+
     /// <summary>The collider's object moved to another layer.</summary>
     public void SetLayer(int id, int layer)
     {
