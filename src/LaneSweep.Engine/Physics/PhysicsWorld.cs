@@ -276,11 +276,20 @@ public sealed class PhysicsWorld
 
     private void RefreshCollider(Collider c)
     {
+        var node = activeNodes[c.activeIndex];
+        RefreshCollider(c, node, node.ChangeStamp);
+    }
+
+    /// <summary>
+    /// <see cref="RefreshCollider(Collider)"/> for a collider whose node and its stamp were just
+    /// read (placing the shape reads the node, which leaves its stamp as it is).
+    /// </summary>
+    private void RefreshCollider(Collider c, SceneNode node, int stamp)
+    {
         // Placed where it is kept: a shape is large, and copying it in and out cost more than
         // working it out.
-        var node = activeNodes[c.activeIndex];
         var changed = c.PlaceShape(node, ref c.shape);
-        activeStamps[c.activeIndex] = node.ChangeStamp;
+        activeStamps[c.activeIndex] = stamp;
         if (!changed)
         {
             // A node set to where it already was (or a parent turned about the collider's own
@@ -436,10 +445,12 @@ public sealed class PhysicsWorld
         for (var m = 0; m < order.Length; m++)
         {
             var i = order[m];
-            if (activeNodes[i].ChangeStamp == activeStamps[i])
+            var node = activeNodes[i];
+            var stamp = node.ChangeStamp;
+            if (stamp == activeStamps[i])
                 continue;
             var c = active[i];
-            RefreshCollider(c);
+            RefreshCollider(c, node, stamp);
             // Only a new parent somewhere or a body joining or leaving can change the answer.
             if (c.bodyVersion == version)
                 continue;
@@ -463,8 +474,10 @@ public sealed class PhysicsWorld
         for (var i = 0; i < active.Count; i++)
         {
             var c = active[i];
-            if (activeNodes[i].ChangeStamp != activeStamps[i])
-                RefreshCollider(c);
+            var node = activeNodes[i];
+            var stamp = node.ChangeStamp;
+            if (stamp != activeStamps[i])
+                RefreshCollider(c, node, stamp);
             var was = c.body;
             if (!ReferenceEquals(LookUpBody(c), was))
             {
