@@ -24,32 +24,14 @@ internal struct WorldShape
     public readonly bool IsRound => Kind != ShapeKind.Box;
 
     public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half)
-        => Box(center, rotation, half, Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Axes.Up, rotation), Vector3.Transform(Vector3.UnitZ, rotation));
-
-    /// <summary>
-    /// <see cref="Box(Vector3, Quaternion, Vector3)"/> for a box placed before as
-    /// <paramref name="previous"/>: when its turn is the same, bit for bit, the axes made from it
-    /// then are the axes it would make now, so only the centre and size are worked out again.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half, in WorldShape previous)
-    {
-        // An all-zero turn is what an unplaced shape holds, not one it was placed with.
-        if (previous.Kind == ShapeKind.Box && SameBits(previous.Rotation, rotation) && !SameBits(previous.Rotation, default))
-            return Box(center, rotation, half, previous.AxisX, previous.AxisY, previous.AxisZ);
-        return Box(center, rotation, half);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half, Vector3 axisX, Vector3 axisY, Vector3 axisZ)
     {
         var s = new WorldShape
         {
             Kind = ShapeKind.Box,
             Center = center,
-            AxisX = axisX,
-            AxisY = axisY,
-            AxisZ = axisZ,
+            AxisX = Vector3.Transform(Vector3.UnitX, rotation),
+            AxisY = Vector3.Transform(Axes.Up, rotation),
+            AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),
             Half = Vector3.Abs(half),
             Rotation = rotation,
         };
@@ -76,9 +58,10 @@ internal struct WorldShape
     }
 
     /// <summary>
-    /// Places this shape as <see cref="Box(Vector3, Quaternion, Vector3, in WorldShape)"/> would
-    /// with itself as the box placed before, writing the fields where they lie instead of building
-    /// a new shape and copying it over this one. Returns whether any bit of the shape changed
+    /// Places this shape as <see cref="Box(Vector3, Quaternion, Vector3)"/> would, writing the
+    /// fields where they lie instead of building a new shape and copying it over this one. When
+    /// it was a box placed with the same turn, bit for bit, the axes made from that turn then are
+    /// the axes it would make now, so they are kept. Returns whether any bit of the shape changed
     /// (<see cref="PhysicsWorld.SameShape"/> of before and after, false).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

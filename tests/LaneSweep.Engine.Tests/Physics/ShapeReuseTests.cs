@@ -144,16 +144,4 @@ public class ShapeReuseTests
         // Off at once (destroying waits for the frame's end); the kept collider's pairs never meet it.
         holder.SetActive(false);
     }
-
-    [Fact]
-    public void An_unplaced_shape_is_never_taken_for_a_placed_one()
-    {
-        // An unplaced shape holds an all-zero turn whatever its axes hold: a box placed with
-        // that turn works its axes out.
-        var zero = default(Quaternion);
-        var unplaced = new WorldShape { Kind = ShapeKind.Box, AxisX = new Vector3(9f), AxisY = new Vector3(9f), AxisZ = new Vector3(9f) };
-        var fresh = WorldShape.Box(Vector3.One, zero, new Vector3(0.5f));
-        var reused = WorldShape.Box(Vector3.One, zero, new Vector3(0.5f), unplaced);
-        Assert.True(PhysicsWorld.SameShape(fresh, reused));
-    }
 }
