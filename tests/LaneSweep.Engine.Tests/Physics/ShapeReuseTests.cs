@@ -60,6 +60,10 @@ public class ShapeReuseTests
         var s = sphere.AddComponent<SphereCollider>();
         s.Radius = 0.35f;
         s.Center = new Vector3(0.2f, 0f, -0.1f);
+        // Enough still colliders far off that the first step bakes the grid: the first move of
+        // each collider then takes it out of the bake, and later ones move it within the hash.
+        for (var i = 0; i < 64; i++)
+            scene.Sphere("still " + i, new Vector3(100f + i, 0f, 100f), 0.25f);
         return (parent, box, capsule, sphere);
     }
 
