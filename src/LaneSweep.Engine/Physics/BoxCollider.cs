@@ -1,4 +1,5 @@
 using System.Numerics;
+using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.Physics;
 
@@ -14,10 +15,9 @@ public sealed class BoxCollider : Collider
         set { size = value; ShapeChanged(); }
     }
 
-    internal override WorldShape ComputeShape()
+    internal override bool PlaceShape(SceneNode node, ref WorldShape s)
     {
-        var node = Node;
         var m = node.LocalToWorld;
-        return WorldShape.Box(Vector3.Transform(Center, m), node.Rotation, size * 0.5f * node.WorldScale, shape);
+        return s.PlaceBox(Vector3.Transform(Center, m), node.Rotation, size * 0.5f * node.WorldScale);
     }
 }

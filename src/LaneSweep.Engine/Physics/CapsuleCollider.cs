@@ -1,4 +1,5 @@
 using System.Numerics;
+using LaneSweep.Engine.Scenes;
 using LaneSweep.Engine.Maths;
 
 namespace LaneSweep.Engine.Physics;
@@ -28,9 +29,8 @@ public sealed class CapsuleCollider : Collider
         set { height = value; ShapeChanged(); }
     }
 
-    internal override WorldShape ComputeShape()
+    internal override bool PlaceShape(SceneNode node, ref WorldShape s)
     {
-        var node = Node;
         var scale = node.WorldScale;
         var r = FloatMath.Abs(radius) * FloatMath.Max(FloatMath.Abs(scale.X), FloatMath.Abs(scale.Z));
         var h = FloatMath.Abs(height) * FloatMath.Abs(scale.Y);
@@ -44,6 +44,6 @@ public sealed class CapsuleCollider : Collider
             upFrom = rotation;
             hasUp = true;
         }
-        return WorldShape.Round(c - up * half, c + up * half, r, ShapeKind.Capsule);
+        return s.PlaceRound(c - up * half, c + up * half, r, ShapeKind.Capsule);
     }
 }

@@ -72,7 +72,20 @@ public abstract class Collider : Component
     }
 
     /// <summary>The shape placed in the world from the object's node.</summary>
-    internal abstract WorldShape ComputeShape();
+    internal WorldShape ComputeShape()
+    {
+        var s = shape;
+        PlaceShape(Node, ref s);
+        return s;
+    }
+
+    /// <summary>
+    /// Places the shape from <paramref name="node"/>, the object's own node (the physics keeps
+    /// it at hand), into <paramref name="s"/>, the shape it was last placed as (what it worked
+    /// out from an unchanged turn is kept), and tells whether any bit of it changed. The physics
+    /// places the kept shape where it lies: no copy in or out.
+    /// </summary>
+    internal abstract bool PlaceShape(SceneNode node, ref WorldShape s);
 
     /// <summary>Size settings changed: refresh the shape at once.</summary>
     private protected void ShapeChanged() => physics?.ColliderShapeChanged(this);

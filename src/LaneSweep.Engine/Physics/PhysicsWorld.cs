@@ -208,7 +208,7 @@ public sealed class PhysicsWorld
         activeNodes.Add(c.Node);
         activeStamps.Add(c.Node.ChangeStamp);
         Watch(c);
-        c.shape = c.ComputeShape();
+        c.PlaceShape(c.Node, ref c.shape);
         // Switched on again with nothing changed above it since: the body it had is the one it has.
         if (c.bodyVersion != SceneNode.HierarchyVersion)
             LookUpBody(c);
@@ -276,19 +276,35 @@ public sealed class PhysicsWorld
 
     private void RefreshCollider(Collider c)
     {
-        var placed = c.ComputeShape();
-        // A node set to where it already was (or a parent turned about the collider's own axis)
-        // leaves the shape as it was: its pairs cannot have changed, so they carry over. The grid
-        // is told all the same, so its listings (and the order queries meet them in) never
-        // depend on this.
-        // Pairs already due for a search (a body moved again in a later sub-step) need no compare.
-        var stale = c.pairsStale || !SameShape(placed, c.shape);
-        c.shape = placed;
-        activeStamps[c.activeIndex] = activeNodes[c.activeIndex].ChangeStamp;
-        grid.Update(c.proxy, c.shape);
-        if (stale)
-            MarkPairsStale(c);
+        var node = activeNodes[c.activeIndex];
+        RefreshCollider(c, node, node.ChangeStamp);
     }
+
+    /// <summary>
+    /// <see cref="RefreshCollider(Collider)"/> for a collider whose node and its stamp were just
+    /// read (placing the shape reads the node, which leaves its stamp as it is).
+    /// </summary>
+    private void RefreshCollider(Collider c, SceneNode node, int stamp)
+    {
+        // Placed where it is kept: a shape is large, and copying it in and out cost more than
+        // working it out.
+        var changed = c.PlaceShape(node, ref c.shape);
+        activeStamps[c.activeIndex] = stamp;
+        if (!changed)
+        {
+            // A node set to where it already was (or a parent turned about the collider's own
+            // axis) leaves the shape as it was: its pairs cannot have changed, so they carry over.
+            // The grid is told all the same, so its listings (and the order queries meet them
+            // in) never depend on this.
+            grid.Unmoved(c.proxy, c.shape);
+            return;
+        }
+        grid.Update(c.proxy, c.shape);
+        MarkPairsStale(c);
+    }
+
+    /// <summary>The shape the grid lists an active collider with (it keeps its own copy).</summary>
+    internal ref readonly WorldShape ListedShape(Collider c) => ref grid.ShapeOf(c.proxy);
 
     /// <summary>Exactly the same placed shape, bit for bit (so -0 and 0 differ, and a NaN equals itself).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -429,10 +445,12 @@ public sealed class PhysicsWorld
         for (var m = 0; m < order.Length; m++)
         {
             var i = order[m];
-            if (activeNodes[i].ChangeStamp == activeStamps[i])
+            var node = activeNodes[i];
+            var stamp = node.ChangeStamp;
+            if (stamp == activeStamps[i])
                 continue;
             var c = active[i];
-            RefreshCollider(c);
+            RefreshCollider(c, node, stamp);
             // Only a new parent somewhere or a body joining or leaving can change the answer.
             if (c.bodyVersion == version)
                 continue;
@@ -456,8 +474,10 @@ public sealed class PhysicsWorld
         for (var i = 0; i < active.Count; i++)
         {
             var c = active[i];
-            if (activeNodes[i].ChangeStamp != activeStamps[i])
-                RefreshCollider(c);
+            var node = activeNodes[i];
+            var stamp = node.ChangeStamp;
+            if (stamp != activeStamps[i])
+                RefreshCollider(c, node, stamp);
             var was = c.body;
             if (!ReferenceEquals(LookUpBody(c), was))
             {

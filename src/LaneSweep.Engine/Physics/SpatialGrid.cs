@@ -303,7 +303,7 @@ internal sealed class SpatialGrid
             if (x0 == p.X0 && z0 == p.Z0 && x1 == p.X1 && z1 == p.Z1)
             {
                 // Still in the same cells: its listings stand as they are.
-                p.Shape = shape;
+                WorldShape.Copy(shape, ref p.Shape);
                 if (shortListWhole)
                     hashedTests[p.HashSlot] = TestBlock(shape.Min, shape.Max);
                 GrowBounds(shape.Min, shape.Max);
@@ -313,6 +313,21 @@ internal sealed class SpatialGrid
         Unplace(id);
         Place(id, shape);
     }
+
+    /// <summary>
+    /// <see cref="Update"/> for a proxy placed again with exactly the shape it holds. A hashed
+    /// proxy's cells, listings, short-list test and the grid's bounds all hold that shape
+    /// already, so nothing changes; any other is placed again as <see cref="Update"/> would.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Unmoved(int id, in WorldShape shape)
+    {
+        if (!proxies[id].InHash)
+            Update(id, shape);
+    }
+
+    /// <summary>The shape a proxy is listed with.</summary>
+    internal ref readonly WorldShape ShapeOf(int id) => ref proxies[id].Shape;
 
     /// <summary>The collider's object moved to another layer.</summary>
     public void SetLayer(int id, int layer)
@@ -400,7 +415,7 @@ internal sealed class SpatialGrid
     private void Place(int id, in WorldShape shape, bool joining = false)
     {
         ref var p = ref proxies[id];
-        p.Shape = shape;
+        WorldShape.Copy(shape, ref p.Shape);
         p.Slot = -1;
         GrowBounds(shape.Min, shape.Max);
         CellRange(shape.Min, shape.Max, out p.X0, out p.Z0, out p.X1, out p.Z1);

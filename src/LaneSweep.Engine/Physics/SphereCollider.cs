@@ -1,4 +1,5 @@
 using System.Numerics;
+using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Engine.Physics;
 
@@ -13,10 +14,9 @@ public sealed class SphereCollider : Collider
         set { radius = value; ShapeChanged(); }
     }
 
-    internal override WorldShape ComputeShape()
+    internal override bool PlaceShape(SceneNode node, ref WorldShape s)
     {
-        var node = Node;
         var c = Vector3.Transform(Center, node.LocalToWorld);
-        return WorldShape.Round(c, c, radius * MaxAbs(node.WorldScale), ShapeKind.Sphere);
+        return s.PlaceRound(c, c, radius * MaxAbs(node.WorldScale), ShapeKind.Sphere);
     }
 }

@@ -8,12 +8,14 @@ namespace LaneSweep.Engine.Tests.Physics;
 
 /// <summary>
 /// Boxes and capsules keep what they worked out from their last turn (a box's axes, a capsule's
-/// up) and reuse it while the turn stays the same bit for bit. After any history of moves, turns
-/// and resizes the placed shape must equal, bit for bit, the one a collider placed afresh there has.
+/// up) and reuse it while the turn stays the same bit for bit, and every shape is placed over the
+/// one kept from before. After any history of moves, turns, resizes, new parents and switching off
+/// and on, the placed shape (and the grid's copy of it) must equal, bit for bit, the one a
+/// collider placed afresh there has.
 /// </summary>
 public class ShapeReuseTests
 {
-    public enum Step { Move, Turn, TurnBack, Grow, MinusZeroTurn, ParentTurn, ParentMove }
+    public enum Step { Move, Turn, TurnBack, Grow, MinusZeroTurn, ParentTurn, ParentMove, ParentGrow, SetWhereItIs, NewParent, Off, On, OffMovedOn }
 
     public static TheoryData<string, Step[]> Histories => new()
     {
@@ -26,9 +28,16 @@ public class ShapeReuseTests
         { "a turn that differs only in a zero's sign", new[] { Step.MinusZeroTurn, Step.Move } },
         { "turned by its parent", new[] { Step.ParentTurn, Step.Move } },
         { "carried by its parent", new[] { Step.ParentMove, Step.ParentMove } },
+        { "grown by its parent", new[] { Step.ParentGrow, Step.Move } },
+        // Told it moved, but every bit is where it was: nothing to change, in the grid either.
+        { "set where it already is", new[] { Step.SetWhereItIs, Step.Move, Step.SetWhereItIs } },
+        { "given a new parent", new[] { Step.NewParent, Step.Move, Step.ParentMove } },
+        { "switched off and on where it was", new[] { Step.Off, Step.On, Step.Move } },
+        { "switched off, moved and turned, and on", new[] { Step.Move, Step.OffMovedOn, Step.Move } },
+        { "switched off and on after a turn", new[] { Step.Turn, Step.Off, Step.TurnBack, Step.On } },
     };
 
-    private static (SceneObject parent, SceneObject box, SceneObject capsule) Build(Scene scene)
+    private static (SceneObject parent, SceneObject box, SceneObject capsule, SceneObject sphere) Build(Scene scene)
     {
         var parent = scene.Create("parent");
         parent.Node.Position = new Vector3(0.3f, 0f, -0.7f);
@@ -45,12 +54,23 @@ public class ShapeReuseTests
         c.Radius = 0.45f;
         c.Height = 1.8f;
         c.Center = new Vector3(0f, 0.2f, 0.1f);
-        return (parent, box, capsule);
+        var sphere = new SceneObject("sphere", parent);
+        sphere.Node.LocalPosition = new Vector3(2.1f, 0.3f, -1.7f);
+        sphere.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+        var s = sphere.AddComponent<SphereCollider>();
+        s.Radius = 0.35f;
+        s.Center = new Vector3(0.2f, 0f, -0.1f);
+        // Enough still colliders far off that the first step bakes the grid: the first move of
+        // each collider then takes it out of the bake, and later ones move it within the hash.
+        for (var i = 0; i < 64; i++)
+            scene.Sphere("still " + i, new Vector3(100f + i, 0f, 100f), 0.25f);
+        return (parent, box, capsule, sphere);
     }
 
-    private static void Apply(Step step, SceneObject parent, SceneObject o, Quaternion first, int n)
+    private static void Apply(Step step, Scene scene, SceneObject parent, SceneObject o, Quaternion first, int n)
     {
         var node = o.Node;
+        var collider = ColliderOf(o);
         switch (step)
         {
             case Step.Move: node.LocalPosition += new Vector3(0.0137f * n, 0f, -0.0291f); break;
@@ -60,25 +80,48 @@ public class ShapeReuseTests
             case Step.MinusZeroTurn: node.LocalRotation = new Quaternion(-0f, 0f, -0f, 1f); break;
             case Step.ParentTurn: parent.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Axes.Up, 0.61f); break;
             case Step.ParentMove: parent.Node.LocalPosition += new Vector3(0.25f, 0f, 0.125f); break;
+            case Step.ParentGrow: parent.Node.LocalScale = new Vector3(1.25f, 2f, 0.5f); break;
+            case Step.SetWhereItIs: node.LocalPosition = node.LocalPosition; break;
+            case Step.NewParent:
+                var other = scene.Create($"other parent of {o.Name}");
+                other.Node.Position = new Vector3(-2.5f, 0.75f, 4f);
+                other.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Axes.Up, -0.45f);
+                node.SetParent(other.Node);
+                break;
+            case Step.Off: collider.Enabled = false; break;
+            case Step.On: collider.Enabled = true; break;
+            case Step.OffMovedOn:
+                collider.Enabled = false;
+                node.LocalPosition += new Vector3(0.5f, 0f, 0.25f);
+                node.LocalRotation = Quaternion.CreateFromAxisAngle(Axes.Up, 2.5f);
+                collider.Enabled = true;
+                break;
         }
     }
+
+    private static Collider ColliderOf(SceneObject o)
+        => (Collider?)o.Get<BoxCollider>() ?? (Collider?)o.Get<CapsuleCollider>() ?? o.Get<SphereCollider>()!;
 
     [Theory]
     [MemberData(nameof(Histories))]
     public void A_kept_shape_equals_one_placed_afresh(string history, Step[] steps)
     {
         var world = TestWorld.Create(out var scene);
-        var (parent, box, capsule) = Build(scene);
-        var firstBox = box.Node.LocalRotation;
-        var firstCapsule = capsule.Node.LocalRotation;
+        var (parent, box, capsule, sphere) = Build(scene);
+        var objects = new[] { box, capsule, sphere };
+        var first = objects.Select(o => o.Node.LocalRotation).ToArray();
         world.Step(0.02f);
         for (var n = 0; n < steps.Length; n++)
         {
-            Apply(steps[n], parent, box, firstBox, n);
-            Apply(steps[n], parent, capsule, firstCapsule, n);
+            for (var i = 0; i < objects.Length; i++)
+                Apply(steps[n], scene, parent, objects[i], first[i], n);
             world.Step(0.02f);
-            AssertSameAsFresh(scene, box.Get<BoxCollider>()!, $"{history}, box after step {n}");
-            AssertSameAsFresh(scene, capsule.Get<CapsuleCollider>()!, $"{history}, capsule after step {n}");
+            foreach (var o in objects)
+            {
+                var c = ColliderOf(o);
+                if (c.Enabled)
+                    AssertSameAsFresh(scene, c, $"{history}, {o.Name} after step {n}");
+            }
         }
     }
 
@@ -89,6 +132,7 @@ public class ShapeReuseTests
         {
             BoxCollider b => new BoxCollider { Size = b.Size, Center = b.Center },
             CapsuleCollider c => new CapsuleCollider { Radius = c.Radius, Height = c.Height, Center = c.Center },
+            SphereCollider s => new SphereCollider { Radius = s.Radius, Center = s.Center },
             _ => throw new InvalidOperationException(),
         };
         var holder = new SceneObject("twin", kept.Owner.Node.Parent!.Owner);
@@ -97,21 +141,11 @@ public class ShapeReuseTests
         holder.Node.LocalScale = kept.Owner.Node.LocalScale;
         var placedTwin = holder.AddComponent(twin);
         Assert.True(PhysicsWorld.SameShape(kept.shape, placedTwin.ComputeShape()), when);
+        // Queries read the grid's own copy.
+        Assert.True(PhysicsWorld.SameShape(kept.shape, kept.World!.Physics.ListedShape(kept)), when);
         // And asking the kept collider again changes nothing.
         Assert.True(PhysicsWorld.SameShape(kept.shape, kept.ComputeShape()), when);
         // Off at once (destroying waits for the frame's end); the kept collider's pairs never meet it.
         holder.SetActive(false);
-    }
-
-    [Fact]
-    public void An_unplaced_shape_is_never_taken_for_a_placed_one()
-    {
-        // An unplaced shape holds an all-zero turn whatever its axes hold: a box placed with
-        // that turn works its axes out.
-        var zero = default(Quaternion);
-        var unplaced = new WorldShape { Kind = ShapeKind.Box, AxisX = new Vector3(9f), AxisY = new Vector3(9f), AxisZ = new Vector3(9f) };
-        var fresh = WorldShape.Box(Vector3.One, zero, new Vector3(0.5f));
-        var reused = WorldShape.Box(Vector3.One, zero, new Vector3(0.5f), unplaced);
-        Assert.True(PhysicsWorld.SameShape(fresh, reused));
     }
 }
