@@ -143,6 +143,7 @@ public sealed class NavigationAgent : Component
         if (path is null)
             return;
         path.Corners.Clear();
+        path.Forget();
         path.Planned = false;
         path.Done = true;
         path.Status = PathStatus.None;
@@ -199,11 +200,11 @@ public sealed class NavigationAgent : Component
         Vector3 now;
         var ends = travel >= remaining - stopAt - 1e-5f;
         if (!ends)
-            now = MoveAlong(p, start, travel);
+            now = MoveAlong(p, start, travel, p.LegToNext);
         else if (stopAt <= 0f)
             now = new Vector3(p.Corners[^1].X, start.Y, p.Corners[^1].Z);
         else
-            now = MoveAlong(p, start, remaining - stopAt);
+            now = MoveAlong(p, start, remaining - stopAt, p.LegToNext);
         if (node.Parent is not null)
         {
             // Under a parent the position read back carries the round trip through its matrices.
@@ -233,14 +234,18 @@ public sealed class NavigationAgent : Component
         Velocity = new Vector3(moved.X, 0f, moved.Y) / dt;
     }
 
-    private static Vector3 MoveAlong(AgentPath p, Vector3 start, float travel)
+    // firstLeg is the flat distance from start to the next corner, already worked out for the
+    // remaining length (the same sum, so the same bits).
+    private static Vector3 MoveAlong(AgentPath p, Vector3 start, float travel, float firstLeg)
     {
         var pos = new Vector2(start.X, start.Z);
+        var first = true;
         while (travel > 0f && p.Next < p.Corners.Count)
         {
             var c = p.Corners[p.Next];
             var target = new Vector2(c.X, c.Z);
-            var leg = Vector2.Distance(pos, target);
+            var leg = first ? firstLeg : Vector2.Distance(pos, target);
+            first = false;
             if (leg <= travel)
             {
                 pos = target;
