@@ -427,13 +427,12 @@ public sealed class NavigationMesh
                 var l = 2 * i + 1;
                 if (l >= count)
                     break;
-                var m = h[l];
+                // The smaller child picked without a jump: which one it is cannot be guessed.
+                var left = h[l];
                 var right = h[l + 1];
-                if (right < m)
-                {
-                    m = right;
-                    l++;
-                }
+                var takeRight = right < left ? 1 : 0;
+                var m = left ^ ((left ^ right) & (0UL - (ulong)takeRight));
+                l += takeRight;
                 if (m >= last)
                     break;
                 h[i] = m;
