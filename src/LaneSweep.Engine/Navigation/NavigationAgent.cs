@@ -189,8 +189,13 @@ public sealed class NavigationAgent : Component
         var speed = Acceleration > 0f ? FloatMath.Min(top, p.Speed + Acceleration * dt) : top;
         if (Acceleration > 0f)
         {
-            // Brake so as to stand still where the walk ends.
-            speed = FloatMath.Min(speed, FloatMath.Sqrt(2f * Acceleration * (remaining - stopAt)));
+            // Brake so as to stand still where the walk ends. Far from the end the root is plainly
+            // above the speed (its square clears the speed's with room for rounding) and the
+            // smaller of the two is the speed itself: no root needed.
+            var brake = 2f * Acceleration * (remaining - stopAt);
+            var square = speed * speed;
+            if (!(square > 1e-30f && brake > square * 1.0001f))
+                speed = FloatMath.Min(speed, FloatMath.Sqrt(brake));
         }
         p.Speed = speed;
         var travel = speed * dt;

@@ -97,6 +97,37 @@ public class RemainingDistanceTests
         Assert.Equal(new Vector3(8, 0, 2), rival.Node.Position);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void The_agent_brakes_so_as_to_stand_still_where_the_walk_ends(float stoppingDistance)
+    {
+        var world = TestWorld.Create(out var scene);
+        world.Navigation.Mesh = new NavigationMeshBuilder().AddWalkable(Vector3.Zero, new Vector3(10, 0, 4)).Build(0.25f, 0.25f);
+        var rival = scene.Create("rival");
+        rival.Node.Position = new Vector3(1, 0, 2);
+        var agent = rival.AddComponent<NavigationAgent>();
+        agent.Speed = 4f;
+        agent.Acceleration = 6f;
+        agent.StoppingDistance = stoppingDistance;
+        Assert.True(agent.SetDestination(new Vector3(9, 0, 2)));
+        var top = 0f;
+        var braked = false;
+        for (var frame = 0; frame < 1000 && agent.HasPath; frame++)
+        {
+            var left = agent.RemainingDistance - stoppingDistance;
+            world.Step(TestWorld.Frame);
+            var speed = agent.Velocity.Length();
+            // Never faster than what still lets it stop in the way that is left.
+            Assert.True(speed <= FloatMath.Sqrt(2f * agent.Acceleration * left) + 1e-4f, $"frame {frame}: {speed} with {left} left");
+            top = FloatMath.Max(top, speed);
+            braked |= top > 3.9f && speed < 1f && agent.HasPath;
+        }
+        Assert.Equal(4f, top, 3);
+        Assert.True(braked, "the agent slowed down before the end");
+        Assert.Equal(9f - stoppingDistance, rival.Node.Position.X, 4);
+    }
+
     [Fact]
     public void Reading_the_remaining_length_leaves_the_walk_as_it_is()
     {
