@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Scenes;
@@ -202,28 +203,32 @@ public sealed class NavigationAgent : Component
         // Position and facing are worked out first and written together: each write marks the
         // node and its whole model dirty, and reading the facing between them would refresh it.
         var rotation = node.Rotation;
-        Vector3 now;
+        // The ground point is kept as two floats until it is written: a three-float value put
+        // together on the stack and read back whole stalls the store buffer.
+        Vector2 ground;
         var ends = travel >= remaining - stopAt - 1e-5f;
         if (!ends)
-            now = MoveAlong(p, start, travel, p.LegToNext);
+            ground = MoveAlong(p, start, travel, p.LegToNext);
         else if (stopAt <= 0f)
-            now = new Vector3(p.Corners[^1].X, start.Y, p.Corners[^1].Z);
+            ground = new Vector2(p.Corners[^1].X, p.Corners[^1].Z);
         else
-            now = MoveAlong(p, start, remaining - stopAt, p.LegToNext);
-        if (node.Parent is not null)
+            ground = MoveAlong(p, start, remaining - stopAt, p.LegToNext);
+        var now = new Vector3(ground.X, start.Y, ground.Y);
+        var parented = node.Parent is not null;
+        if (parented)
         {
             // Under a parent the position read back carries the round trip through its matrices.
             node.Position = now;
             now = node.Position;
         }
         var moved = new Vector2(now.X - start.X, now.Z - start.Z);
-        var turned = Turn(rotation, moved, dt);
-        if (node.Parent is not null)
+        var turned = Turn(rotation, moved, dt, out var r);
+        if (parented)
         {
-            if (turned is { } r)
+            if (turned)
                 node.Rotation = r;
         }
-        else if (turned is { } r)
+        else if (turned)
         {
             node.SetWorldPlacement(now, r);
         }
@@ -241,7 +246,7 @@ public sealed class NavigationAgent : Component
 
     // firstLeg is the flat distance from start to the next corner, already worked out for the
     // remaining length (the same sum, so the same bits).
-    private static Vector3 MoveAlong(AgentPath p, Vector3 start, float travel, float firstLeg)
+    private static Vector2 MoveAlong(AgentPath p, Vector3 start, float travel, float firstLeg)
     {
         var pos = new Vector2(start.X, start.Z);
         var first = true;
@@ -263,14 +268,19 @@ public sealed class NavigationAgent : Component
                 travel = 0f;
             }
         }
-        return new Vector3(pos.X, start.Y, pos.Y);
+        return pos;
     }
 
-    // The rotation that turns from the current one towards the way walked; null when standing still.
-    private Quaternion? Turn(Quaternion rotation, Vector2 direction, float dt)
+    // The rotation that turns from the current one towards the way walked; false when standing
+    // still. Inlined so that the rotation comes back in registers, not through the stack.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Turn(Quaternion rotation, Vector2 direction, float dt, out Quaternion turned)
     {
         if (direction.LengthSquared() < 1e-12f)
-            return null;
+        {
+            turned = default;
+            return false;
+        }
         var want = FloatMath.Atan2(direction.X, direction.Y);
         var f = Vector3.Transform(Vector3.UnitZ, rotation);
         var have = FloatMath.Atan2(f.X, f.Z);
@@ -282,7 +292,8 @@ public sealed class NavigationAgent : Component
             var maxTurn = AngularSpeed * Angles.RadiansPerDegree * dt;
             delta = Math.Clamp(delta, -maxTurn, maxTurn);
         }
-        return Quaternion.CreateFromAxisAngle(Axes.Up, have + delta);
+        turned = Quaternion.CreateFromAxisAngle(Axes.Up, have + delta);
+        return true;
     }
 
     internal override void Attach(World world)
