@@ -21,9 +21,21 @@ internal sealed class AgentPath
     public float Speed;
     public readonly PlanMemory Memory = new();
 
+    // The last remaining length worked out, with the exact ground point and next corner it was
+    // for: the rivals ask every frame and the walk asks again from the same spot.
+    private bool known;
+    private int knownNext;
+    private int knownX;
+    private int knownZ;
+    private float knownRemaining;
+
+    /// <summary>The flat distance from the point of the last <see cref="Remaining"/> to the next corner.</summary>
+    public float LegToNext { get; private set; }
+
     /// <summary>suffix[i] = length from corner i to the end.</summary>
     public void ComputeSuffix()
     {
+        Forget();
         suffix.Clear();
         for (var i = 0; i < Corners.Count; i++)
             suffix.Add(0f);
@@ -35,8 +47,23 @@ internal sealed class AgentPath
     {
         if (Next >= Corners.Count)
             return 0f;
-        return Flat(position, Corners[Next]) + suffix[Next];
+        var x = BitConverter.SingleToInt32Bits(position.X);
+        var z = BitConverter.SingleToInt32Bits(position.Z);
+        if (known && knownNext == Next && knownX == x && knownZ == z)
+            return knownRemaining;
+        var leg = Flat(position, Corners[Next]);
+        var remaining = leg + suffix[Next];
+        known = true;
+        knownNext = Next;
+        knownX = x;
+        knownZ = z;
+        knownRemaining = remaining;
+        LegToNext = leg;
+        return remaining;
     }
+
+    /// <summary>Drops the remembered remaining length (the corners changed).</summary>
+    public void Forget() => known = false;
 
     private static float Flat(Vector3 a, Vector3 b)
     {

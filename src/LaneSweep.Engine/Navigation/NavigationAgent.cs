@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Maths;
 using LaneSweep.Engine.Scenes;
@@ -143,6 +144,7 @@ public sealed class NavigationAgent : Component
         if (path is null)
             return;
         path.Corners.Clear();
+        path.Forget();
         path.Planned = false;
         path.Done = true;
         path.Status = PathStatus.None;
@@ -188,36 +190,45 @@ public sealed class NavigationAgent : Component
         var speed = Acceleration > 0f ? FloatMath.Min(top, p.Speed + Acceleration * dt) : top;
         if (Acceleration > 0f)
         {
-            // Brake so as to stand still where the walk ends.
-            speed = FloatMath.Min(speed, FloatMath.Sqrt(2f * Acceleration * (remaining - stopAt)));
+            // Brake so as to stand still where the walk ends. Far from the end the root is plainly
+            // above the speed (its square clears the speed's with room for rounding) and the
+            // smaller of the two is the speed itself: no root needed.
+            var brake = 2f * Acceleration * (remaining - stopAt);
+            var square = speed * speed;
+            if (!(square > 1e-30f && brake > square * 1.0001f))
+                speed = FloatMath.Min(speed, FloatMath.Sqrt(brake));
         }
         p.Speed = speed;
         var travel = speed * dt;
         // Position and facing are worked out first and written together: each write marks the
         // node and its whole model dirty, and reading the facing between them would refresh it.
         var rotation = node.Rotation;
-        Vector3 now;
+        // The ground point is kept as two floats until it is written: a three-float value put
+        // together on the stack and read back whole stalls the store buffer.
+        Vector2 ground;
         var ends = travel >= remaining - stopAt - 1e-5f;
         if (!ends)
-            now = MoveAlong(p, start, travel);
+            ground = MoveAlong(p, start, travel, p.LegToNext);
         else if (stopAt <= 0f)
-            now = new Vector3(p.Corners[^1].X, start.Y, p.Corners[^1].Z);
+            ground = new Vector2(p.Corners[^1].X, p.Corners[^1].Z);
         else
-            now = MoveAlong(p, start, remaining - stopAt);
-        if (node.Parent is not null)
+            ground = MoveAlong(p, start, remaining - stopAt, p.LegToNext);
+        var now = new Vector3(ground.X, start.Y, ground.Y);
+        var parented = node.Parent is not null;
+        if (parented)
         {
             // Under a parent the position read back carries the round trip through its matrices.
             node.Position = now;
             now = node.Position;
         }
         var moved = new Vector2(now.X - start.X, now.Z - start.Z);
-        var turned = Turn(rotation, moved, dt);
-        if (node.Parent is not null)
+        var turned = Turn(rotation, moved, dt, out var r);
+        if (parented)
         {
-            if (turned is { } r)
+            if (turned)
                 node.Rotation = r;
         }
-        else if (turned is { } r)
+        else if (turned)
         {
             node.SetWorldPlacement(now, r);
         }
@@ -233,14 +244,18 @@ public sealed class NavigationAgent : Component
         Velocity = new Vector3(moved.X, 0f, moved.Y) / dt;
     }
 
-    private static Vector3 MoveAlong(AgentPath p, Vector3 start, float travel)
+    // firstLeg is the flat distance from start to the next corner, already worked out for the
+    // remaining length (the same sum, so the same bits).
+    private static Vector2 MoveAlong(AgentPath p, Vector3 start, float travel, float firstLeg)
     {
         var pos = new Vector2(start.X, start.Z);
+        var first = true;
         while (travel > 0f && p.Next < p.Corners.Count)
         {
             var c = p.Corners[p.Next];
             var target = new Vector2(c.X, c.Z);
-            var leg = Vector2.Distance(pos, target);
+            var leg = first ? firstLeg : Vector2.Distance(pos, target);
+            first = false;
             if (leg <= travel)
             {
                 pos = target;
@@ -253,14 +268,19 @@ public sealed class NavigationAgent : Component
                 travel = 0f;
             }
         }
-        return new Vector3(pos.X, start.Y, pos.Y);
+        return pos;
     }
 
-    // The rotation that turns from the current one towards the way walked; null when standing still.
-    private Quaternion? Turn(Quaternion rotation, Vector2 direction, float dt)
+    // The rotation that turns from the current one towards the way walked; false when standing
+    // still. Inlined so that the rotation comes back in registers, not through the stack.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Turn(Quaternion rotation, Vector2 direction, float dt, out Quaternion turned)
     {
         if (direction.LengthSquared() < 1e-12f)
-            return null;
+        {
+            turned = default;
+            return false;
+        }
         var want = FloatMath.Atan2(direction.X, direction.Y);
         var f = Vector3.Transform(Vector3.UnitZ, rotation);
         var have = FloatMath.Atan2(f.X, f.Z);
@@ -272,7 +292,8 @@ public sealed class NavigationAgent : Component
             var maxTurn = AngularSpeed * Angles.RadiansPerDegree * dt;
             delta = Math.Clamp(delta, -maxTurn, maxTurn);
         }
-        return Quaternion.CreateFromAxisAngle(Axes.Up, have + delta);
+        turned = Quaternion.CreateFromAxisAngle(Axes.Up, have + delta);
+        return true;
     }
 
     internal override void Attach(World world)

@@ -26,6 +26,9 @@ public sealed class NavigationMesh
     private readonly float[] centreX;
     private readonly float[] centreZ;
 
+    // A cell's row by one multiply instead of a division (see RowOf); 0 when the rows are too wide for it.
+    private readonly ulong rowMultiplier;
+
     // A* work, shared by the meshes of a thread: a level built anew plans in the arrays the last one used.
     [ThreadStatic]
     private static SearchWork? sharedWork;
@@ -45,7 +48,25 @@ public sealed class NavigationMesh
             centreX[x] = CellCenter(x, 0).X;
         for (var z = 0; z < depth; z++)
             centreZ[z] = CellCenter(0, z).Y;
+        rowMultiplier = RowMultiplier(width);
     }
+
+    private const int RowOfShift = 40;
+    private const int RowOfLimit = 1 << 16;
+
+    /// <summary>
+    /// cell / Width. For a cell n below 2^24 (<see cref="MaxCells"/>) the multiplier overshoots
+    /// n / Width by less than n / 2^40 &lt; 2^-16, while a quotient's fraction stays at or below
+    /// 1 - 1 / Width, so below 1 - 2^-16 for rows narrower than 2^16 cells: the floor is exact.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int RowOf(int cell) => RowOf(cell, Width, rowMultiplier);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int RowOf(int cell, int width, ulong multiplier)
+        => multiplier != 0 ? (int)(((ulong)(uint)cell * multiplier) >> RowOfShift) : cell / width;
+
+    internal static ulong RowMultiplier(int width) => width < RowOfLimit ? (1UL << RowOfShift) / (ulong)width + 1 : 0;
 
     /// <summary>The corner of cell (0, 0), as (x, z).</summary>
     public Vector2 Origin { get; }
@@ -91,8 +112,9 @@ public sealed class NavigationMesh
 
     internal Vector3 CellPoint(int cell)
     {
-        var c = CellCenter(cell % Width, cell / Width);
-        return new Vector3(c.X, heights[cell], c.Y);
+        // The tables hold the same sums as CellCenter.
+        var z = RowOf(cell);
+        return new Vector3(centreX[cell - z * Width], heights[cell], centreZ[z]);
     }
 
     internal int CellOf(float x, float z)
@@ -265,7 +287,8 @@ public sealed class NavigationMesh
         cells[start].Mark = opened;
         cells[start].Cost = 0f;
         cells[start].Parent = -1;
-        work.Push(start, 0f + Heuristic(cx[start % width], cz[start / width], tx, tz) * 0.999f);
+        var startZ = RowOf(start);
+        work.Push(start, 0f + Heuristic(cx[start - startZ * width], cz[startZ], tx, tz) * 0.999f);
         var best = start;
         var bestH = FlatDistanceSquared(start, target);
         while (work.HeapCount > 0)
@@ -277,7 +300,7 @@ public sealed class NavigationMesh
             here.Mark = closedMark;
             if (cell == goal)
                 return cell;
-            var z = cell / width;
+            var z = RowOf(cell);
             var x = cell - z * width;
             var g = here.Cost;
             // Remember the reached cell closest to the target, for when it cannot be reached.
@@ -427,13 +450,12 @@ public sealed class NavigationMesh
                 var l = 2 * i + 1;
                 if (l >= count)
                     break;
-                var m = h[l];
+                // The smaller child picked without a jump: which one it is cannot be guessed.
+                var left = h[l];
                 var right = h[l + 1];
-                if (right < m)
-                {
-                    m = right;
-                    l++;
-                }
+                var takeRight = right < left ? 1 : 0;
+                var m = left ^ ((left ^ right) & (0UL - (ulong)takeRight));
+                l += takeRight;
                 if (m >= last)
                     break;
                 h[i] = m;

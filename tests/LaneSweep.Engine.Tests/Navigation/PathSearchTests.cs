@@ -32,6 +32,33 @@ public class PathSearchTests
         Assert.Equal(expected, cells);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(1000)]
+    [InlineData(4099)]
+    [InlineData(65535)] // the widest rows the multiply serves
+    [InlineData(65536)] // wider ones divide
+    [InlineData(131071)] // the multiply would be one row out here
+    [InlineData(NavigationMesh.MaxCells)]
+    public void A_cells_row_is_its_index_divided_by_the_width(int width)
+    {
+        var multiplier = NavigationMesh.RowMultiplier(width);
+        var rows = NavigationMesh.MaxCells / width;
+        // Each side of a row's start, in the first rows and in the last ones a mesh can have.
+        foreach (var row in new[] { 0, 1, 2, 3, rows / 2, rows - 2, rows - 1, rows })
+        {
+            foreach (var cell in new long[] { (long)row * width - 1, (long)row * width, (long)row * width + 1, (long)row * width + width - 1 })
+            {
+                if (cell < 0 || cell >= NavigationMesh.MaxCells)
+                    continue;
+                Assert.Equal((int)cell / width, NavigationMesh.RowOf((int)cell, width, multiplier));
+            }
+        }
+        Assert.Equal((NavigationMesh.MaxCells - 1) / width, NavigationMesh.RowOf(NavigationMesh.MaxCells - 1, width, multiplier));
+    }
+
     [Fact]
     public void Meshes_of_different_sizes_planned_in_turn_do_not_see_each_others_work()
     {
