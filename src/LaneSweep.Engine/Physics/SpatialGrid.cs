@@ -125,6 +125,7 @@ internal sealed class SpatialGrid
     // box queries: while few proxies are hashed, testing each of them in a row reads less than
     // walking the buckets of the query's cells. Once more join than it holds it is given up
     // until nothing is hashed again (after a bake, mostly).
+    // At most 32: a box query keeps which of them pass in one 32-bit word.
     private const int ShortListLimit = 32;
     private readonly int[] hashedIds = new int[ShortListLimit];
     private readonly Vector256<float>[] hashedTests = new Vector256<float>[ShortListLimit];
@@ -900,10 +901,20 @@ internal sealed class SpatialGrid
         {
             // Each hashed proxy is listed once here, so nothing is met twice; a box that overlaps
             // the query's box covers some of its cells, so the buckets would find the same.
+            // The whole list is compared into one word first, as a baked cell is (see ForEachBaked).
             var query = TestBlock(max, min);
+            ref var tests = ref MemoryMarshal.GetArrayDataReference(hashedTests);
+            var passed = 0u;
             for (var i = 0; i < hashedProxies; i++)
             {
-                if (!Vector256.LessThanOrEqualAll(hashedTests[i], query) || !visitor.WantsLayer(hashedLayers[i]))
+                var sides = Vector256.LessThanOrEqual(Unsafe.Add(ref tests, i), query).ExtractMostSignificantBits();
+                passed |= ((sides + 1) >> 8) << i;
+            }
+            while (passed != 0)
+            {
+                var i = BitOperations.TrailingZeroCount(passed);
+                passed &= passed - 1;
+                if (!visitor.WantsLayer(hashedLayers[i]))
                     continue;
                 var id = hashedIds[i];
                 ref var p = ref proxies[id];
