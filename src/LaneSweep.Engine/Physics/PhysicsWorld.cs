@@ -58,7 +58,6 @@ public sealed class PhysicsWorld
     private long syncedStep = -1;
 
     // Sized for a busy level from the start, so the searches and trigger pairs of play do not grow them.
-    private readonly List<int> candidates = new(256);
     private readonly List<int> contactCandidates = new(256);
     private readonly List<GridHit> hits = new(256);
 
@@ -578,19 +577,11 @@ public sealed class PhysicsWorld
                 if (c.IsTrigger || c.activeIndex < 0)
                     continue;
                 contactCandidates.Clear();
-                grid.Query(c.shape.Min, c.shape.Max, contactCandidates);
                 // Only solid colliders of other bodies or of none push back. Nothing below changes
-                // a trigger flag or a body, so they are picked out before the sort, which then
-                // orders fewer (and the grass a racer stands in is never sorted at all).
-                var kept = 0;
-                for (var k = 0; k < contactCandidates.Count; k++)
-                {
-                    var id = contactCandidates[k];
-                    var o = grid.Owner(id);
-                    if (o != c && !o.IsTrigger && !ReferenceEquals(o.body, b))
-                        contactCandidates[kept++] = id;
-                }
-                contactCandidates.RemoveRange(kept, contactCandidates.Count - kept);
+                // a trigger flag or a body, so they are picked out as the grid finds them, and the
+                // sort orders fewer (the grass a racer stands in is never sorted at all).
+                var pushers = new PusherCollector { Self = c, Body = b, Into = contactCandidates };
+                grid.Query(c.shape.Min, c.shape.Max, ref pushers);
                 SortBySerial(contactCandidates);
                 for (var k = 0; k < contactCandidates.Count; k++)
                 {
@@ -628,6 +619,20 @@ public sealed class PhysicsWorld
             }
             if (!moved)
                 break;
+        }
+    }
+
+    /// <summary>The proxies of the solid colliders that can push a body's collider: not itself, nor its body's.</summary>
+    private struct PusherCollector : IProxyVisitor
+    {
+        public Collider Self;
+        public Body Body;
+        public List<int> Into;
+
+        public readonly void Visit(int proxy, Collider owner)
+        {
+            if (owner != Self && !owner.IsTrigger && !ReferenceEquals(owner.body, Body))
+                Into.Add(proxy);
         }
     }
 
@@ -802,29 +807,8 @@ public sealed class PhysicsWorld
             var c = stalePairColliders[i].Collider;
             if (c.activeIndex < 0)
                 continue;
-            candidates.Clear();
-            grid.Query(c.shape.Min, c.shape.Max, candidates);
-            for (var k = 0; k < candidates.Count; k++)
-            {
-                var o = grid.Owner(candidates[k]);
-                // Colliders of one body never pair, nor two without a body.
-                if (o == c || ReferenceEquals(o.body, c.body))
-                    continue;
-                if (!c.IsTrigger && !o.IsTrigger)
-                    continue;
-                // Both changed: the pair is found from both sides; keep one.
-                if (o.pairsStale && o.serial < c.serial)
-                    continue;
-                var first = c.serial < o.serial ? c : o;
-                var second = first == c ? o : c;
-                // Tested from the side with a body (the earlier one when both have one), so a
-                // pair reads the same whichever side changed.
-                var from = second.body is not null && first.body is null ? second : first;
-                var to = from == first ? second : first;
-                if (!ShapeMath.Overlap(from.shape, to.shape))
-                    continue;
-                foundPairs.Add(new FoundPair { Key = KeyOf(first.serial, second.serial), Changed = i, Proxy = candidates[k] });
-            }
+            var finder = new PairFinder { Changed = c, ChangedAt = i, Into = foundPairs };
+            grid.Query(c.shape.Min, c.shape.Max, ref finder);
         }
         SortByKey(CollectionsMarshal.AsSpan(foundPairs));
         // The carried-over pairs (already in order) and the pairs found again (none of which was
@@ -858,6 +842,36 @@ public sealed class PhysicsWorld
         for (var i = 0; i < stalePairColliders.Count; i++)
             stalePairColliders[i].Collider.pairsStale = false;
         stalePairColliders.Clear();
+    }
+
+    /// <summary>Tests each collider the grid finds around a changed one, and keeps those it pairs with.</summary>
+    private struct PairFinder : IProxyVisitor
+    {
+        public Collider Changed;
+        public int ChangedAt;
+        public List<FoundPair> Into;
+
+        public readonly void Visit(int proxy, Collider o)
+        {
+            var c = Changed;
+            // Colliders of one body never pair, nor two without a body.
+            if (o == c || ReferenceEquals(o.body, c.body))
+                return;
+            if (!c.IsTrigger && !o.IsTrigger)
+                return;
+            // Both changed: the pair is found from both sides; keep one.
+            if (o.pairsStale && o.serial < c.serial)
+                return;
+            var first = c.serial < o.serial ? c : o;
+            var second = first == c ? o : c;
+            // Tested from the side with a body (the earlier one when both have one), so a
+            // pair reads the same whichever side changed.
+            var from = second.body is not null && first.body is null ? second : first;
+            var to = from == first ? second : first;
+            if (!ShapeMath.Overlap(from.shape, to.shape))
+                return;
+            Into.Add(new FoundPair { Key = KeyOf(first.serial, second.serial), Changed = ChangedAt, Proxy = proxy });
+        }
     }
 
     /// <summary>

@@ -442,12 +442,53 @@ internal static class ShapeMath
         // Level axes clear, heights a close call (boxes resting on each other): only the up
         // axis and the cross axes along it can still separate, so test exactly those, as the
         // full test does.
-        return !(Separates(a, b, between, a.AxisY) || Separates(a, b, between, b.AxisY)
-            || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisX, b.AxisX))
-            || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisX, b.AxisZ))
-            || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisZ, b.AxisX))
-            || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisZ, b.AxisZ)));
+        return !RestingSeparates(a, b, between);
     }
+
+    /// <summary>
+    /// Whether the up axes or the cross axes of the level axes part two upright boxes, tested as
+    /// <see cref="Separates"/> tests them. Each of those axes is (0, u, 0) exactly: a level
+    /// axis has no height, and the up axis nothing else. With finite sizes and distances every
+    /// product with a zero part then adds nothing, so each test comes down to the up axes and
+    /// the heights along u, the very numbers the general form works out.
+    /// </summary>
+    internal static bool RestingSeparates(in WorldShape a, in WorldShape b, Vector3 between)
+    {
+        var ha = a.Half;
+        var hb = b.Half;
+        if (!float.IsFinite(ha.X + ha.Z + hb.X + hb.Z + between.X + between.Z))
+            return RestingSeparatesInGeneral(a, b, between);
+        var upA = a.AxisY.Y;
+        var upB = b.AxisY.Y;
+        var dy = between.Y;
+        return SeparatesAlongUp(upA, upA, ha.Y, upB, hb.Y, dy)
+            || SeparatesAlongUp(upB, upA, ha.Y, upB, hb.Y, dy)
+            || SeparatesAlongCrossUp(a.AxisX.Z * b.AxisX.X - a.AxisX.X * b.AxisX.Z, upA, ha.Y, upB, hb.Y, dy)
+            || SeparatesAlongCrossUp(a.AxisX.Z * b.AxisZ.X - a.AxisX.X * b.AxisZ.Z, upA, ha.Y, upB, hb.Y, dy)
+            || SeparatesAlongCrossUp(a.AxisZ.Z * b.AxisX.X - a.AxisZ.X * b.AxisX.Z, upA, ha.Y, upB, hb.Y, dy)
+            || SeparatesAlongCrossUp(a.AxisZ.Z * b.AxisZ.X - a.AxisZ.X * b.AxisZ.Z, upA, ha.Y, upB, hb.Y, dy);
+    }
+
+    /// <summary><see cref="SeparatesIfAxis"/> for a cross axis whose only part is <paramref name="s"/>, its height.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SeparatesAlongCrossUp(float s, float upA, float halfA, float upB, float halfB, float dy)
+    {
+        var len2 = s * s;
+        return len2 > 1e-6f && SeparatesAlongUp(s / FloatMath.Sqrt(len2), upA, halfA, upB, halfB, dy);
+    }
+
+    /// <summary><see cref="Separates"/> along the axis (0, u, 0) for two upright boxes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SeparatesAlongUp(float u, float upA, float halfA, float upB, float halfB, float dy)
+        => FloatMath.Abs(upA * u) * halfA + FloatMath.Abs(upB * u) * halfB - FloatMath.Abs(dy * u) < 0f;
+
+    /// <summary>The same test along the up axis and the cross axes of the level axes, in the general form every turned box takes.</summary>
+    internal static bool RestingSeparatesInGeneral(in WorldShape a, in WorldShape b, Vector3 between)
+        => Separates(a, b, between, a.AxisY) || Separates(a, b, between, b.AxisY)
+        || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisX, b.AxisX))
+        || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisX, b.AxisZ))
+        || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisZ, b.AxisX))
+        || SeparatesIfAxis(a, b, between, Vector3.Cross(a.AxisZ, b.AxisZ));
 
     /// <summary>1 when the extents clearly cover the distance along an axis, -1 when they clearly fall short, 0 when it is too close to call.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

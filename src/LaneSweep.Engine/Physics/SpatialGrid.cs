@@ -125,6 +125,7 @@ internal sealed class SpatialGrid
     // box queries: while few proxies are hashed, testing each of them in a row reads less than
     // walking the buckets of the query's cells. Once more join than it holds it is given up
     // until nothing is hashed again (after a bake, mostly).
+    // At most 32: a box query keeps which of them pass in one 32-bit word.
     private const int ShortListLimit = 32;
     private readonly int[] hashedIds = new int[ShortListLimit];
     private readonly Vector256<float>[] hashedTests = new Vector256<float>[ShortListLimit];
@@ -915,10 +916,20 @@ internal sealed class SpatialGrid
         {
             // Each hashed proxy is listed once here, so nothing is met twice; a box that overlaps
             // the query's box covers some of its cells, so the buckets would find the same.
+            // The whole list is compared into one word first, as a baked cell is (see ForEachBaked).
             var query = TestBlock(max, min);
+            ref var tests = ref MemoryMarshal.GetArrayDataReference(hashedTests);
+            var passed = 0u;
             for (var i = 0; i < hashedProxies; i++)
             {
-                if (!Vector256.LessThanOrEqualAll(hashedTests[i], query) || !visitor.WantsLayer(hashedLayers[i]))
+                var sides = Vector256.LessThanOrEqual(Unsafe.Add(ref tests, i), query).ExtractMostSignificantBits();
+                passed |= ((sides + 1) >> 8) << i;
+            }
+            while (passed != 0)
+            {
+                var i = BitOperations.TrailingZeroCount(passed);
+                passed &= passed - 1;
+                if (!visitor.WantsLayer(hashedLayers[i]))
                     continue;
                 var id = hashedIds[i];
                 ref var p = ref proxies[id];
@@ -964,17 +975,30 @@ internal sealed class SpatialGrid
             {
                 var cell = BakedIndex(x - bakeX0, z - bakeZ0, bakeTilesZ);
                 var to = cellStart[cell + 1];
-                for (var k = cellStart[cell]; k < to; k++)
+                for (var run = cellStart[cell]; run < to; run += 32)
                 {
-                    if (!Vector256.LessThanOrEqualAll(Unsafe.Add(ref tests, k), query))
-                        continue;
-                    ref var e = ref boxes[k];
-                    if (!visitor.WantsLayer(e.Layer))
-                        continue;
-                    // Reported from the first cell of the query that it covers, so once.
-                    if (x != Math.Max(x0, e.FirstX) || z != Math.Max(z0, e.FirstZ))
-                        continue;
-                    visitor.VisitBaked(e.Id, bakedDetails[k]);
+                    // The tests of up to 32 listings first, into one word without a branch, since
+                    // which few listings pass is no pattern a branch could learn; then the passes.
+                    var n = Math.Min(32, to - run);
+                    var passed = 0u;
+                    for (var j = 0; j < n; j++)
+                    {
+                        var sides = Vector256.LessThanOrEqual(Unsafe.Add(ref tests, run + j), query).ExtractMostSignificantBits();
+                        // All eight lanes pass: 0xFF + 1 is the only sum reaching bit 8.
+                        passed |= ((sides + 1) >> 8) << j;
+                    }
+                    while (passed != 0)
+                    {
+                        var k = run + BitOperations.TrailingZeroCount(passed);
+                        passed &= passed - 1;
+                        ref var e = ref boxes[k];
+                        if (!visitor.WantsLayer(e.Layer))
+                            continue;
+                        // Reported from the first cell of the query that it covers, so once.
+                        if (x != Math.Max(x0, e.FirstX) || z != Math.Max(z0, e.FirstZ))
+                            continue;
+                        visitor.VisitBaked(e.Id, bakedDetails[k]);
+                    }
                 }
             }
         }
@@ -993,26 +1017,45 @@ internal sealed class SpatialGrid
     private static bool IsReportedHere(in Entry e, int x0, int z0)
         => e.CellX == Math.Max(x0, e.FirstX) && e.CellZ == Math.Max(z0, e.FirstZ);
 
-    private struct IdCollector : IEntryVisitor
+    /// <summary>Hands every listing found on to a caller's visitor, with the collider it stands for.</summary>
+    private struct ProxyForwarder<T> : IEntryVisitor where T : struct, IProxyVisitor
+    {
+        public T Inner;
+        public readonly bool WantsLayer(int layer) => true;
+        public void VisitBaked(int id, in BakedDetail detail) => Inner.Visit(id, detail.Collider);
+        public void Visit(int id, int serial, Collider collider, in WorldShape shape) => Inner.Visit(id, collider);
+    }
+
+    private struct IdCollector : IProxyVisitor
     {
         public List<int> Into;
-        public readonly bool WantsLayer(int layer) => true;
-        public readonly void VisitBaked(int id, in BakedDetail detail) => Into.Add(id);
-        public readonly void Visit(int id, int serial, Collider collider, in WorldShape shape) => Into.Add(id);
+        public readonly void Visit(int proxy, Collider owner) => Into.Add(proxy);
     }
 
     /// <summary>Every proxy whose box overlaps [min, max], each once, into <paramref name="into"/>.</summary>
     public void Query(Vector3 min, Vector3 max, List<int> into)
+    {
+        var v = new IdCollector { Into = into };
+        Query(min, max, ref v);
+    }
+
+    /// <summary>
+    /// Every proxy whose box overlaps [min, max], each once, handed to <paramref name="visitor"/>
+    /// as it is found (in the order <see cref="Query(Vector3, Vector3, List{int})"/> lists them),
+    /// so a caller testing each one stores nothing to read back.
+    /// </summary>
+    public void Query<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, IProxyVisitor
     {
         for (var i = 0; i < large.Count; i++)
         {
             var id = large[i];
             ref var p = ref proxies[id];
             if (BoxesOverlap(p.Shape.Min, p.Shape.Max, min, max))
-                into.Add(id);
+                visitor.Visit(id, owners[id]!);
         }
-        var v = new IdCollector { Into = into };
-        ForEachInBox(min, max, ref v);
+        var forward = new ProxyForwarder<T> { Inner = visitor };
+        ForEachInBox(min, max, ref forward);
+        visitor = forward.Inner;
     }
 
     private struct RoundOverlap : IEntryVisitor

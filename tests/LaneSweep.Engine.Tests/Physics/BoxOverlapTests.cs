@@ -77,6 +77,54 @@ public class BoxOverlapTests
     }
 
     [Fact]
+    public void Resting_boxes_are_parted_exactly_as_the_general_axis_test_parts_them()
+    {
+        // Upright boxes stacked to within a few units in the last place, so that the up and
+        // cross axes decide by rounding: the short form must give the general form's answer.
+        var random = new Random(23);
+        float Next(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        float[] yaws = [0f, 90f, 180f, 45f, -63f];
+        var parted = 0;
+        for (var i = 0; i < 4000; i++)
+        {
+            var yawA = i % 7 < yaws.Length ? yaws[i % 7] : Next(-180, 180);
+            var yawB = i % 5 == 0 ? yawA : Next(-180, 180);
+            var a = Upright(Next(-30, 30), Next(-2, 2), Next(-30, 30), yawA, Next(0.1f, 3), Next(0.05f, 1), Next(0.1f, 3));
+            // Upside down by an exact half turn, so it is still upright to the last bit.
+            if (i % 3 == 0)
+                a = WorldShape.Box(a.Center, Quaternion.Concatenate(new Quaternion(1f, 0f, 0f, 0f), a.Rotation), a.Half);
+            var hb = new Vector3(Next(0.1f, 3), Next(0.05f, 1), Next(0.1f, 3));
+            var y = a.Center.Y + a.Half.Y + hb.Y;
+            for (var k = random.Next(-3, 4); k != 0; k -= Math.Sign(k))
+                y = k > 0 ? MathF.BitIncrement(y) : MathF.BitDecrement(y);
+            var b = Upright(a.Center.X + Next(-1, 1), y, a.Center.Z + Next(-1, 1), yawB, hb.X, hb.Y, hb.Z);
+            Assert.True(StandsStraight(a) && StandsStraight(b), $"pair {i} is not upright");
+            var expected = ShapeMath.RestingSeparatesInGeneral(a, b, a.Center - b.Center);
+            Assert.True(expected == ShapeMath.RestingSeparates(a, b, a.Center - b.Center), $"pair {i}");
+            Assert.True(ShapeMath.RestingSeparatesInGeneral(b, a, b.Center - a.Center) == ShapeMath.RestingSeparates(b, a, b.Center - a.Center), $"pair {i} (swapped)");
+            if (expected)
+                parted++;
+        }
+        // Both answers must be well represented, or the comparison shows little.
+        Assert.InRange(parted, 400, 3600);
+    }
+
+    private static bool StandsStraight(in WorldShape s)
+        => s.AxisY.X == 0f && s.AxisY.Z == 0f && s.AxisX.Y == 0f && s.AxisZ.Y == 0f;
+
+    [Theory]
+    [InlineData("an endless floor", float.PositiveInfinity, 0f)]
+    [InlineData("a broken size", float.NaN, 0f)]
+    [InlineData("endlessly far aside", 1f, float.PositiveInfinity)]
+    public void Resting_boxes_with_sizes_beyond_numbers_take_the_general_test(string name, float halfX, float offsetX)
+    {
+        var a = Upright(0, 0, 0, 30, halfX, 0.5f, 1);
+        var b = Upright(offsetX, 1f, 0, 0, 1, 0.5f, 1);
+        var between = a.Center - b.Center;
+        Assert.True(ShapeMath.RestingSeparatesInGeneral(a, b, between) == ShapeMath.RestingSeparates(a, b, between), name);
+    }
+
+    [Fact]
     public void Upright_pairs_agree_with_the_push_out_test()
     {
         // The overlap test takes short cuts for boxes turned about the up axis only; the push-out

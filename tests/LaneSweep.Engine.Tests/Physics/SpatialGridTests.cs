@@ -435,6 +435,48 @@ public class SpatialGridTests
         Assert.True(touching == ids.Contains(id), name);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(33)]
+    [InlineData(64)]
+    [InlineData(70)]
+    public void A_crowded_baked_cell_is_searched_through_to_its_last_listing(int count)
+    {
+        // Pieces packed into the cell from 0 to 4 (ground cover), the last ones ending exactly
+        // on its high edges, so that they are listed in the next cells too.
+        TestWorld.Create(out var scene);
+        var grid = new SpatialGrid(Cell);
+        var live = new List<(int Id, WorldShape Shape)>();
+        for (var i = 0; i < count; i++)
+        {
+            var owner = scene.Sphere("p" + i, new Vector3(1000 + i, 0, 0), 0.1f).Get<SphereCollider>()!;
+            var at = new Vector3(0.25f + 0.5f * (i % 8), 0.25f, 0.25f + 0.5f * (i / 8 % 8));
+            var shape = WorldShape.Box(at, Quaternion.Identity, new Vector3(0.25f));
+            live.Add((grid.Add(owner, i, 0, shape), shape));
+        }
+        if (count > 8)
+            Assert.Contains(live, e => e.Shape.Max.X == Cell);
+        grid.Bake();
+
+        var random = new Random(count);
+        var ids = new List<int>();
+        for (var q = 0; q < 200; q++)
+        {
+            // Small and large boxes, some ending exactly on a cell edge or on a piece's side.
+            var min = new Vector3(random.Next(-2, 18) * 0.25f, 0f, random.Next(-2, 18) * 0.25f);
+            var max = min + new Vector3(random.Next(0, 12) * 0.25f, 1f, random.Next(0, 12) * 0.25f);
+            if (q % 10 == 0)
+                (min.X, max.X) = (Cell, Cell + 1f);
+            ids.Clear();
+            grid.Query(min, max, ids);
+            var expected = live.Where(e => e.Shape.Min.X <= max.X && e.Shape.Max.X >= min.X && e.Shape.Min.Z <= max.Z && e.Shape.Max.Z >= min.Z)
+                .Select(e => e.Id).Order().ToArray();
+            Assert.Equal(expected, ids.Order().ToArray());
+        }
+    }
+
     [Fact]
     public void A_masked_query_ignores_other_layers_listed_in_the_same_cell()
     {
