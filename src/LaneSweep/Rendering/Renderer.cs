@@ -253,8 +253,8 @@ public sealed class Renderer : IDisposable
     /// </summary>
     public int SubmitEveryTriangles { get; set; }
 
-    /// <summary>The software drivers' <see cref="SubmitEveryTriangles"/>: a few hand-overs in a busy frame, none in a light one.</summary>
-    public const int SoftwareSubmitTriangles = 16_000;
+    /// <summary>The software drivers' <see cref="SubmitEveryTriangles"/>: about one hand-over mid-frame in a level, ten in the busiest scene.</summary>
+    public const int SoftwareSubmitTriangles = 8_000;
 
     /// <summary>Hand-overs made by the last <see cref="Draw"/> before its swap.</summary>
     public int Submissions { get; private set; }
