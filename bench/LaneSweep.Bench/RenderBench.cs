@@ -155,6 +155,7 @@ public sealed class RenderBench : IBenchGroup
         long drawCalls = 0;
         long triangles = 0;
         long objects = 0;
+        long handOvers = 0;
         var width = host.Window.Width;
         var height = host.Window.Height;
         host.Renderer.MeasureDriver = true;
@@ -184,6 +185,7 @@ public sealed class RenderBench : IBenchGroup
             drawCalls += host.Renderer.DrawCalls;
             triangles += host.Renderer.TrianglesDrawn;
             objects += host.Renderer.ObjectsDrawn;
+            handOvers += host.Renderer.Submissions;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         host.Renderer.MeasureDriver = false;
@@ -197,6 +199,8 @@ public sealed class RenderBench : IBenchGroup
         Figure.Print(prefix + "triangles", (double)triangles / MeasuredFrames, "triangles");
         // Objects left after culling to the view: with the triangles, what each one costs.
         Figure.Print(prefix + "objects", (double)objects / MeasuredFrames, "objects");
+        // Parts of the frame handed to a software driver before the swap, so its threads start early.
+        Figure.Print(prefix + "hand_overs", (double)handOvers / MeasuredFrames, "hand-overs");
         Figure.Print(prefix + "alloc_bytes_per_frame", (double)allocated / MeasuredFrames, "bytes");
     }
 

@@ -19,6 +19,8 @@ public sealed class DesktopHost : IDisposable
     {
         this.window = window;
         renderer = new Renderer();
+        if (GameWindow.IsSoftwareRenderer(GameWindow.RendererName()))
+            renderer.SubmitEveryTriangles = Renderer.SoftwareSubmitTriangles;
         input = new InputAdapter();
         audio = AudioOutput.TryOpen(line => Console.Error.WriteLine($"lanesweep: {line}"));
     }

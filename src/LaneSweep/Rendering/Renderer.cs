@@ -245,6 +245,20 @@ public sealed class Renderer : IDisposable
     /// <summary>Triangles handed to the driver by the last <see cref="Draw"/>'s 3D draw calls (before any culling of its own).</summary>
     public long TrianglesDrawn { get; private set; }
 
+    /// <summary>
+    /// Triangles after which the 3D draw hands what it has sent to the driver mid-frame, and it
+    /// hands over the rest of the 3D view before the UI; 0 never does (the swap hands everything
+    /// over). For software drivers, whose rasterising threads otherwise wait for the whole frame
+    /// while the drawing thread sorts every triangle: see <see cref="DriverSubmit"/>.
+    /// </summary>
+    public int SubmitEveryTriangles { get; set; }
+
+    /// <summary>The software drivers' <see cref="SubmitEveryTriangles"/>: about one hand-over mid-frame in a level, ten in the busiest scene.</summary>
+    public const int SoftwareSubmitTriangles = 8_000;
+
+    /// <summary>Hand-overs made by the last <see cref="Draw"/> before its swap.</summary>
+    public int Submissions { get; private set; }
+
     /// <summary>Meshes uploaded so far (a mesh is uploaded once, and again only when it changes).</summary>
     public int MeshUploads => meshes.Uploads;
 
@@ -262,6 +276,8 @@ public sealed class Renderer : IDisposable
         DrawCalls = 0;
         ObjectsDrawn = 0;
         TrianglesDrawn = 0;
+        Submissions = 0;
+        submittedAt = 0;
         cameras.Clear();
         world.Rendering.GetCamerasInOrder(cameras);
         if (cameras.Count == 0)
@@ -315,13 +331,28 @@ public sealed class Renderer : IDisposable
                 if (IsTransparent(b) != transparent)
                     continue;
                 DrawBatch(world, b);
+                if (SubmitEveryTriangles > 0 && TrianglesDrawn - submittedAt >= SubmitEveryTriangles)
+                    Submit();
             }
             if (transparent)
                 Rlgl.EnableDepthMask();
         }
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+        // The last part of the view is coloured while the UI is sent.
+        if (SubmitEveryTriangles > 0 && TrianglesDrawn > submittedAt)
+            Submit();
     }
+
+    private void Submit()
+    {
+        // Only what already went to the driver: the library's own pending batch keeps its place.
+        DriverSubmit.Now();
+        submittedAt = TrianglesDrawn;
+        Submissions++;
+    }
+
+    private long submittedAt;
 
     private static bool IsTransparent(Batch b) => b.Transparent;
 
