@@ -11,7 +11,7 @@ namespace LaneSweep.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class GrassBendTests(WindowFixture fixture)
 {
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "lanesweep-tests");
+    private static readonly string ShotDir = TestPictures.Folder;
 
     private sealed class Field
     {

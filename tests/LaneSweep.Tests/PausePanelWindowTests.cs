@@ -13,7 +13,7 @@ namespace LaneSweep.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class PausePanelWindowTests(WindowFixture fixture)
 {
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "lanesweep-tests");
+    private static readonly string ShotDir = TestPictures.Folder;
 
     [WindowFact]
     public void The_pause_panel_is_drawn_over_a_dimmed_match_with_its_resume_button_where_the_layout_puts_it()

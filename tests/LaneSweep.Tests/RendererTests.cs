@@ -94,8 +94,7 @@ public sealed class RendererTests(WindowFixture fixture)
 
         Picture.Rgb Shot(string name)
         {
-            var path = Path.Combine(Path.GetTempPath(), "lanesweep-tests", "blend-" + name + ".png");
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var path = TestPictures.PathOf("blend-" + name + ".png");
             File.Delete(path);
             Host.Draw(world, path);
             using var picture = Picture.Load(path);

@@ -37,7 +37,7 @@ public sealed class WindowFixture : IDisposable
 
     public DesktopHost Host => host ?? throw new InvalidOperationException(VirtualDisplay.Unavailable);
 
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "lanesweep-tests");
+    private static readonly string ShotDir = TestPictures.Folder;
 
     /// <summary>
     /// Draws <paramref name="world"/> into the window and saves the frame as <paramref name="name"/>

@@ -8,7 +8,7 @@ namespace LaneSweep.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class WindowTests(WindowFixture fixture)
 {
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "lanesweep-tests");
+    private static readonly string ShotDir = TestPictures.Folder;
 
     private static string ShotPath(string name)
     {
@@ -132,8 +132,7 @@ public sealed class RacePanelWindowTests(WindowFixture fixture)
         world.Step(1f / 60f);
         world.Step(1f / 60f);
         Game.Match.WorldInstances.Of(world).Get<Game.Match.GameManager>()!.StartGame();
-        var path = Path.Combine(Path.GetTempPath(), "lanesweep-tests", "race-panel.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var path = TestPictures.PathOf("race-panel.png");
         File.Delete(path);
         FrameLoop.RunWindowed(fixture.Host, world, frames: 8, screenshot: path);
 
@@ -181,8 +180,7 @@ public sealed class RacePanelWindowTests(WindowFixture fixture)
             world.Step(1f / 60f);
         var panel = humanWins ? ui.winPanel! : ui.defeatPanel!;
         Assert.True(panel.ActiveSelf);
-        var path = Path.Combine(Path.GetTempPath(), "lanesweep-tests", humanWins ? "result-win.png" : "result-defeat.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var path = TestPictures.PathOf(humanWins ? "result-win.png" : "result-defeat.png");
         File.Delete(path);
         FrameLoop.RunWindowed(fixture.Host, world, frames: 40, screenshot: path);
 

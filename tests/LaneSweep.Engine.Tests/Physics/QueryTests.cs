@@ -156,15 +156,21 @@ public class QueryTests
             scene.Sphere("s" + i, new Vector3(i % 20, 0, i / 20), 0.3f);
         world.Step(0.02f);
         var buffer = new Collider[64];
-        world.Physics.OverlapSphere(new Vector3(5, 0, 5), 3f, -1, buffer);
-        world.Physics.Raycast(new Vector3(-5, 0, 5), Vector3.UnitX, 50f, -1, out _);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        void Queries()
         {
-            world.Physics.OverlapSphere(new Vector3(i % 20, 0, 5), 3f, -1, buffer);
-            world.Physics.Raycast(new Vector3(-5, 0, i % 10), Vector3.UnitX, 50f, -1, out _);
+            for (var i = 0; i < 100; i++)
+            {
+                world.Physics.OverlapSphere(new Vector3(i % 20, 0, 5), 3f, -1, buffer);
+                world.Physics.Raycast(new Vector3(-5, 0, i % 10), Vector3.UnitX, 50f, -1, out _);
+            }
         }
+
+        // The same queries once before measuring, so the runtime's own first-use work on this
+        // thread (loading and compiling what they reach) stays out of the count.
+        Queries();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Queries();
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
