@@ -27,6 +27,17 @@ public sealed class Human : Player
     // Set every frame: found by index, not by name.
     private AnimatorParameterName walk = new("walk");
 
+    protected override void OnCreate()
+    {
+        // The tools keep whether they are the human's: a newcomer must be seen.
+        var parts = Owner.Components;
+        for (var i = 0; i < parts.Count; i++)
+        {
+            if (parts[i] is Mechanics tool)
+                tool.HumanCreated();
+        }
+    }
+
     protected override void OnStart()
     {
         rb = Owner.Get<Body>();

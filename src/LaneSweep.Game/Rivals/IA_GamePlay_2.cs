@@ -219,13 +219,13 @@ public sealed class IA_GamePlay_2 : Player
 
     private void MowingBehaviour()
     {
-        var remaining = agent!.RemainingDistance;
         if (mowingMech!.isFull)
         {
             haveDistination = true;
             moveToPoint(DoorPoint());
             return;
         }
+        var remaining = agent!.RemainingDistance;
         if (currentGrassSection is null || (haveDistination && remaining > 1.0f) || listOfGrassSpots.Count == 0)
             return;
         if (mowingMech.isEmpty)

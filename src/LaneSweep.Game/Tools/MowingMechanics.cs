@@ -96,7 +96,9 @@ public class MowingMechanics : Mechanics
         if (vacuumPoint is null)
             return;
         var stock = ThrownItemPool.StockPerModel(grassToRecycler);
-        foreach (var field in LiveWorld.FindAll<GrassGenerator>(includeInactive: true))
+        var fields = new List<GrassGenerator>();
+        LevelSections<GrassGenerator>.FindAll(this, fields, includeInactive: true);
+        foreach (var field in fields)
         {
             var hay = field.grassToRecycler;
             if (hay is not null && thrown.MadeOf(hay) == 0)
