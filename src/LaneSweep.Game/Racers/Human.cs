@@ -45,7 +45,8 @@ public sealed class Human : Player
 
     protected override void OnPhysicsStep()
     {
-        if (GameManager.Instance!.myGame != GameManager.GameState.StartGame)
+        // The own world's: the current one during its step, read without the thread's ambient world.
+        if (WorldInstances.Of(LiveWorld).Get<GameManager>()!.myGame != GameManager.GameState.StartGame)
         {
             MoveJoystick!.Enabled = false;
             StopPlayer();
@@ -104,7 +105,7 @@ public sealed class Human : Player
             Node.EulerAnglesDegrees = Direction + temp;
             rb!.Velocity = Node.Forward * Speed * Time.FixedDeltaTime;
             walk.SetBool(MyAnim!, true);
-            var tutorial = UIManager.Instance?.tutoPlayer;
+            var tutorial = WorldInstances.Of(LiveWorld).Get<UIManager>()?.tutoPlayer;
             if (tutorial is not null && tutorial.ActiveInHierarchy)
                 tutorial.SetActive(false);
         }

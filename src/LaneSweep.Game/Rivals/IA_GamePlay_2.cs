@@ -61,7 +61,8 @@ public sealed class IA_GamePlay_2 : Player
 
     protected override void OnFrame()
     {
-        var manager = GameManager.Instance;
+        // The own world's: the current one during its step, read without the thread's ambient world.
+        var manager = WorldInstances.Of(LiveWorld).Get<GameManager>();
         if (manager is null || manager.myGame != GameManager.GameState.StartGame)
             return;
         if (stopMove)

@@ -362,7 +362,7 @@ public class MowingMechanics : Mechanics
             if (IsHuman)
                 LiveWorld.Audio.Play(SoundId.Deposit);
         }
-        GameManager.Instance?.RankUp();
+        WorldInstances.Of(LiveWorld).Get<GameManager>()?.RankUp();
     }
 
     /// <summary>Hays of <paramref name="template"/> thrown so far that the pool made.</summary>
