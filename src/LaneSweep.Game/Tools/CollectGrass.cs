@@ -29,7 +29,7 @@ public sealed class CollectGrass : Behaviour
         if (mower is null || mower.currentVacuum >= mower.vacuumSizeMax)
             return;
         if (mower.IsHuman)
-            HapticManager.TimedHaptic();
+            HapticManager.TimedHaptic(LiveWorld);
         var grass = piece.GetInParents<Grass>()!;
         var field = grass.grassGenerator!;
         field.MakeRemoved(grass.grassNumber);

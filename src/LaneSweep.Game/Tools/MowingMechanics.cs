@@ -121,7 +121,7 @@ public class MowingMechanics : Mechanics
         {
             StackObjects();
             if (human)
-                HapticManager.TimedHaptic();
+                HapticManager.TimedHaptic(LiveWorld);
             return;
         }
         if (human && !isFull)
@@ -140,7 +140,7 @@ public class MowingMechanics : Mechanics
             display.ShowNoLongerFull();
         currentVacuum -= 1;
         if (IsHuman)
-            HapticManager.TimedHaptic();
+            HapticManager.TimedHaptic(LiveWorld);
         display.EaseRing(currentVacuum, vacuumSizeMax);
         display.ShowCount(currentVacuum, vacuumSizeMax);
         isFull = false;
@@ -356,7 +356,7 @@ public class MowingMechanics : Mechanics
         if (currentVacuum >= 1 && currentVacuum % grassToRecycler == 0)
         {
             if (IsHuman)
-                HapticManager.TimedHaptic();
+                HapticManager.TimedHaptic(LiveWorld);
             thrown.Throw(LiveWorld, grassObject!, vacuumPoint!.Position, Quaternion.Identity, door.LandingPoint.Position);
             door.TakeThrownItem();
             if (IsHuman)
