@@ -170,9 +170,19 @@ public sealed class IA_GamePlay_2 : Player
         stopMove = true;
         agent?.Stop();
         WalkAnimationState(false);
-        var tool = Owner.Get<Mechanics>();
+        SetTool(false);
+    }
+
+    // Switched every frame the rival is held: the tool is looked up again only once it is gone
+    // (the one kept stays the object's first live tool while it lives).
+    private Mechanics? tool;
+
+    private void SetTool(bool on)
+    {
+        if (tool is null || tool.IsDestroyed)
+            tool = Owner.Get<Mechanics>();
         if (tool is not null)
-            tool.Enabled = false;
+            tool.Enabled = on;
     }
 
     public override void ResetPlayer()
@@ -183,9 +193,7 @@ public sealed class IA_GamePlay_2 : Player
         stopMove = false;
         agent?.Resume();
         WalkAnimationState(true);
-        var tool = Owner.Get<Mechanics>();
-        if (tool is not null)
-            tool.Enabled = true;
+        SetTool(true);
         haveDistination = true;
         var t = SetTrashTargetForIA(currentGrassSection);
         destination = t;
