@@ -36,8 +36,10 @@ public sealed class AutopilotDriver : Behaviour
 
     protected override void OnFrame()
     {
-        var gm = GameManager.Instance;
-        var ui = UIManager.Instance;
+        // The own world's instances: the current ones during its step, read without the thread's ambient world.
+        var own = WorldInstances.Of(LiveWorld);
+        var gm = own.Get<GameManager>();
+        var ui = own.Get<UIManager>();
         if (gm is null || gm.IsDestroyed || ui is null || ui.IsDestroyed)
         {
             Steer(Vector2.Zero);
@@ -108,7 +110,7 @@ public sealed class AutopilotDriver : Behaviour
     private void Steer(Vector2 stick)
     {
         // The stick reads the pushed axes at the start of the next frame, as it would a thumb.
-        var joystick = HumanOf(GameManager.Instance)?.MoveJoystick;
+        var joystick = HumanOf(WorldInstances.Of(LiveWorld).Get<GameManager>())?.MoveJoystick;
         if (joystick is not null && !joystick.IsDestroyed)
             joystick.DrivenAxes = stick == Vector2.Zero ? null : stick;
     }

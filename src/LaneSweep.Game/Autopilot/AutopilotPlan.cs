@@ -1,6 +1,7 @@
 using System.Numerics;
 using LaneSweep.Game.Playfield;
 using LaneSweep.Game.Racers;
+using LaneSweep.Game.Rivals;
 
 namespace LaneSweep.Game.Autopilot;
 
@@ -53,9 +54,9 @@ public class AutopilotPlan
     public static LaneInfo? FindLane(Human human, List<LaneInfo> lanes)
     {
         lanes.Clear();
-        if (human.selectedColorName.Length == 0 || human.World is not { } world)
+        if (human.selectedColorName.Length == 0 || human.World is null)
             return null;
-        world.FindAll(lanes);
+        LevelSections<LaneInfo>.FindAll(human, lanes);
         foreach (var lane in lanes)
         {
             if (lane.colorName == human.selectedColorName)

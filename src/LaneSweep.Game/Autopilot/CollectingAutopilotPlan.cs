@@ -3,6 +3,7 @@ using LaneSweep.Engine.Scenes;
 using LaneSweep.Game.Modes.Litter;
 using LaneSweep.Game.Playfield;
 using LaneSweep.Game.Racers;
+using LaneSweep.Game.Rivals;
 
 namespace LaneSweep.Game.Autopilot;
 
@@ -13,7 +14,7 @@ namespace LaneSweep.Game.Autopilot;
 /// drains, follows the arrow through the opened gate and, once every door of its lane is open,
 /// runs to the finish. A mode says what its fields and its tool are.
 /// </summary>
-public abstract class CollectingAutopilotPlan<TField> : AutopilotPlan where TField : class
+public abstract class CollectingAutopilotPlan<TField> : AutopilotPlan where TField : Component
 {
     private readonly List<Door> allDoors = new();
     private readonly List<Door> doors = new();
@@ -46,7 +47,7 @@ public abstract class CollectingAutopilotPlan<TField> : AutopilotPlan where TFie
         if (world is null || Lane is null || !hasTool)
             return;
         allDoors.Clear();
-        world.FindAll(allDoors, includeInactive: true);
+        LevelSections<Door>.FindAll(human, allDoors, includeInactive: true);
         foreach (var d in allDoors)
         {
             if (d.colorName == Lane.colorName)
@@ -54,7 +55,7 @@ public abstract class CollectingAutopilotPlan<TField> : AutopilotPlan where TFie
         }
         doors.Sort(static (a, b) => a.Node.Position.Z.CompareTo(b.Node.Position.Z));
         allFields.Clear();
-        world.FindAll(allFields, includeInactive: true);
+        LevelSections<TField>.FindAll(human, allFields, includeInactive: true);
         var half = Lane.Width / 2f;
         foreach (var f in allFields)
         {

@@ -1,4 +1,5 @@
 using LaneSweep.Engine.Haptics;
+using LaneSweep.Engine.Hosting;
 using LaneSweep.Engine.Scenes;
 
 namespace LaneSweep.Game.Match;
@@ -50,6 +51,16 @@ public sealed class HapticManager : Behaviour
     public static void TimedHaptic()
     {
         if (Instance is { } manager)
+            manager.CountAndPulse(manager.Time.CurrentStep);
+    }
+
+    /// <summary>
+    /// As <see cref="TimedHaptic()"/> for a caller in <paramref name="world"/>: its own haptics
+    /// (the current world's during its step), read without the thread's ambient world.
+    /// </summary>
+    public static void TimedHaptic(World world)
+    {
+        if (WorldInstances.Of(world).Get<HapticManager>() is { } manager)
             manager.CountAndPulse(manager.Time.CurrentStep);
     }
 

@@ -31,7 +31,8 @@ public sealed class PauseMenu : Behaviour
     protected override void OnFrame()
     {
         var world = LiveWorld;
-        var match = GameManager.Instance;
+        // The own world's: the current one during its step, read without the thread's ambient world.
+        var match = WorldInstances.Of(world).Get<GameManager>();
         if (match is null || match.myGame != GameManager.GameState.StartGame)
         {
             Resume(); // the match ended or went back to the menu: nothing is left to hold

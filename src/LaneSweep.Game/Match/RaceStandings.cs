@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using LaneSweep.Game.Playfield;
 using LaneSweep.Game.Racers;
+using LaneSweep.Game.Rivals;
 
 namespace LaneSweep.Game.Match;
 
@@ -56,7 +57,8 @@ public static class RaceStandings
         var gm = ManagerOf(racer);
         if (gm is null)
             return;
-        var finishers = StateOf(gm).Finishers;
+        // Only the finishers are needed here: the doors and lanes are found when a place is asked.
+        var finishers = matches.GetValue(gm, static _ => new Match()).Finishers;
         if (!finishers.Contains(racer))
             finishers.Add(racer);
     }
@@ -114,10 +116,10 @@ public static class RaceStandings
     {
         var state = matches.GetValue(gm, static _ => new Match());
         // Doors and lanes are laid out with the level and stay for its life: found once there are lanes.
-        if (state.Lanes.Count == 0 && gm.World is { } world)
+        if (state.Lanes.Count == 0 && gm.World is not null)
         {
-            world.FindAll(state.Doors, includeInactive: true);
-            world.FindAll(state.Lanes, includeInactive: true);
+            LevelSections<Door>.FindAll(gm, state.Doors, includeInactive: true);
+            LevelSections<LaneInfo>.FindAll(gm, state.Lanes, includeInactive: true);
         }
         return state;
     }

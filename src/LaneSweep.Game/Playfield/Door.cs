@@ -92,6 +92,9 @@ public sealed class Door : Behaviour
     public bool Takes(string toolColorName, bool toolEmpty)
         => currentRecycler < recyclerNeeded && colorName == toolColorName && !toolEmpty && !isOpen;
 
+    // Set on every unit received.
+    private FillEase.Kept gaugeEase;
+
     /// <summary>Counts one handed-over unit: the label and the fill follow, and the door opens once complete.</summary>
     public void Receive()
     {
@@ -99,7 +102,7 @@ public sealed class Door : Behaviour
         if (recycleCapacity is not null)
             recycleCapacity.Text = CounterText.Format(currentRecycler, recyclerNeeded);
         if (recycleFilled is not null)
-            FillEase.To(recycleFilled, (float)currentRecycler / recyclerNeeded, 0.5f);
+            FillEase.To(ref gaugeEase, recycleFilled, (float)currentRecycler / recyclerNeeded, 0.5f);
         CheckDoor();
     }
 

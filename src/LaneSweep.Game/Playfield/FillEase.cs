@@ -23,9 +23,13 @@ public sealed class FillEase : Behaviour
     public static FillEase For(FillImage fill) => fill.Owner.Get<FillEase>() ?? fill.Owner.AddComponent<FillEase>();
 
     /// <summary>Starts easing <paramref name="fill"/> from where it is to <paramref name="target"/>.</summary>
-    public static void To(FillImage fill, float target, float seconds)
+    public static void To(FillImage fill, float target, float seconds) => To(For(fill), fill, target, seconds);
+
+    /// <summary>As <see cref="To(FillImage, float, float)"/>, with the gauge's ease kept by the caller.</summary>
+    public static void To(ref Kept kept, FillImage fill, float target, float seconds) => To(kept.For(fill), fill, target, seconds);
+
+    private static void To(FillEase ease, FillImage fill, float target, float seconds)
     {
-        var ease = For(fill);
         ease.image = fill;
         ease.from = fill.FillAmount;
         ease.to = target;
@@ -35,6 +39,25 @@ public sealed class FillEase : Behaviour
         // Nothing to see headless: the gauge takes its new value at once.
         if (seconds <= 0f || !ease.IsLive || !ease.LiveWorld.Drawing)
             ease.Finish();
+    }
+
+    /// <summary>
+    /// A gauge's ease found once and kept, for gauges set on every unit: it is looked up again only
+    /// for another gauge or once it is destroyed (the one kept was the first live one on its object,
+    /// and stays so while it lives).
+    /// </summary>
+    public struct Kept
+    {
+        private FillImage? fill;
+        private FillEase? ease;
+
+        public FillEase For(FillImage gauge)
+        {
+            if (ReferenceEquals(fill, gauge) && ease is { IsDestroyed: false } known)
+                return known;
+            fill = gauge;
+            return ease = FillEase.For(gauge);
+        }
     }
 
     protected override void OnFrame()

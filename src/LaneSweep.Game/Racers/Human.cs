@@ -27,6 +27,17 @@ public sealed class Human : Player
     // Set every frame: found by index, not by name.
     private AnimatorParameterName walk = new("walk");
 
+    protected override void OnCreate()
+    {
+        // The tools keep whether they are the human's: a newcomer must be seen.
+        var parts = Owner.Components;
+        for (var i = 0; i < parts.Count; i++)
+        {
+            if (parts[i] is Mechanics tool)
+                tool.HumanCreated();
+        }
+    }
+
     protected override void OnStart()
     {
         rb = Owner.Get<Body>();
@@ -34,7 +45,8 @@ public sealed class Human : Player
 
     protected override void OnPhysicsStep()
     {
-        if (GameManager.Instance!.myGame != GameManager.GameState.StartGame)
+        // The own world's: the current one during its step, read without the thread's ambient world.
+        if (WorldInstances.Of(LiveWorld).Get<GameManager>()!.myGame != GameManager.GameState.StartGame)
         {
             MoveJoystick!.Enabled = false;
             StopPlayer();
@@ -93,7 +105,7 @@ public sealed class Human : Player
             Node.EulerAnglesDegrees = Direction + temp;
             rb!.Velocity = Node.Forward * Speed * Time.FixedDeltaTime;
             walk.SetBool(MyAnim!, true);
-            var tutorial = UIManager.Instance?.tutoPlayer;
+            var tutorial = WorldInstances.Of(LiveWorld).Get<UIManager>()?.tutoPlayer;
             if (tutorial is not null && tutorial.ActiveInHierarchy)
                 tutorial.SetActive(false);
         }

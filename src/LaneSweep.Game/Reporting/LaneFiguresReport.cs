@@ -3,6 +3,7 @@ using LaneSweep.Engine.Scenes;
 using LaneSweep.Game.Match;
 using LaneSweep.Game.Playfield;
 using LaneSweep.Game.Racers;
+using LaneSweep.Game.Rivals;
 
 namespace LaneSweep.Game.Reporting;
 
@@ -37,7 +38,7 @@ public abstract class LaneFiguresReport : Behaviour
         if (gm.World != World || entry["racers"] is not JsonArray racers)
             return;
         doors.Clear();
-        LiveWorld.FindAll(doors, includeInactive: true);
+        LevelSections<Door>.FindAll(this, doors, includeInactive: true);
         for (var i = 0; i < gm.players.Count && i < racers.Count; i++)
         {
             var racer = gm.players[i];

@@ -59,7 +59,8 @@ public sealed class MatchRecorder : Behaviour
 
     protected override void OnLateFrame()
     {
-        var gm = GameManager.Instance;
+        // The own world's: the current one during its step, read without the thread's ambient world.
+        var gm = WorldInstances.Of(LiveWorld).Get<GameManager>();
         if (gm is null || gm.IsDestroyed)
             return;
         if (gm != match)

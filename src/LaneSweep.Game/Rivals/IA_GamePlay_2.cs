@@ -61,7 +61,8 @@ public sealed class IA_GamePlay_2 : Player
 
     protected override void OnFrame()
     {
-        var manager = GameManager.Instance;
+        // The own world's: the current one during its step, read without the thread's ambient world.
+        var manager = WorldInstances.Of(LiveWorld).Get<GameManager>();
         if (manager is null || manager.myGame != GameManager.GameState.StartGame)
             return;
         if (stopMove)
@@ -169,9 +170,19 @@ public sealed class IA_GamePlay_2 : Player
         stopMove = true;
         agent?.Stop();
         WalkAnimationState(false);
-        var tool = Owner.Get<Mechanics>();
+        SetTool(false);
+    }
+
+    // Switched every frame the rival is held: the tool is looked up again only once it is gone
+    // (the one kept stays the object's first live tool while it lives).
+    private Mechanics? tool;
+
+    private void SetTool(bool on)
+    {
+        if (tool is null || tool.IsDestroyed)
+            tool = Owner.Get<Mechanics>();
         if (tool is not null)
-            tool.Enabled = false;
+            tool.Enabled = on;
     }
 
     public override void ResetPlayer()
@@ -182,9 +193,7 @@ public sealed class IA_GamePlay_2 : Player
         stopMove = false;
         agent?.Resume();
         WalkAnimationState(true);
-        var tool = Owner.Get<Mechanics>();
-        if (tool is not null)
-            tool.Enabled = true;
+        SetTool(true);
         haveDistination = true;
         var t = SetTrashTargetForIA(currentGrassSection);
         destination = t;
@@ -219,13 +228,13 @@ public sealed class IA_GamePlay_2 : Player
 
     private void MowingBehaviour()
     {
-        var remaining = agent!.RemainingDistance;
         if (mowingMech!.isFull)
         {
             haveDistination = true;
             moveToPoint(DoorPoint());
             return;
         }
+        var remaining = agent!.RemainingDistance;
         if (currentGrassSection is null || (haveDistination && remaining > 1.0f) || listOfGrassSpots.Count == 0)
             return;
         if (mowingMech.isEmpty)

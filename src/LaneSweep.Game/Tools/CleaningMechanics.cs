@@ -297,7 +297,7 @@ public class CleaningMechanics : Mechanics
         }
         else if (IsHuman)
         {
-            HapticManager.TimedHaptic();
+            HapticManager.TimedHaptic(LiveWorld);
         }
     }
 
@@ -387,7 +387,7 @@ public class CleaningMechanics : Mechanics
         currentVacuum -= 1;
         display.SwellBackpack(-backpackKey);
         if (IsHuman)
-            HapticManager.TimedHaptic();
+            HapticManager.TimedHaptic(LiveWorld);
         display.EaseRing(currentVacuum, vacuumSizeMax);
         display.ShowCount(currentVacuum, vacuumSizeMax);
         isFull = false;

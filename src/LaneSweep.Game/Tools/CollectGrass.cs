@@ -2,7 +2,6 @@ using LaneSweep.Engine.Physics;
 using LaneSweep.Engine.Scenes;
 using LaneSweep.Game.Match;
 using LaneSweep.Game.Playfield;
-using LaneSweep.Game.Racers;
 
 namespace LaneSweep.Game.Tools;
 
@@ -29,8 +28,8 @@ public sealed class CollectGrass : Behaviour
         var mower = MowingMechanics;
         if (mower is null || mower.currentVacuum >= mower.vacuumSizeMax)
             return;
-        if (mower.Owner.Get<Human>() is not null)
-            HapticManager.TimedHaptic();
+        if (mower.IsHuman)
+            HapticManager.TimedHaptic(LiveWorld);
         var grass = piece.GetInParents<Grass>()!;
         var field = grass.grassGenerator!;
         field.MakeRemoved(grass.grassNumber);

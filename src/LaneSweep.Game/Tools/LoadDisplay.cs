@@ -19,6 +19,9 @@ public sealed class LoadDisplay
     private FillImage? ring;
     private SceneNode? backpack;
 
+    // The ring is set on every cut and every unit deposited.
+    private FillEase.Kept ringEase;
+
     /// <summary>Points the display at the tool's current references; returns itself for chaining.</summary>
     public LoadDisplay Bind(Mechanics owner, UiText? loadLabel, FillImage? fillRing, SceneNode? backpackNode = null)
     {
@@ -46,7 +49,7 @@ public sealed class LoadDisplay
     public void EaseRing(int load, int capacity)
     {
         if (ring is not null)
-            FillEase.To(ring, (float)load / capacity, 0.1f);
+            FillEase.To(ref ringEase, ring, (float)load / capacity, 0.1f);
     }
 
     /// <summary>Adds <paramref name="change"/> to the backpack's first shape weight.</summary>

@@ -31,6 +31,27 @@ public class Mechanics : Behaviour
     public virtual void HitPlayer() { }
     public virtual void SelectColor() { }
 
+    // Asked on every cut and every unit deposited. The answer changes only when a Human is
+    // created on this object (it tells its tools, see HumanCreated) or the one found is destroyed.
+    private Human? human;
+    private bool knownNotHuman;
+
     /// <summary>Whether this tool belongs to the human racer (only the human's tool is heard and felt).</summary>
-    protected bool IsHuman => Owner.Get<Human>() is not null;
+    protected internal bool IsHuman
+    {
+        get
+        {
+            if (human is { IsDestroyed: false })
+                return true;
+            if (knownNotHuman)
+                return false;
+            human = Owner.Get<Human>();
+            // Kept only once live: until then the object may still be given its parts.
+            knownNotHuman = human is null && IsLive;
+            return human is not null;
+        }
+    }
+
+    /// <summary>A Human was created on this tool's object: the next ask looks again.</summary>
+    internal void HumanCreated() => knownNotHuman = false;
 }

@@ -96,7 +96,9 @@ public class MowingMechanics : Mechanics
         if (vacuumPoint is null)
             return;
         var stock = ThrownItemPool.StockPerModel(grassToRecycler);
-        foreach (var field in LiveWorld.FindAll<GrassGenerator>(includeInactive: true))
+        var fields = new List<GrassGenerator>();
+        LevelSections<GrassGenerator>.FindAll(this, fields, includeInactive: true);
+        foreach (var field in fields)
         {
             var hay = field.grassToRecycler;
             if (hay is not null && thrown.MadeOf(hay) == 0)
@@ -119,7 +121,7 @@ public class MowingMechanics : Mechanics
         {
             StackObjects();
             if (human)
-                HapticManager.TimedHaptic();
+                HapticManager.TimedHaptic(LiveWorld);
             return;
         }
         if (human && !isFull)
@@ -138,7 +140,7 @@ public class MowingMechanics : Mechanics
             display.ShowNoLongerFull();
         currentVacuum -= 1;
         if (IsHuman)
-            HapticManager.TimedHaptic();
+            HapticManager.TimedHaptic(LiveWorld);
         display.EaseRing(currentVacuum, vacuumSizeMax);
         display.ShowCount(currentVacuum, vacuumSizeMax);
         isFull = false;
@@ -354,13 +356,13 @@ public class MowingMechanics : Mechanics
         if (currentVacuum >= 1 && currentVacuum % grassToRecycler == 0)
         {
             if (IsHuman)
-                HapticManager.TimedHaptic();
+                HapticManager.TimedHaptic(LiveWorld);
             thrown.Throw(LiveWorld, grassObject!, vacuumPoint!.Position, Quaternion.Identity, door.LandingPoint.Position);
             door.TakeThrownItem();
             if (IsHuman)
                 LiveWorld.Audio.Play(SoundId.Deposit);
         }
-        GameManager.Instance?.RankUp();
+        WorldInstances.Of(LiveWorld).Get<GameManager>()?.RankUp();
     }
 
     /// <summary>Hays of <paramref name="template"/> thrown so far that the pool made.</summary>

@@ -87,15 +87,17 @@ public sealed class HapticTests
             Assert.Equal(0f, manager.lastTimeHapticPlayed);
     }
 
-    [Fact]
-    public void The_timed_pulse_counts_the_step_of_the_loop_that_calls_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the caller names its own world
+    public void The_timed_pulse_counts_the_step_of_the_loop_that_calls_it(bool ownWorld)
     {
         var world = new World { ThrowBehaviourErrors = true };
         var device = new RecordingHapticsDevice();
         world.Haptics = device;
         var app = world.CreateScene("h").Create("App");
         var manager = app.AddComponent(new HapticManager { delayTime = 10f });
-        var caller = app.AddComponent<PulseCaller>();
+        var caller = app.AddComponent(new PulseCaller { OwnWorld = ownWorld });
         world.Step(0.05f); // two physics steps and one frame of 0.05 s
         // Start counts the full gap, so the first physics call plays and clears it; then 0.02 (physics) + 0.05 (frame).
         Assert.Single(device.Played);
@@ -106,8 +108,18 @@ public sealed class HapticTests
     private sealed class PulseCaller : Behaviour
     {
         public int Calls;
-        protected override void OnPhysicsStep() { HapticManager.TimedHaptic(); Calls++; }
-        protected override void OnFrame() { HapticManager.TimedHaptic(); Calls++; }
+        public bool OwnWorld;
+        protected override void OnPhysicsStep() => Pulse();
+        protected override void OnFrame() => Pulse();
+
+        private void Pulse()
+        {
+            if (OwnWorld)
+                HapticManager.TimedHaptic(LiveWorld);
+            else
+                HapticManager.TimedHaptic();
+            Calls++;
+        }
     }
 
     [Fact]

@@ -76,6 +76,18 @@ public sealed class RaceStandingsTests
     }
 
     [Fact]
+    public void A_finish_recorded_before_any_place_is_asked_still_leaves_the_others_placed_by_the_lane_left()
+    {
+        var (_, racers, lanes) = Held();
+        RaceStandings.RecordFinish(racers[0]);
+        // Roster order would say 2, 3, 4: only the lane left puts them otherwise.
+        Put(racers[1], lanes, 2f);
+        Put(racers[2], lanes, 18f);
+        Put(racers[3], lanes, 10f);
+        Assert.Equal(new[] { 1, 4, 2, 3 }, racers.Select(RaceStandings.PlaceOf));
+    }
+
+    [Fact]
     public void A_racer_of_no_match_has_no_place()
     {
         var s = new LitterScene();

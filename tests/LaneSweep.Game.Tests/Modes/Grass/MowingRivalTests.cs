@@ -81,6 +81,22 @@ public class MowingRivalTests
     }
 
     [Fact]
+    public void Holding_a_rival_switches_its_mower_off_and_letting_it_go_switches_it_on_each_time()
+    {
+        var f = new Fixture(2);
+        var tool = f.Rival.Owner.Get<LaneSweep.Game.Tools.MowingMechanics>()!;
+        foreach (var held in new[] { true, false, true, true, false })
+        {
+            if (held)
+                f.Rival.StopPlayer();
+            else
+                f.Rival.ResetPlayer();
+            Assert.Equal(!held, tool.Enabled);
+            Assert.Equal(held, f.Rival.stopMove);
+        }
+    }
+
+    [Fact]
     public void Check_door_moves_the_rival_on_once_per_door()
     {
         var f = new Fixture(2);

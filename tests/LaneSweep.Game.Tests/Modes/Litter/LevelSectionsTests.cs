@@ -11,13 +11,18 @@ public class LevelSectionsTests
     public enum Change { None, SwitchedOff, SwitchedBackOn, ParentSwitchedOff, Destroyed, DestroyedThenFrameEnds }
 
     [Theory]
-    [InlineData(Change.None)]
-    [InlineData(Change.SwitchedOff)]
-    [InlineData(Change.SwitchedBackOn)]
-    [InlineData(Change.ParentSwitchedOff)]
-    [InlineData(Change.Destroyed)]
-    [InlineData(Change.DestroyedThenFrameEnds)]
-    public void The_level_s_list_gives_what_a_search_of_the_world_gives(Change change)
+    [InlineData(Change.None, false)]
+    [InlineData(Change.SwitchedOff, false)]
+    [InlineData(Change.SwitchedBackOn, false)]
+    [InlineData(Change.ParentSwitchedOff, false)]
+    [InlineData(Change.Destroyed, false)]
+    [InlineData(Change.DestroyedThenFrameEnds, false)]
+    [InlineData(Change.None, true)]
+    [InlineData(Change.SwitchedOff, true)]
+    [InlineData(Change.ParentSwitchedOff, true)]
+    [InlineData(Change.Destroyed, true)]
+    [InlineData(Change.DestroyedThenFrameEnds, true)]
+    public void The_level_s_list_gives_what_a_search_of_the_world_gives(Change change, bool includeInactive)
     {
         var s = new LitterScene();
         var holder = s.Scene.Create("Holder");
@@ -29,7 +34,7 @@ public class LevelSectionsTests
         fields[2].Owner.Node.SetParent(holder.Node);
         s.Step();
         var asker = s.Manager;
-        Assert.Equal(Search(s), Kept(asker));
+        Assert.Equal(Search(s, includeInactive), Kept(asker, includeInactive));
 
         switch (change)
         {
@@ -39,9 +44,9 @@ public class LevelSectionsTests
             case Change.Destroyed: s.World.Destroy(fields[0].Owner); break;
             case Change.DestroyedThenFrameEnds: s.World.Destroy(fields[0].Owner); s.Step(); break;
         }
-        var expected = Search(s);
-        Assert.Equal(expected, Kept(asker));
-        Assert.Equal(change switch
+        var expected = Search(s, includeInactive);
+        Assert.Equal(expected, Kept(asker, includeInactive));
+        Assert.Equal(includeInactive ? (change == Change.DestroyedThenFrameEnds ? 3 : 4) : change switch
         {
             Change.None => 3,
             // Destruction waits for the end of the frame.
@@ -51,17 +56,17 @@ public class LevelSectionsTests
         }, expected.Count);
     }
 
-    private static List<TrashGenerator> Search(LitterScene s)
+    private static List<TrashGenerator> Search(LitterScene s, bool includeInactive)
     {
         var found = new List<TrashGenerator>();
-        s.World.FindAll(found);
+        s.World.FindAll(found, includeInactive);
         return found;
     }
 
-    private static List<TrashGenerator> Kept(Behaviour asker)
+    private static List<TrashGenerator> Kept(Behaviour asker, bool includeInactive)
     {
         var found = new List<TrashGenerator>();
-        LevelSections<TrashGenerator>.FindAll(asker, found);
+        LevelSections<TrashGenerator>.FindAll(asker, found, includeInactive);
         return found;
     }
 }
