@@ -27,6 +27,10 @@ public static class HudBuilder
     /// <summary>How far right of the band's middle the text rows sit, leaving room for the place card.</summary>
     public const float RowsX = 95f;
 
+    /// <summary>Where the level line starts and ends across the canvas: past the place card, short of the pause button.</summary>
+    public const float TitleLeft = 250f;
+    public const float TitleRight = 915f;
+
     public static RaceHud Build(LevelBuildContext ctx, SceneObject root, SceneObject inGame, SceneObject win, SceneObject defeat)
     {
         var hud = root.AddComponent<RaceHud>();
@@ -37,7 +41,10 @@ public static class HudBuilder
         hud.PlaceCard = UiKit.Card(inGame, "PlaceCard", Top, new Vector2(190f, 190f), new Vector2(-395f, BandTop + 25f), new Color(0.45f, 0.5f, 0.62f), 40f);
         hud.PlaceText = UiKit.Text(hud.PlaceCard.Owner, "Place", "", 80f, Centre, new Vector2(190f, 120f), Vector2.Zero, UiKit.Paper, bold: true, outline: true);
         UiKit.Text(hud.PlaceCard.Owner, "PlaceCaption", "PLACE", 30f, new Vector2(0.5f, 1f), new Vector2(190f, 44f), new Vector2(0f, -10f), UiKit.Paper, bold: true, outline: true);
-        hud.LevelText = UiKit.Text(inGame, "LevelNumber", "", 50f, Top, new Vector2(780f, 64f), new Vector2(RowsX, BandTop + 22f), UiKit.Paper, bold: true, outline: true);
+        // The level line runs from the place card to the pause button (MenuBuilder's, at the band's
+        // top right) and never into it: a long title is drawn smaller.
+        hud.LevelText = UiKit.Text(inGame, "LevelNumber", "", 50f, Top, new Vector2(TitleRight - TitleLeft, 64f), new Vector2((TitleLeft + TitleRight - MenuBuilder.CanvasWidth) / 2f, BandTop + 22f), UiKit.Paper, bold: true, outline: true);
+        hud.LevelText.ShrinkToFit = true;
 
         var barObj = UiKit.Card(inGame, "LaneBar", Top, new Vector2(660f, 22f), new Vector2(RowsX - 15f, BandTop + 178f), new Color(1f, 1f, 1f, 0.35f), 11f).Owner;
         var bar = barObj.Get<UiRect>()!;

@@ -20,11 +20,15 @@ public static class MenuBuilder
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 Bottom = new(0.5f, 1f);
 
+    /// <summary>The menus' and the race panel's canvas, in canvas units.</summary>
+    public const float CanvasWidth = 1080f;
+    public const float CanvasHeight = 1920f;
+
     public static void Build(LevelBuildContext ctx)
     {
         var root = ctx.Scene.Create(PanelNames.Canvas);
         var canvas = root.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1080f, 1920f);
+        canvas.ReferenceResolution = new Vector2(CanvasWidth, CanvasHeight);
         canvas.ScaleBalance = 0.5f;
         canvas.FitReference = true; // a landscape window keeps the title clear of the name card
         canvas.DrawOrder = 10;

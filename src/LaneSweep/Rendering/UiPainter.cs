@@ -257,7 +257,7 @@ internal sealed class UiPainter : IDisposable
         switch (e)
         {
             case UiText t:
-                DrawLabel(t.Text, rect, t.FontSize * place.Scale.Y, t.Alignment, t.Color, t.Outline, t.Bold);
+                DrawLabel(t.Text, rect, t.FontSize * place.Scale.Y, t.Alignment, t.Color, t.Outline, t.Bold, t.ShrinkToFit);
                 break;
             case FillImage f:
                 DrawFill(f, rect);
@@ -376,12 +376,21 @@ internal sealed class UiPainter : IDisposable
         Raylib.DrawCircleV(centre + j.KnobOffset * place.Scale, radius * 0.45f, ToRaylib(j.KnobColor));
     }
 
-    private void DrawLabel(string label, Rectangle rect, float size, TextAlignment alignment, EngineColor color, bool outline, bool bold)
+    private void DrawLabel(string label, Rectangle rect, float size, TextAlignment alignment, EngineColor color, bool outline, bool bold, bool shrinkToFit = false)
     {
         if (label.Length == 0 || color.A <= 0f || size < 1f)
             return;
         Use(Kind.Text);
         var measured = text.Measure(label, size);
+        var strokes = (outline ? 2f * FloatMath.Max(1f, size / 16f) : 0f) + (bold ? FloatMath.Max(1f, size / 32f) : 0f);
+        if (shrinkToFit && measured.X + strokes > rect.Width && rect.Width > 0f)
+        {
+            // Widths grow with the letter size, and so do the outline's and the bold stroke's.
+            size *= rect.Width / (measured.X + strokes);
+            if (size < 1f)
+                return;
+            measured = text.Measure(label, size);
+        }
         var x = alignment switch
         {
             TextAlignment.Left => rect.X,

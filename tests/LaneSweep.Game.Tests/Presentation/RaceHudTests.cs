@@ -129,6 +129,28 @@ public class RaceHudTests
     }
 
     [Theory]
+    [InlineData(540f, 960f)]    // the phone's own shape
+    [InlineData(1080f, 1920f)]
+    [InlineData(1280f, 720f)]   // a wide desktop window
+    [InlineData(800f, 800f)]
+    public void The_level_line_runs_between_the_place_card_and_the_pause_button_and_shrinks_to_stay_there(float width, float height)
+    {
+        var (m, _, _, _, _) = Started();
+        var panel = Ui(m).inGamePanel!;
+        var screen = new Vector2(width, height);
+        var title = panel.FindChild("LevelNumber")!;
+        var line = UiLayout.GetScreenRect(title, screen);
+        var pause = UiLayout.GetScreenRect(panel.FindChild(PanelNames.PauseButton)!, screen);
+        var card = UiLayout.GetScreenRect(panel.FindChild("PlaceCard")!, screen);
+        // On the same band: the rows overlap in height, so only the widths keep them apart.
+        Assert.True(line.Top < pause.Bottom && pause.Top < line.Bottom, $"{line} and {pause} are not side by side");
+        Assert.True(line.Right <= pause.Left, $"the level line {line} runs into the pause button {pause}");
+        Assert.True(line.Left >= card.Right, $"the level line {line} runs into the place card {card}");
+        // Its text may be longer than the line (a level's file names its title): it is drawn smaller, not over the button.
+        Assert.True(title.Get<UiText>()!.ShrinkToFit);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_defeat_panel_says_so_close_only_when_it_was(bool nearlyThere)
