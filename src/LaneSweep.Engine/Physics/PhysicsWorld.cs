@@ -498,10 +498,12 @@ public sealed class PhysicsWorld
         {
             var c = active[i];
             var b = c.body;
-            if (b?.state is null || b.state.Index < 0)
+            // Without a body it stays so until a body joins above it, which makes it look again anyway.
+            if (b is null)
+                continue;
+            if (b.state is null || b.state.Index < 0)
             {
-                if (b is not null)
-                    MarkPairsStale(c);
+                MarkPairsStale(c);
                 c.body = null;
                 // The lookup would find this body again; make the next move look it up, as it would have.
                 c.bodyVersion = SceneNode.HierarchyVersion - 1;

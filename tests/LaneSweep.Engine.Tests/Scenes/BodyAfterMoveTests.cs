@@ -21,6 +21,7 @@ public class BodyAfterMoveTests
         CopyOfLiveColliderPutUnderOtherBody,
         CopyOfLiveColliderPutAtTopLevel,
         PlainObjectsMovedAboveCollider,
+        BodySwitchedOffThenOneGivenAboveABodilessCollider,
     }
 
     public static TheoryData<Move> Moves => new(Enum.GetValues<Move>());
@@ -83,6 +84,16 @@ public class BodyAfterMoveTests
                 case (Move.PlainObjectsMovedAboveCollider, 2):
                     middle.Node.SetParent(blue.Node);
                     break;
+                case (Move.BodySwitchedOffThenOneGivenAboveABodilessCollider, 1):
+                    // The world's bodies change: the carried collider loses red's, the blade had none.
+                    red.Get<Body>()!.Enabled = false;
+                    break;
+                case (Move.BodySwitchedOffThenOneGivenAboveABodilessCollider, 2):
+                    holder.AddComponent<Body>();
+                    break;
+                case (Move.BodySwitchedOffThenOneGivenAboveABodilessCollider, 3):
+                    holder.Node.Position += new Vector3(1, 0, 0);
+                    break;
             }
             world.Step(0.02f);
             AssertKeptBodies(scene, $"{move}, step {step}");
@@ -96,6 +107,7 @@ public class BodyAfterMoveTests
             Move.CopyOfLiveColliderPutUnderOtherBody => (copies[0], blue),
             Move.CopyOfLiveColliderPutAtTopLevel => (copies[0], null),
             Move.PlainObjectsMovedAboveCollider => (blade, blue),
+            Move.BodySwitchedOffThenOneGivenAboveABodilessCollider => (blade, holder),
             _ => throw new ArgumentOutOfRangeException(nameof(move)),
         };
         var kept = expected.Item1.Get<BoxCollider>()!.body;
