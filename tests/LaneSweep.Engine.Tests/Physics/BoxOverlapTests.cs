@@ -96,7 +96,7 @@ public class BoxOverlapTests
             var hb = new Vector3(Next(0.1f, 3), Next(0.05f, 1), Next(0.1f, 3));
             var y = a.Center.Y + a.Half.Y + hb.Y;
             for (var k = random.Next(-3, 4); k != 0; k -= Math.Sign(k))
-                y = k > 0 ? MathF.BitIncrement(y) : MathF.BitDecrement(y);
+                y = k > 0 ? float.BitIncrement(y) : float.BitDecrement(y);
             var b = Upright(a.Center.X + Next(-1, 1), y, a.Center.Z + Next(-1, 1), yawB, hb.X, hb.Y, hb.Z);
             Assert.True(StandsStraight(a) && StandsStraight(b), $"pair {i} is not upright");
             var expected = ShapeMath.RestingSeparatesInGeneral(a, b, a.Center - b.Center);

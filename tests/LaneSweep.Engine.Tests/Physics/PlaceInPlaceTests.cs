@@ -26,7 +26,7 @@ public class PlaceInPlaceTests
     }
 
     private static readonly Ask Placed = Ask.Box(At, Turn, Half);
-    private static readonly Ask Capsule = Ask.Round(At, At + Vector3.UnitY, 0.4f, ShapeKind.Capsule);
+    private static readonly Ask Capsule = Ask.Round(At, At + Axes.Up, 0.4f, ShapeKind.Capsule);
 
     private static readonly Dictionary<string, (WorldShape Before, Ask Ask, bool Changes)> Table = new()
     {

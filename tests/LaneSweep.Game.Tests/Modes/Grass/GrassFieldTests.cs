@@ -114,7 +114,7 @@ public class GrassFieldTests
         if (change == "moved")
             field.Node.Position += new Vector3(4f, 0f, -2f);
         else
-            field.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+            field.Node.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, 0.5f);
         CutAndKnockAway(1);
         s.Step(10);
         var entry = field.spawnedGrass[1];
