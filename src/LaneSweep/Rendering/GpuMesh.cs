@@ -160,8 +160,9 @@ internal sealed unsafe class InstanceBuffer : IDisposable
         Rlgl.EnableVertexBuffer(vbo);
         var stride = sizeof(Instance);
         var at = first * stride;
+        // The matrix's columns in memory without their last number, which is always 0 or 1.
         for (uint i = 0; i < 4; i++)
-            GpuMesh.InstanceAttribute(8 + i, 4, stride, at + (int)(i * 16));
+            GpuMesh.InstanceAttribute(8 + i, 3, stride, at + (int)(i * 16));
         GpuMesh.InstanceAttribute(12, 4, stride, at + 64);
     }
 
