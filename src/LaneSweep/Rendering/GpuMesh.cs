@@ -131,7 +131,10 @@ internal sealed unsafe class InstanceBuffer : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     public struct Instance
     {
-        /// <summary>In the engine's row-vector layout, which is what the shader's column-major mat4 expects in memory.</summary>
+        /// <summary>
+        /// In the engine's row-vector layout, which is what the shader's column-major matrix
+        /// expects in memory; placements are affine, so the shader reads three numbers of each row.
+        /// </summary>
         public Matrix4x4 Model;
         public Vector4 Tint;
     }
