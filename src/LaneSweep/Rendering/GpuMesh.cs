@@ -131,10 +131,7 @@ internal sealed unsafe class InstanceBuffer : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     public struct Instance
     {
-        /// <summary>
-        /// In the engine's row-vector layout, which is what the shader's column-major matrix
-        /// expects in memory; placements are affine, so the shader reads three numbers of each row.
-        /// </summary>
+        /// <summary>In the engine's row-vector layout, which is what the shader's column-major mat4 expects in memory.</summary>
         public Matrix4x4 Model;
         public Vector4 Tint;
     }
@@ -163,9 +160,8 @@ internal sealed unsafe class InstanceBuffer : IDisposable
         Rlgl.EnableVertexBuffer(vbo);
         var stride = sizeof(Instance);
         var at = first * stride;
-        // The matrix's columns in memory without their last number, which is always 0 or 1.
         for (uint i = 0; i < 4; i++)
-            GpuMesh.InstanceAttribute(8 + i, 3, stride, at + (int)(i * 16));
+            GpuMesh.InstanceAttribute(8 + i, 4, stride, at + (int)(i * 16));
         GpuMesh.InstanceAttribute(12, 4, stride, at + 64);
     }
 

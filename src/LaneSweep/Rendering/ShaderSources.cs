@@ -21,9 +21,7 @@ internal static class ShaderSources
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
-        // Three rows of the model matrix: the fourth is always (0, 0, 0, 1), so the driver fetches
-        // twelve numbers per vertex for it instead of sixteen.
-        layout(location = 8) in mat4x3 instanceModel;
+        layout(location = 8) in mat4 instanceModel;
         layout(location = 12) in vec4 instanceTint;
 
         uniform mat4 viewProjection;
@@ -60,7 +58,7 @@ internal static class ShaderSources
     public const string PlainVertex = ColourOutput + """
         void main()
         {
-            vec4 world = vec4(instanceModel * vec4(vertexPosition, 1.0), 1.0);
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragColor = Lit(vertexColor * instanceTint, mat3(instanceModel) * vertexNormal);
             gl_Position = viewProjection * world;
         }
@@ -71,7 +69,7 @@ internal static class ShaderSources
         void main()
         {
             fragColor = vertexColor * instanceTint;
-            gl_Position = viewProjection * vec4(instanceModel * vec4(vertexPosition, 1.0), 1.0);
+            gl_Position = viewProjection * (instanceModel * vec4(vertexPosition, 1.0));
         }
         """;
 
@@ -95,8 +93,8 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 world = vec4(instanceModel * vec4(vertexPosition, 1.0), 1.0);
-            vec3 root = instanceModel * vec4(0.0, 0.0, 0.0, 1.0);
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            vec4 root = instanceModel * vec4(0.0, 0.0, 0.0, 1.0);
             float height = max(world.y - root.y, 0.0);
             float radius = _TrampleRadius > 0.0 ? _TrampleRadius : 1.3;
             float strength = _TrampleStrength > 0.0 ? _TrampleStrength : 1.0;
@@ -138,7 +136,7 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 world = vec4(instanceModel * vec4(vertexPosition, 1.0), 1.0);
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             float radius = _BlackHoleRadius > 0.0 ? _BlackHoleRadius : 1.5;
             vec3 towards = _BlackHolePosition.xyz - world.xyz;
             float d = length(towards);
@@ -180,7 +178,7 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 world = vec4(instanceModel * vec4(vertexPosition, 1.0), 1.0);
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             vec3 toEye = eye - world.xyz;
             float d = length(toEye);
