@@ -78,6 +78,9 @@ public sealed class RenderBench : IBenchGroup
         }
         using (host)
         {
+            // The caret shown in every frame: on the window's clock it blinks from run to run,
+            // and the saved pictures of two builds could not be compared byte for byte.
+            host.Renderer.CaretClock = 0.0;
             // What the litter costs the driver per item: its triangles and vertices near and far.
             for (var i = 0; i < LitterModels.Meshes.Count; i++)
             {

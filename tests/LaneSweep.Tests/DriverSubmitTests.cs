@@ -56,6 +56,29 @@ public sealed class DriverSubmitTests(WindowFixture fixture)
         }
     }
 
+    [WindowFact]
+    public void A_fixed_caret_clock_draws_the_same_frame_every_time_and_the_blink_follows_it()
+    {
+        var parts = Showcase.Build(litter: 0, grass: 0);
+        var renderer = fixture.Host.Renderer;
+        try
+        {
+            renderer.CaretClock = 0.0;
+            using var shown = Picture.Load(fixture.Shot(parts.World, "caret-shown.png"));
+            // Past half a second of the window's clock: on it, the caret would have blinked by now.
+            Thread.Sleep(600);
+            using var again = Picture.Load(fixture.Shot(parts.World, "caret-again.png"));
+            renderer.CaretClock = 0.5;
+            using var hidden = Picture.Load(fixture.Shot(parts.World, "caret-hidden.png"));
+            Assert.Equal(0, Differing(again, shown));
+            Assert.True(Differing(hidden, shown) > 0, "the caret shows half a second on as well");
+        }
+        finally
+        {
+            renderer.CaretClock = null;
+        }
+    }
+
     private static int Differing(Picture a, Picture b)
     {
         var n = 0;

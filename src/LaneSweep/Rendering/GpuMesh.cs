@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace LaneSweep.Rendering;
 
 /// <summary>
-/// One mesh in video memory: vertices (position, uv, normal, colour) and 16-bit triangle
+/// One mesh in video memory: vertices (position, normal, colour) and 16-bit triangle
 /// indices, whose vertex array also reads the shared instance buffer, so it can be drawn many
 /// times in one call. Indexed, so shared corners are shaded once (software renderers feel it).
 /// </summary>
@@ -15,7 +15,6 @@ internal sealed unsafe class GpuMesh : IDisposable
     public struct Vertex
     {
         public Vector3 Position;
-        public Vector2 Uv;
         public Vector3 Normal;
         public Vector4 Color;
     }
@@ -43,10 +42,11 @@ internal sealed unsafe class GpuMesh : IDisposable
         fixed (ushort* p = indices)
             ebo = Rlgl.LoadVertexBufferElement(p, Math.Max(1, indices.Length) * sizeof(ushort), false);
         var stride = sizeof(Vertex);
+        // No texture coordinates: no shader of ours samples a texture, and every byte per vertex
+        // is one the software driver would copy for every copy drawn.
         Attribute(0, 3, stride, 0);
-        Attribute(1, 2, stride, 12);
-        Attribute(2, 3, stride, 20);
-        Attribute(3, 4, stride, 32);
+        Attribute(2, 3, stride, 12);
+        Attribute(3, 4, stride, 24);
         Rlgl.DisableVertexArray();
         DriverClock.Stop(clock);
     }

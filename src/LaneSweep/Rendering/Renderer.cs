@@ -218,6 +218,13 @@ public sealed class Renderer : IDisposable
     /// <summary>When true every object is its own draw call: the baseline the benchmark compares with.</summary>
     public bool Naive { get; set; }
 
+    /// <summary>The seconds the UI's text caret blinks by; none (the default) for the window's own clock.</summary>
+    public double? CaretClock
+    {
+        get => ui.CaretClock;
+        set => ui.CaretClock = value;
+    }
+
     /// <summary>Draw calls issued by the last <see cref="Draw"/> (3D calls, plus 2D batch breaks of the UI).</summary>
     public int DrawCalls { get; private set; }
 

@@ -19,7 +19,6 @@ internal static class ShaderSources
     private const string VertexInputs = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
         layout(location = 8) in mat4 instanceModel;

@@ -48,6 +48,12 @@ internal sealed class UiPainter : IDisposable
     public string? FontFile => text.FontFile;
 
     /// <summary>
+    /// The seconds the text caret blinks by; none for the window's own clock. A bench that
+    /// compares saved frames fixes it, as the window's clock differs from run to run.
+    /// </summary>
+    public double? CaretClock { get; set; }
+
+    /// <summary>
     /// Lays out this frame's screen-space UI before the 3D view is drawn, and finds the screen
     /// rectangles (left, top, right, bottom, in pixels) that its opaque shapes paint over
     /// completely (<see cref="Covers"/>): whatever the 3D view draws wholly inside one of them is
@@ -354,7 +360,7 @@ internal sealed class UiPainter : IDisposable
             DrawLabel(field.Placeholder, inside, size, TextAlignment.Left, field.PlaceholderColor, false, false);
         else
             DrawLabel(field.Text, inside, size, TextAlignment.Left, field.TextColor, false, false);
-        if (field.IsFocused && ((int)(Raylib.GetTime() * 2.0) & 1) == 0)
+        if (field.IsFocused && ((int)((CaretClock ?? Raylib.GetTime()) * 2.0) & 1) == 0)
         {
             // The caret blinks twice a second at its place in the text.
             var before = field.ShowsPlaceholder ? 0f : text.Measure(field.Text.AsSpan(0, Math.Min(field.CaretIndex, field.Text.Length)), size).X;
