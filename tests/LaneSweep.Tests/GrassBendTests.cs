@@ -11,8 +11,6 @@ namespace LaneSweep.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class GrassBendTests(WindowFixture fixture)
 {
-    private static readonly string ShotDir = TestPictures.Folder;
-
     private sealed class Field
     {
         public required World World;
@@ -54,8 +52,7 @@ public sealed class GrassBendTests(WindowFixture fixture)
 
     private string Shot(Field f, string name)
     {
-        Directory.CreateDirectory(ShotDir);
-        var path = Path.Combine(ShotDir, name);
+        var path = TestPictures.PathOf(name);
         File.Delete(path);
         // Drawn without stepping the world: the sway stands still, so only the trample can differ.
         fixture.Host.Draw(f.World, path);

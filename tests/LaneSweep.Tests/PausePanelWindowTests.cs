@@ -13,12 +13,9 @@ namespace LaneSweep.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class PausePanelWindowTests(WindowFixture fixture)
 {
-    private static readonly string ShotDir = TestPictures.Folder;
-
     [WindowFact]
     public void The_pause_panel_is_drawn_over_a_dimmed_match_with_its_resume_button_where_the_layout_puts_it()
     {
-        Directory.CreateDirectory(ShotDir);
         var settings = new StoredSettings();
         foreach (var mode in LevelMode.All.Keys)
             settings.SetInt(StoredKeys.HowToPlaySeen(mode), 1);
@@ -31,8 +28,8 @@ public sealed class PausePanelWindowTests(WindowFixture fixture)
         for (var i = 0; i < 30; i++)
             world.Step(FrameLoop.HeadlessStep);
 
-        var playing = Path.Combine(ShotDir, "playing.png");
-        var paused = Path.Combine(ShotDir, "pause-panel.png");
+        var playing = TestPictures.PathOf("playing.png");
+        var paused = TestPictures.PathOf("pause-panel.png");
         fixture.Host.Draw(world, playing);
         world.Input.Snapshot.KeysDown.Add(Key.P);
         world.Step(FrameLoop.HeadlessStep);

@@ -37,7 +37,6 @@ public sealed class WindowFixture : IDisposable
 
     public DesktopHost Host => host ?? throw new InvalidOperationException(VirtualDisplay.Unavailable);
 
-    private static readonly string ShotDir = TestPictures.Folder;
 
     /// <summary>
     /// Draws <paramref name="world"/> into the window and saves the frame as <paramref name="name"/>
@@ -45,8 +44,7 @@ public sealed class WindowFixture : IDisposable
     /// </summary>
     public string Shot(World world, string name, bool naive = false)
     {
-        Directory.CreateDirectory(ShotDir);
-        var path = Path.Combine(ShotDir, name);
+        var path = TestPictures.PathOf(name);
         File.Delete(path);
         Host.Renderer.Naive = naive;
         try

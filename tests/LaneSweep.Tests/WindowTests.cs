@@ -8,13 +8,7 @@ namespace LaneSweep.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class WindowTests(WindowFixture fixture)
 {
-    private static readonly string ShotDir = TestPictures.Folder;
-
-    private static string ShotPath(string name)
-    {
-        Directory.CreateDirectory(ShotDir);
-        return Path.Combine(ShotDir, name);
-    }
+    private static string ShotPath(string name) => TestPictures.PathOf(name);
 
     [WindowFact]
     public void The_showcase_draws_where_the_scene_put_things()
