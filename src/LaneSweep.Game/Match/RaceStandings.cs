@@ -58,7 +58,7 @@ public static class RaceStandings
         if (gm is null)
             return;
         // Only the finishers are needed here: the doors and lanes are found when a place is asked.
-        var finishers = matches.GetValue(gm, static _ => new Match()).Finishers;
+        var finishers = KeptFor(gm).Finishers;
         if (!finishers.Contains(racer))
             finishers.Add(racer);
     }
@@ -112,9 +112,12 @@ public static class RaceStandings
     private static GameManager? ManagerOf(Player racer)
         => racer.World is { } world ? WorldInstances.Of(world).Get<GameManager>() : null;
 
+    /// <summary>The match's kept record, made on first ask, its doors and lanes not yet looked up.</summary>
+    private static Match KeptFor(GameManager gm) => matches.GetValue(gm, static _ => new Match());
+
     private static Match StateOf(GameManager gm)
     {
-        var state = matches.GetValue(gm, static _ => new Match());
+        var state = KeptFor(gm);
         // Doors and lanes are laid out with the level and stay for its life: found once there are lanes.
         if (state.Lanes.Count == 0 && gm.World is not null)
         {
