@@ -574,7 +574,8 @@ public sealed class Renderer : IDisposable
             return;
         if (i + 12 < renderers.Length)
             Prefetch(renderers[i + 12], 2);
-        if (i + 8 < renderers.Length && renderers[i + 8].DrawCache is Drawn soon)
+        // Only the cache's address: asking what it is would wait for the very load being asked for.
+        if (i + 8 < renderers.Length && renderers[i + 8].DrawCache is { } soon)
             Prefetch(soon, 3);
         if (i + 4 < renderers.Length && renderers[i + 4].DrawCache is Drawn next)
         {
